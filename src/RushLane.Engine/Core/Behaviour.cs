@@ -1,0 +1,103 @@
+using System.Reflection;
+
+namespace RushLane.Engine;
+
+/// <summary>The component the game's classes derive from. Moments are empty virtual methods.</summary>
+public abstract class Behaviour : Component
+{
+    private readonly List<Routine> _routines = new();
+    internal bool firstFrameDone;
+    internal bool firstFramePending;
+    internal bool createdDelivered;
+
+    /// <summary>The object is created (cloned or built), inside that call.</summary>
+    public virtual void OnCreated() { }
+    /// <summary>Each time it becomes active (also right after creation when active).</summary>
+    public virtual void OnActivated() { }
+    /// <summary>Before its first physics step or frame update.</summary>
+    public virtual void OnFirstFrame() { }
+    public virtual void OnPhysicsStep() { }
+    public virtual void OnTriggerEntered(Collider other) { }
+    public virtual void OnContactStarted(Collider other) { }
+    public virtual void OnFrame() { }
+    public virtual void OnDeactivated() { }
+    public virtual void OnDestroyed() { }
+    public virtual void OnApplicationQuit() { }
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine owned by this behaviour; its first step runs inside this call.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body)
+    {
+        var scene = Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{Object?.name}' is not in a scene.");
+        var r = new Routine(this, body);
+        if (removed || Object.removed || !Object.ActiveInHierarchy)
+        {
+            // Like the engines this mirrors: a routine cannot start on an inactive behaviour.
+            r.Finish();
+            return r;
+        }
+        _routines.Add(r);
+        scene.routines.Advance(r, scene.Clock);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || routine.Owner != this)
+        {
+            routine?.Owner.StopRoutine(routine);
+            return;
+        }
+        routine.Finish();
+        _routines.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        for (int i = _routines.Count - 1; i >= 0; i--)
+            _routines[i].Finish();
+        _routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine r) => _routines.Remove(r);
+
+    public int RunningRoutineCount => _routines.Count;
+
+    // ---- delayed calls by name ----
+
+    private static readonly Dictionary<(Type, string), Action<Behaviour>> s_methods = new();
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="seconds"/> of game time; dropped if this behaviour is destroyed first.</summary>
+    public void Invoke(string methodName, float seconds)
+    {
+        var scene = Scene ?? throw new InvalidOperationException("Not in a scene.");
+        scene.ScheduleInvoke(this, Resolve(GetType(), methodName), methodName, seconds);
+    }
+
+    public void CancelInvoke(string methodName) => Scene?.CancelInvokes(this, methodName);
+
+    public bool IsInvoking(string methodName) => Scene?.IsInvoking(this, methodName) ?? false;
+
+    private static Action<Behaviour> Resolve(Type type, string name)
+    {
+        lock (s_methods)
+        {
+            if (s_methods.TryGetValue((type, name), out var a))
+                return a;
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new MissingMethodException(type.Name, name);
+            a = b => m.Invoke(b, null);
+            s_methods[(type, name)] = a;
+            return a;
+        }
+    }
+
+    internal override void ActiveChanged(Scene scene, bool active)
+    {
+        if (!active)
+            StopAllRoutines();
+    }
+
+    internal override void Detach(Scene scene) => StopAllRoutines();
+}

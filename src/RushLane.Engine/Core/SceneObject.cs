@@ -1,0 +1,337 @@
+using System.Numerics;
+
+namespace RushLane.Engine;
+
+/// <summary>
+/// An object of the scene: a node of the hierarchy with a pose and components. Objects built
+/// outside a scene (template builders) become live when a scene adopts them.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private Vec3 _localPosition;
+    private Quat _localRotation = Quat.Identity;
+    private Vec3 _localScale = Vec3.One;
+    private bool _activeSelf = true;
+
+    public SceneObject(string name = "Object", string tag = "Untagged")
+    {
+        this.name = name;
+        this.tag = tag;
+    }
+
+    public string name;
+    public string tag;
+
+    /// <summary>The scene this object lives in; null while it is being built.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    internal bool destroyPending;
+    internal bool removed;
+    /// <summary>Set once the object's creation moment ran (it is deferred while the object is inactive).</summary>
+    internal bool created;
+    /// <summary>Whether the activation moment was delivered and no deactivation since.</summary>
+    internal bool activeDelivered;
+
+    /// <summary>Bumped on every change of this object's own pose; physics uses it to notice moves by code.</summary>
+    internal int poseVersion;
+
+    public bool IsDestroyed => removed || destroyPending;
+
+    // ---- hierarchy ----
+
+    public void SetParent(SceneObject? parent, bool keepWorldPose = true)
+    {
+        if (parent == this)
+            throw new InvalidOperationException("An object cannot be its own parent.");
+        var worldPos = Position;
+        var worldRot = Rotation;
+        bool wasActive = ActiveInHierarchy;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPose)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        Touch();
+        if (Scene != null && wasActive != ActiveInHierarchy)
+            Scene.OnActiveChanged(this, ActiveInHierarchy);
+    }
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent != null)
+                o = o.Parent;
+            return o;
+        }
+    }
+
+    /// <summary>Finds a descendant by name (depth first), or by a slash-separated path of names.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            SceneObject? cur = this;
+            foreach (var part in nameOrPath.Split('/'))
+            {
+                cur = cur?.ChildNamed(part);
+                if (cur == null)
+                    return null;
+            }
+            return cur;
+        }
+        foreach (var c in _children)
+        {
+            if (c.name == nameOrPath)
+                return c;
+            var deep = c.Find(nameOrPath);
+            if (deep != null)
+                return deep;
+        }
+        return null;
+    }
+
+    private SceneObject? ChildNamed(string n)
+    {
+        foreach (var c in _children)
+        {
+            if (c.name == n)
+                return c;
+        }
+        return null;
+    }
+
+    public bool IsDescendantOf(SceneObject other)
+    {
+        for (var p = Parent; p != null; p = p.Parent)
+        {
+            if (p == other)
+                return true;
+        }
+        return false;
+    }
+
+    // ---- pose ----
+
+    public Vec3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Touch(); }
+    }
+
+    public Quat LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quat.Normalize(value); Touch(); }
+    }
+
+    public Vec3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Touch(); }
+    }
+
+    public Vec3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(_localRotation);
+        set => LocalRotation = MathUtil.Euler(value);
+    }
+
+    public Vec3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
+    }
+
+    /// <summary>World position.</summary>
+    public Vec3 Position
+    {
+        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set
+        {
+            _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+            Touch();
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quat Rotation
+    {
+        get => Parent == null ? _localRotation : Quat.Normalize(Parent.Rotation * _localRotation);
+        set
+        {
+            _localRotation = Parent == null ? Quat.Normalize(value) : Quat.Normalize(Quat.Inverse(Parent.Rotation) * value);
+            Touch();
+        }
+    }
+
+    public Vec3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+
+    public void SetPositionAndRotation(Vec3 position, Quat rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vec3 Forward => Vec3.Transform(MathUtil.Forward, Rotation);
+    public Vec3 RightAxis => Vec3.Transform(MathUtil.Right, Rotation);
+    public Vec3 UpAxis => Vec3.Transform(MathUtil.Up, Rotation);
+
+    /// <summary>Turns the object so its forward axis points at <paramref name="target"/> (world up as up).</summary>
+    public void LookAt(Vec3 target) => Rotation = MathUtil.LookRotation(target - Position, MathUtil.Up);
+
+    public Vec3 TransformPoint(Vec3 local) => Position + Vec3.Transform(local * LossyScale, Rotation);
+
+    public Vec3 InverseTransformPoint(Vec3 world)
+    {
+        var s = LossyScale;
+        var v = Vec3.Transform(world - Position, Quat.Inverse(Rotation));
+        return new Vec3(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
+    }
+
+    /// <summary>World matrix (scale, rotation, translation) in System.Numerics row-vector convention.</summary>
+    public Matrix4x4 WorldMatrix =>
+        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+
+    private void Touch()
+    {
+        unchecked { poseVersion++; }
+    }
+
+    // ---- activity ----
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+            {
+                if (!o._activeSelf)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+            return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = value;
+        if (Scene != null && was != ActiveInHierarchy)
+            Scene.OnActiveChanged(this, !was);
+    }
+
+    /// <summary>Marks the object for removal at the end of the frame; it still exists until then.</summary>
+    public void Destroy()
+    {
+        if (Scene == null)
+        {
+            removed = true;
+            return;
+        }
+        Scene.MarkDestroyed(this);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.Object != null)
+            throw new InvalidOperationException("The component is attached already.");
+        component.Object = this;
+        _components.Add(component);
+        Scene?.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.removed)
+                return t;
+        }
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.removed)
+                into.Add(t);
+        }
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own != null)
+                return own;
+        }
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return;
+        GetComponents(into);
+        foreach (var child in _children)
+            child.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null)
+                return c;
+        }
+        return null;
+    }
+
+    internal void DetachFromParentForRemoval()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>The engine's test for a reference that may point at a destroyed object or component.</summary>
+public static class ExistenceExtensions
+{
+    /// <summary>True while the object is in a scene (or being built) and not yet removed.</summary>
+    public static bool Exists(this SceneObject? o) => o != null && !o.removed;
+
+    public static bool Exists(this Component? c) => c != null && !c.removed && c.Object != null && !c.Object.removed;
+}

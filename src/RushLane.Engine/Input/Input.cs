@@ -1,0 +1,62 @@
+namespace RushLane.Engine;
+
+/// <summary>
+/// The primary pointer (first touch or left mouse button), in canvas reference coordinates
+/// (1080 × 1920, origin top left, y down). The host feeds it; each frame reads one settled state.
+/// </summary>
+public static class Input
+{
+    private static bool s_fedHeld;
+    private static bool s_fedPressed;
+    private static bool s_fedReleased;
+    private static Vec2 s_fedPosition;
+
+    public static bool PointerHeld { get; private set; }
+    /// <summary>The pointer went down in this frame.</summary>
+    public static bool PointerDown { get; private set; }
+    /// <summary>The pointer went up in this frame.</summary>
+    public static bool PointerUp { get; private set; }
+    public static Vec2 PointerPosition { get; private set; }
+
+    /// <summary>When off, only one touch is tracked (the host ignores further pointers).</summary>
+    public static bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>Steering from keys or a gamepad, x and y in [-1, 1]; the joystick prefers it while non-zero.</summary>
+    public static Vec2 SteerOverride { get; set; }
+
+    /// <summary>Host: the pointer's state now. A press and release between two frames both count.</summary>
+    public static void FeedPointer(bool held, Vec2 position)
+    {
+        if (held && !s_fedHeld)
+            s_fedPressed = true;
+        if (!held && s_fedHeld)
+            s_fedReleased = true;
+        s_fedHeld = held;
+        s_fedPosition = position;
+    }
+
+    /// <summary>Host: a tap (press and release) at a position, as a click or a key does.</summary>
+    public static void FeedTap(Vec2 position)
+    {
+        FeedPointer(true, position);
+        FeedPointer(false, position);
+    }
+
+    internal static void BeginFrame()
+    {
+        PointerDown = s_fedPressed;
+        PointerUp = s_fedReleased;
+        // A tap that went down and up between frames reads as held for the frame it went down in.
+        PointerHeld = s_fedHeld || (s_fedPressed && s_fedReleased);
+        PointerPosition = s_fedPosition;
+        s_fedPressed = false;
+        s_fedReleased = false;
+    }
+
+    internal static void ResetForScene()
+    {
+        s_fedHeld = s_fedPressed = s_fedReleased = false;
+        PointerHeld = PointerDown = PointerUp = false;
+        SteerOverride = Vec2.Zero;
+    }
+}

@@ -1,0 +1,72 @@
+namespace RushLane.Engine;
+
+public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Cone, Plane }
+
+/// <summary>Base of the components the host draws. Registered with the scene while active.</summary>
+public abstract class Renderer : Component
+{
+    internal override void ActiveChanged(Scene scene, bool active)
+    {
+        if (active)
+            scene.render.Add(this);
+        else
+            scene.render.Remove(this);
+    }
+
+    internal override void Detach(Scene scene) => scene.render.Remove(this);
+
+    public bool Visible => IsActiveAndEnabled;
+}
+
+/// <summary>A lit primitive shape: <see cref="size"/> is the extent along each axis before the object's scale.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public PrimitiveShape shape = PrimitiveShape.Box;
+    public Color color = Color.White;
+    public Vec3 size = Vec3.One;
+    public Vec3 offset;
+    public Quat localRotation = Quat.Identity;
+    /// <summary>Drawn unlit at full colour (glowing pads, markers).</summary>
+    public bool emissive;
+}
+
+/// <summary>A flat coloured quad facing the camera (or lying flat), optionally showing a named image.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Color color = Color.White;
+    public Vec2 size = Vec2.One;
+    public Vec3 offset;
+    public string? image;
+    /// <summary>True: always faces the camera. False: lies in the object's xz plane.</summary>
+    public bool billboard = true;
+}
+
+/// <summary>Text placed in the world, facing the camera.</summary>
+public sealed class WorldLabel : Renderer
+{
+    public string text = "";
+    public Color color = Color.White;
+    /// <summary>Height of a line in world units.</summary>
+    public float size = 0.5f;
+    public Vec3 offset;
+}
+
+/// <summary>The camera the host draws from. The first active one marked main wins.</summary>
+public sealed class Camera : Component
+{
+    public float fieldOfView = 60f;
+    public float near = 0.1f;
+    public float far = 500f;
+    public Color background = Color.Hex("#87CEEB");
+    public bool isMain = true;
+
+    internal override void ActiveChanged(Scene scene, bool active)
+    {
+        if (active)
+            scene.render.AddCamera(this);
+        else
+            scene.render.RemoveCamera(this);
+    }
+
+    internal override void Detach(Scene scene) => scene.render.RemoveCamera(this);
+}

@@ -1,0 +1,6 @@
+namespace RushLane.Game;
+
+public static class GameInfo
+{
+    public const string Title = "RushLane";
+}

@@ -1,0 +1,88 @@
+using RushLane.Engine;
+
+namespace RushLane.Engine.Tests;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rushlane-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _warnings = new();
+
+    public PreferencesTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.Sink = (level, line) =>
+        {
+            if (level == LogLevel.Warning)
+                _warnings.Add(line);
+        };
+    }
+
+    public void Dispose()
+    {
+        Log.Sink = null;
+        Preferences.Open(null);
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string PrefsPath => Path.Combine(_dir, Preferences.FileName);
+
+    [Fact]
+    public void ValuesSurviveARestartAndTheOldFileBecomesTheBackup()
+    {
+        Preferences.Open(_dir);
+        Preferences.SetInt("Level", 3);
+        Preferences.Save();
+        Preferences.SetInt("Level", 4);
+        Preferences.SetInt("Points", -7);
+        Preferences.Save();
+        Preferences.Open(_dir);
+        Assert.Equal(4, Preferences.GetInt("Level"));
+        Assert.Equal(-7, Preferences.GetInt("Points"));
+        Assert.Equal(0, Preferences.GetInt("Missing"));
+        Assert.True(File.Exists(PrefsPath + ".bak"));
+        Assert.Contains("\"Level\": 3", File.ReadAllText(PrefsPath + ".bak"));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void ChangesOfAFrameAreWrittenAtItsEnd()
+    {
+        Preferences.Open(_dir);
+        var scene = new Scene();
+        scene.CreateObject("writer").AddComponent(new Lambda(() => Preferences.SetInt("Sound", 1)));
+        Assert.False(File.Exists(PrefsPath));
+        scene.Frame(1f / 60f);
+        Assert.Contains("\"Sound\": 1", File.ReadAllText(PrefsPath));
+    }
+
+    public static TheoryData<string, bool, int> DamagedCases => new()
+    {
+        // content, a good backup exists, value read after recovery
+        { "{\"Level\": 5", true, 2 },
+        { "not json at all", false, 0 },
+        { "{\"Level\": \"five\"}", true, 2 },
+        { "{\"Level\": 1.5}", false, 0 },
+        { "[1, 2]", false, 0 },
+        { "", true, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedCases))]
+    public void DamagedFileIsMovedAsideAndTheBackupUsed(string content, bool withBackup, int expected)
+    {
+        if (withBackup)
+            File.WriteAllText(PrefsPath + ".bak", "{\"Level\": 2}");
+        File.WriteAllText(PrefsPath, content);
+        Preferences.Open(_dir);
+        Assert.Equal(expected, Preferences.GetInt("Level"));
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(".corrupt", warning);
+        // A second damaged file does not overwrite the first one set aside.
+        File.WriteAllText(PrefsPath, "{broken");
+        Preferences.Open(_dir);
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal(2, Directory.GetFiles(_dir, "*.corrupt*").Length);
+    }
+}
