@@ -1,0 +1,97 @@
+using RushLane.Engine;
+
+namespace RushLane.Game.Platform;
+
+/// <summary>The audio middleware: named sound groups (data in content/audio), played at or on an object.</summary>
+public interface IAudioMiddleware
+{
+    /// <summary>A one-shot at the object's position now; it does not follow the object.</summary>
+    void PlayAt(string group, SceneObject at);
+
+    /// <summary>A sound attached to the object, moving with it while it plays.</summary>
+    void PlayAttached(string group, SceneObject on);
+
+    /// <summary>Stops every sound at once, music and effects alike.</summary>
+    void StopAll();
+}
+
+/// <summary>Feedback kinds of the haptics plug-in, passed through unchanged.</summary>
+public enum HapticKind
+{
+    Selection = 0,
+    Success = 1,
+    Warning = 2,
+    Failure = 3,
+    LightImpact = 4,
+    MediumImpact = 5,
+    HeavyImpact = 6,
+}
+
+public interface IHaptics
+{
+    void Play(HapticKind kind);
+}
+
+/// <summary>A parameter value of an analytics event: text or an integer.</summary>
+public readonly record struct AnalyticsValue(string? Text, long? Integer)
+{
+    public static implicit operator AnalyticsValue(string text) => new(text, null);
+    public static implicit operator AnalyticsValue(long value) => new(null, value);
+    public static implicit operator AnalyticsValue(int value) => new(null, value);
+
+    public override string ToString() => Text ?? Integer?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
+}
+
+/// <summary>The analytics reporting client: named events with an ordered map of parameters.</summary>
+public interface IAnalyticsClient
+{
+    void ReportEvent(string name, IReadOnlyList<KeyValuePair<string, AnalyticsValue>> parameters);
+
+    /// <summary>Sends the buffered events now.</summary>
+    void SendBufferedEvents();
+}
+
+public interface ISocialSdk
+{
+    void Initialize(Action onComplete);
+}
+
+/// <summary>The in-game debug console: a list of named options the game provides.</summary>
+public interface IDebugConsole
+{
+    void RegisterOption(string name, Action action);
+}
+
+/// <summary>Plug-ins that do nothing: the default until a host (or a test) provides real ones.</summary>
+public sealed class NullPlugins : IAudioMiddleware, IHaptics, IAnalyticsClient, ISocialSdk, IDebugConsole
+{
+    public void PlayAt(string group, SceneObject at) { }
+    public void PlayAttached(string group, SceneObject on) { }
+    public void StopAll() { }
+    public void Play(HapticKind kind) { }
+    public void ReportEvent(string name, IReadOnlyList<KeyValuePair<string, AnalyticsValue>> parameters) { }
+    public void SendBufferedEvents() { }
+    public void Initialize(Action onComplete) => onComplete();
+    public void RegisterOption(string name, Action action) { }
+}
+
+/// <summary>The plug-ins the game calls, set by the host before the game scene is built.</summary>
+public static class Plugins
+{
+    private static readonly NullPlugins s_null = new();
+
+    public static IAudioMiddleware Audio { get; set; } = s_null;
+    public static IHaptics Haptics { get; set; } = s_null;
+    public static IAnalyticsClient Analytics { get; set; } = s_null;
+    public static ISocialSdk Social { get; set; } = s_null;
+    public static IDebugConsole DebugConsole { get; set; } = s_null;
+
+    public static void Reset()
+    {
+        Audio = s_null;
+        Haptics = s_null;
+        Analytics = s_null;
+        Social = s_null;
+        DebugConsole = s_null;
+    }
+}
