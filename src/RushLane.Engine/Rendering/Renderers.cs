@@ -15,7 +15,27 @@ public abstract class Renderer : Component
 
     internal override void Detach(Scene scene) => scene.render.Remove(this);
 
-    public bool Visible => IsActiveAndEnabled;
+    /// <summary>Active, enabled, and not under a switched-off <see cref="RendererGroup"/>. The host draws only these.</summary>
+    public bool Visible
+    {
+        get
+        {
+            if (!IsActiveAndEnabled)
+                return false;
+            for (var o = Object; o != null; o = o.Parent)
+            {
+                var g = o.GetComponent<RendererGroup>();
+                if (g != null && g != this && !g.enabled)
+                    return false;
+            }
+            return true;
+        }
+    }
+}
+
+/// <summary>Draws nothing itself; switching it off hides every renderer of its object and below (a figure made of parts).</summary>
+public sealed class RendererGroup : Renderer
+{
 }
 
 /// <summary>A lit primitive shape: <see cref="size"/> is the extent along each axis before the object's scale.</summary>

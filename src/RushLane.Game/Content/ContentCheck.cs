@@ -5,9 +5,8 @@ public static class ContentCheck
 {
     public static List<string> Run(string contentRoot)
     {
-        var problems = new List<string>();
         if (!Directory.Exists(contentRoot))
-            problems.Add($"{contentRoot}: (folder): the content folder does not exist");
-        return problems;
+            return [$"{contentRoot}: (folder): the content folder does not exist"];
+        return GameContent.Load(contentRoot).problems;
     }
 }

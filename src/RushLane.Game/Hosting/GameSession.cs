@@ -1,4 +1,8 @@
 using RushLane.Engine;
+using RushLane.Game.Content;
+using RushLane.Game.Flow;
+using RushLane.Game.Platform;
+using RushLane.Game.Runners;
 
 namespace RushLane.Game.Hosting;
 
@@ -11,53 +15,107 @@ public sealed class GameSessionOptions
     public bool Autoplay { get; init; }
 }
 
+/// <summary>The game cannot start: the content is unusable. The message says why.</summary>
+public sealed class GameStartException(string message) : Exception(message);
+
 /// <summary>The running game as the host sees it: one scene to run frames on and a report of where play stands.</summary>
 public sealed class GameSession
 {
     private readonly List<string> _errors = new();
+    private readonly List<FinishReport> _finishes = new();
+    private GameManager.GameState _lastState;
 
-    private GameSession(Scene scene, GameSessionOptions options)
+    private GameSession(GameSceneBuilder.Built built, GameContent content, GameSessionOptions options)
     {
-        Scene = scene;
+        Built = built;
+        Content = content;
         Options = options;
+        _errors.AddRange(content.problems);
+        _lastState = GameManager.gameState;
     }
 
-    public Scene Scene { get; }
+    public Scene Scene => Built.scene;
+    public GameSceneBuilder.Built Built { get; }
+    public GameContent Content { get; }
     public GameSessionOptions Options { get; }
     public IList<string> Errors => _errors;
+    public IReadOnlyList<FinishReport> Finishes => _finishes;
 
-    /// <summary>Builds the game scene. Plug-ins (<see cref="Platform.Plugins"/>) and preferences must be set up first.</summary>
-    public static GameSession Start(GameSessionOptions options)
+    /// <summary>Builds the game scene. Plug-ins (<see cref="Plugins"/>) and preferences must be set up first.</summary>
+    public static GameSession Start(GameSessionOptions options) => Start(options, GameContent.Load(options.ContentRoot));
+
+    public static GameSession Start(GameSessionOptions options, GameContent content)
     {
+        if (content.levels.Count == 0)
+            throw new GameStartException("no playable level: " + string.Join("; ", content.problems));
         if (options.Seed is int seed)
             Rng.Seed(seed);
+        GameSceneBuilder.ResetStatics();
         var scene = new Scene();
-        var session = new GameSession(scene, options);
-        session.BuildPlaceholder();
+        var built = GameSceneBuilder.Build(scene, content);
+        var session = new GameSession(built, content, options);
+        Plugins.DebugConsole.RegisterOption("StartRun", () => GameManager.ChangeState(GameManager.GameState.Game));
         return session;
     }
 
-    private void BuildPlaceholder()
+    /// <summary>One frame of the game; <paramref name="draw"/> runs at the drawing point.</summary>
+    public void Frame(float delta, Action? draw = null)
     {
-        var cam = Scene.CreateObject("Main Camera");
-        cam.Position = new Vec3(0, 6, -8);
-        cam.LookAt(new Vec3(0, 0, 6));
-        cam.AddComponent<Camera>();
-        var ground = Scene.CreateObject("Ground");
-        ground.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(6, 1, 60), color = Color.Hex("#F2E6D8") });
-        ground.Position = new Vec3(0, -0.5f, 25);
-        var runner = Scene.CreateObject("Runner", tag: "Player");
-        runner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Capsule, size = new Vec3(0.6f, 1.8f, 0.6f), color = Color.Hex("#3A7BFF") });
-        runner.Position = new Vec3(0, 0.9f, 0);
+        Scene.Frame(delta, draw);
+        var state = GameManager.gameState;
+        if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
+        {
+            _finishes.Add(new FinishReport
+            {
+                level = GameManager.level,
+                result = state == GameManager.GameState.Win ? "win" : "lose",
+                points = PlayerController.Instance?.GetPoints() ?? 0,
+                gameSeconds = Scene.Clock,
+            });
+        }
+        _lastState = state;
     }
 
-    public GameReport Report(long frames, double wallSeconds) => new()
+    public void Quit() => Scene.Quit();
+
+    public GameReport Report(long frames, double wallSeconds)
     {
-        frames = frames,
-        gameSeconds = Scene.Clock,
-        wallSeconds = wallSeconds,
-        errors = _errors.ToList(),
-    };
+        var player = PlayerController.Instance;
+        var level = SceneController.Instance?.currentLevel;
+        var p = player.Exists() ? player!.Object.Position : Vec3.Zero;
+        var rivals = new List<RivalReport>();
+        if (level.Exists())
+        {
+            foreach (var e in level!.enemies)
+            {
+                if (e == null || e.Object == null)
+                    continue;
+                var ep = e.Object.Position;
+                rivals.Add(new RivalReport { position = [ep.X, ep.Y, ep.Z], points = e.points, active = e.Object.ActiveInHierarchy });
+            }
+        }
+        return new GameReport
+        {
+            frames = frames,
+            gameSeconds = Scene.Clock,
+            wallSeconds = wallSeconds,
+            state = GameManager.gameState.ToString(),
+            level = GameManager.level,
+            levelCount = GameManager.levelCount,
+            totalPoints = GameManager.points,
+            levelName = level.Exists() ? level!.Object.name : "",
+            player = new PlayerReport
+            {
+                position = [p.X, p.Y, p.Z],
+                points = player?.GetPoints() ?? 0,
+                multiplyier = player?.multiplyier ?? 1,
+                isDead = player?.isDead ?? false,
+            },
+            rivals = rivals,
+            finishes = _finishes.ToList(),
+            errors = _errors.ToList(),
+        };
+    }
 }
 
 /// <summary>The host's end-of-run report. Field names are stable: scripts and tests read them.</summary>
@@ -66,7 +124,7 @@ public sealed class GameReport
     public long frames { get; init; }
     public double gameSeconds { get; init; }
     public double wallSeconds { get; init; }
-    public string state { get; init; } = "Menu";
+    public string state { get; init; } = "MainMenu";
     public int level { get; init; }
     public int levelCount { get; init; }
     public int totalPoints { get; init; }

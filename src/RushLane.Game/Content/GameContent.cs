@@ -1,0 +1,37 @@
+using RushLane.Engine;
+
+namespace RushLane.Game.Content;
+
+/// <summary>The game's data read from the content folder: the level catalogue, in play order.</summary>
+public sealed class GameContent
+{
+    public readonly List<ObjectTemplate> levels = new();
+    public readonly List<string> levelFiles = new();
+    /// <summary>Every problem found, as "file: field: reason"; a refused file is left out of the catalogue.</summary>
+    public readonly List<string> problems = new();
+
+    public static GameContent Load(string contentRoot)
+    {
+        var content = new GameContent();
+        var files = LevelLoader.CatalogueFiles(contentRoot);
+        if (files.Length == 0)
+            content.problems.Add($"{Path.Combine(contentRoot, LevelLoader.LevelsFolder)}: (folder): holds no level file (*.json); the game needs at least one level");
+        foreach (var path in files)
+        {
+            var result = LevelLoader.Load(path);
+            if (!result.ok)
+            {
+                content.problems.AddRange(result.problems);
+                continue;
+            }
+            content.Add(result.level!, Path.GetFileNameWithoutExtension(path));
+        }
+        return content;
+    }
+
+    public void Add(LevelFile file, string fallbackName)
+    {
+        levels.Add(LevelBuilder.Template(file, file.name ?? fallbackName));
+        levelFiles.Add(fallbackName);
+    }
+}

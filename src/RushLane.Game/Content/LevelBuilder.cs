@@ -1,0 +1,161 @@
+using RushLane.Engine;
+using RushLane.Game.Flow;
+using RushLane.Game.Track;
+
+namespace RushLane.Game.Content;
+
+/// <summary>Turns a checked level file into the level's object template.</summary>
+public static class LevelBuilder
+{
+    /// <summary>How far below the track the pits' and the sides' death zones lie.</summary>
+    public const float DeathZoneTop = -2f;
+    public const float DeathZoneDepth = 4f;
+    public const float TrackThickness = 1f;
+
+    public static ObjectTemplate Template(LevelFile file, string name) =>
+        new(name, root => Build(root, file));
+
+    private static void Build(SceneObject root, LevelFile file)
+    {
+        var layout = TrackLayout.Of(file);
+        var level = root.AddComponent<Level>();
+
+        var track = Child(root, "Track");
+        int piece = 0;
+        foreach (var s in layout.spans)
+        {
+            if (s.gap)
+            {
+                AddDeathZone(root, $"Pit {piece}", new Vec3(s.x, DeathZoneTop - DeathZoneDepth / 2f, (s.z0 + s.z1) / 2f), new Vec3(s.width + 0.5f, DeathZoneDepth, s.z1 - s.z0));
+                int b = 0;
+                foreach (var bridge in s.bridges ?? [])
+                    AddPiece(track, piece * 100 + b++, s with { x = s.x + bridge.x, width = bridge.width, gap = false }, "Bridge");
+            }
+            else
+                AddPiece(track, piece, s);
+            piece++;
+        }
+
+        float reach = layout.MaxReach();
+        float length = layout.Length;
+        const float sideWidth = 30f;
+        // Beside the track: a runner that leaves over an edge falls into one of these.
+        AddDeathZone(root, "Side Left", new Vec3(-reach - sideWidth / 2f, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(sideWidth, DeathZoneDepth, length + 60f));
+        AddDeathZone(root, "Side Right", new Vec3(reach + sideWidth / 2f, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(sideWidth, DeathZoneDepth, length + 60f));
+        AddDeathZone(root, "End", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length + 15f), new Vec3(2f * reach, DeathZoneDepth, 30f));
+        AddDeathZone(root, "Behind", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, -15f), new Vec3(2f * reach, DeathZoneDepth, 30f));
+        AddGround(root, reach, length);
+
+        var start = file.start!;
+        level.startPoint = Child(root, "StartPoint", new Vec3(start[0], start[1], start[2]));
+        float left = file.borders?.left ?? -(layout.width / 2f - 0.5f);
+        float right = file.borders?.right ?? layout.width / 2f - 0.5f;
+        level.leftBorder = Child(root, "LeftBorder", new Vec3(left, 0, 0));
+        level.rightBorder = Child(root, "RightBorder", new Vec3(right, 0, 0));
+
+        if (file.finish != null)
+            level.finishLine = AddFinish(root, file.finish.z, layout);
+
+        if (file.decoration != null)
+        {
+            int i = 0;
+            foreach (var d in file.decoration)
+            {
+                var o = Child(root, $"Decoration {i++}", new Vec3(d.position![0], d.position[1], d.position[2]));
+                o.AddComponent(new MeshRenderer
+                {
+                    shape = Enum.Parse<PrimitiveShape>(d.shape),
+                    size = d.size is { Length: 3 } z ? new Vec3(z[0], z[1], z[2]) : Vec3.One,
+                    color = Color.Hex(d.color),
+                });
+            }
+        }
+    }
+
+    internal static SceneObject Child(SceneObject parent, string name, Vec3 localPosition = default)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, keepWorldPose: false);
+        o.LocalPosition = localPosition;
+        return o;
+    }
+
+    private static void AddPiece(SceneObject track, int index, TrackLayout.Span s, string kind = "Piece")
+    {
+        float len = s.z1 - s.z0;
+        var o = Child(track, $"{kind} {index}", new Vec3(s.x, -TrackThickness / 2f, (s.z0 + s.z1) / 2f));
+        o.AddComponent(new BoxCollider { size = new Vec3(s.width, TrackThickness, len) });
+        o.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(s.width, TrackThickness, len), color = Palette.TrackSide });
+        // The top surface, edge stripes and lane lines, just above the box so they never flicker.
+        var top = Child(o, "Top", new Vec3(0, TrackThickness / 2f + 0.005f, 0));
+        top.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(s.width - 0.5f, 1, len), color = Palette.TrackTop });
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var edge = Child(o, side < 0 ? "Edge Left" : "Edge Right", new Vec3(side * (s.width / 2f - 0.125f), TrackThickness / 2f + 0.006f, 0));
+            edge.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(0.25f, 1, len), color = Palette.TrackEdge });
+        }
+        int lanes = Math.Max(2, (int)MathF.Round(s.width / 2.3f));
+        for (int i = 1; i < lanes; i++)
+        {
+            float x = -s.width / 2f + s.width * i / lanes;
+            var line = Child(o, $"Lane {i}", new Vec3(x, TrackThickness / 2f + 0.007f, 0));
+            line.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(0.08f, 1, len - 0.4f), color = Palette.LaneLine });
+        }
+    }
+
+    private static void AddDeathZone(SceneObject root, string name, Vec3 center, Vec3 size)
+    {
+        var o = Child(root, "DeathZone " + name, center);
+        o.AddComponent(new BoxCollider { size = size, isTrigger = true });
+        o.AddComponent<DeathZone>();
+    }
+
+    private static void AddGround(SceneObject root, float reach, float length)
+    {
+        var ground = Child(root, "Ground", new Vec3(0, -9f, 0));
+        const float tile = 12f;
+        int across = (int)MathF.Ceiling((reach + 40f) / tile);
+        int along = (int)MathF.Ceiling((length + 80f) / tile);
+        // One big plane plus darker checker tiles: few draws, clearly far below.
+        var plane = Child(ground, "Grass", new Vec3(0, 0, length / 2f));
+        plane.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(2 * across * tile, 1, along * tile + 40f), color = Palette.Ground });
+        for (int i = -across; i < across; i++)
+        {
+            for (int j = -3; j < along - 3; j++)
+            {
+                if (((i + j) & 1) == 0)
+                    continue;
+                var t = Child(ground, "Tile", new Vec3((i + 0.5f) * tile, 0.01f, (j + 0.5f) * tile));
+                t.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(tile, 1, tile), color = Palette.GroundDark });
+            }
+        }
+    }
+
+    private static SceneObject AddFinish(SceneObject root, float z, TrackLayout layout)
+    {
+        float x = layout.CenterXAt(z);
+        float w = layout.width;
+        var o = Child(root, "FinishLine", new Vec3(x, 0, z));
+        o.AddComponent(new BoxCollider { size = new Vec3(w + 1f, 4f, 0.6f), center = new Vec3(0, 2f, 0), isTrigger = true });
+        o.AddComponent<FinishTrigger>();
+        // A chequered band on the track and an arch over it.
+        int squares = (int)MathF.Round(w / 0.5f);
+        for (int row = 0; row < 2; row++)
+        {
+            for (int i = 0; i < squares; i++)
+            {
+                var sq = Child(o, "Check", new Vec3(-w / 2f + (i + 0.5f) * w / squares, 0.01f, (row - 0.5f) * 0.5f));
+                sq.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(w / squares, 1, 0.5f), color = ((i + row) & 1) == 0 ? Color.Black : Color.White });
+            }
+        }
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), 2f, 0));
+            post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, 4f, 0.35f), color = Color.Hex("#F8FAFC") });
+        }
+        var banner = Child(o, "Banner", new Vec3(0, 4.2f, 0));
+        banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(w + 1.2f, 0.8f, 0.2f), color = Palette.Primary });
+        banner.AddComponent(new WorldLabel { text = "FINISH", size = 0.6f, offset = new Vec3(0, 0, -0.15f) });
+        return o;
+    }
+}

@@ -1,0 +1,59 @@
+using RushLane.Engine;
+
+namespace RushLane.Game.Flow;
+
+/// <summary>The global game state and the saved progress. Its state is process-wide; the behaviour saves on quit.</summary>
+public sealed class GameManager : Behaviour
+{
+    public enum GameState
+    {
+        MainMenu = 0,
+        Game = 1,
+        Win = 2,
+        Lose = 3,
+        BossFight = 4,
+        Reward = 5,
+    }
+
+    public const string LevelKey = "Level";
+    public const string PointsKey = "Points";
+    public const string LevelCountKey = "LevelCount";
+
+    public static int level;
+    public static int levelCount;
+    public static int points;
+    public static GameState gameState = GameState.MainMenu;
+
+    public static void ChangeState(GameState game)
+    {
+        Log.Write("<color=green>Old state= </color>" + gameState + " || new state= " + game);
+        gameState = game;
+    }
+
+    public static void Save()
+    {
+        Preferences.SetInt(LevelKey, level);
+        Preferences.SetInt(PointsKey, points);
+        Preferences.SetInt(LevelCountKey, levelCount);
+    }
+
+    public static void Load()
+    {
+        GameTime.TargetFrameRate = 60;
+        Input.MultiTouchEnabled = false;
+        level = Preferences.GetInt(LevelKey, 0);
+        points = Preferences.GetInt(PointsKey, 0);
+        levelCount = Preferences.GetInt(LevelCountKey, 0);
+    }
+
+    public override void OnApplicationQuit() => Save();
+
+    /// <summary>Back to the values of a fresh process (tests and a new game session).</summary>
+    internal static void ResetStatics()
+    {
+        level = 0;
+        levelCount = 0;
+        points = 0;
+        gameState = GameState.MainMenu;
+    }
+}
