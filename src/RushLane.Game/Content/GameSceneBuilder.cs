@@ -10,7 +10,7 @@ namespace RushLane.Game.Content;
 /// Composes the game scene, in start-up order: the flow controller (which places the first level), the
 /// screen manager, the player's runner, the other singletons, then the camera that records its offset to the runner.
 /// </summary>
-public static class GameSceneBuilder
+public static partial class GameSceneBuilder
 {
     /// <summary>The camera's framing: behind and above the runner, looking slightly down.</summary>
     public static readonly Vec3 CameraOffset = new(0, 6f, -8f);

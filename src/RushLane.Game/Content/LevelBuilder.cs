@@ -5,7 +5,7 @@ using RushLane.Game.Track;
 namespace RushLane.Game.Content;
 
 /// <summary>Turns a checked level file into the level's object template.</summary>
-public static class LevelBuilder
+public static partial class LevelBuilder
 {
     /// <summary>How far below the track the pits' and the sides' death zones lie.</summary>
     public const float DeathZoneTop = -2f;
@@ -56,6 +56,9 @@ public static class LevelBuilder
         if (file.finish != null)
             level.finishLine = AddFinish(root, file.finish.z, layout);
 
+        BuildRace(root, file, level, layout);
+        BuildArena(root, file, level, layout);
+
         if (file.decoration != null)
         {
             int i = 0;
@@ -71,6 +74,12 @@ public static class LevelBuilder
             }
         }
     }
+
+    /// <summary>Rivals, pads, pickups and slow lines.</summary>
+    static partial void BuildRace(SceneObject root, LevelFile file, Level level, TrackLayout layout);
+
+    /// <summary>The boss arena at the end of the track.</summary>
+    static partial void BuildArena(SceneObject root, LevelFile file, Level level, TrackLayout layout);
 
     internal static SceneObject Child(SceneObject parent, string name, Vec3 localPosition = default)
     {

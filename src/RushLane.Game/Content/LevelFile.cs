@@ -1,7 +1,7 @@
 namespace RushLane.Game.Content;
 
 /// <summary>A level as the level designer writes it (content/levels/*.json). Lengths in metres, +z forward.</summary>
-public sealed class LevelFile
+public sealed partial class LevelFile
 {
     public string? name { get; set; }
     public TrackSpec? track { get; set; }

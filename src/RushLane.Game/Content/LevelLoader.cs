@@ -86,11 +86,11 @@ public static class LevelLoader
     }
 
     /// <summary>The checks of the designer's numbers; each adds a problem and goes on, so one run lists them all.</summary>
-    private sealed class Checker(string file, List<string> problems)
+    private sealed partial class Checker(string file, List<string> problems)
     {
-        private void Problem(string field, string reason) => problems.Add($"{file}: {field}: {reason}");
+        internal void Problem(string field, string reason) => problems.Add($"{file}: {field}: {reason}");
 
-        private bool Finite(string field, float v)
+        internal bool Finite(string field, float v)
         {
             if (float.IsFinite(v))
                 return true;
@@ -98,7 +98,7 @@ public static class LevelLoader
             return false;
         }
 
-        private void Vector(string field, float[]? v, int n, bool required)
+        internal void Vector(string field, float[]? v, int n, bool required)
         {
             if (v == null)
             {
@@ -167,11 +167,13 @@ public static class LevelLoader
             Vector("start", l.start, 3, required: true);
             if (l.start is { Length: 3 } s && MathUtil.IsFinite(new Vec3(s[0], s[1], s[2])) && !layout.IsOnTrack(s[0], s[2]))
                 Problem("start", $"({s[0]}, {s[2]}) is not on a piece of track");
-            if (l.finish == null)
+            CheckRace(l, layout);
+            CheckArena(l, layout);
+            if (l.finish == null && !HasArena(l))
             {
-                Problem("finish", "missing: a level ends at a finish line");
+                Problem("finish", "missing: a level ends at a finish line or in a boss arena");
             }
-            else if (Finite("finish.z", l.finish.z))
+            else if (l.finish != null && Finite("finish.z", l.finish.z))
             {
                 if (l.finish.z <= (l.start is { Length: 3 } st ? st[2] : 0f))
                     Problem("finish.z", "must lie ahead of the start");
@@ -193,7 +195,22 @@ public static class LevelLoader
             }
         }
 
-        private void ColorField(string field, string value)
+        /// <summary>Rivals, pads, pickups and slow lines.</summary>
+        partial void CheckRace(LevelFile l, TrackLayout layout);
+
+        /// <summary>The boss arena at the end of the track.</summary>
+        partial void CheckArena(LevelFile l, TrackLayout layout);
+
+        private static bool HasArena(LevelFile l)
+        {
+            bool has = false;
+            HasArena(l, ref has);
+            return has;
+        }
+
+        static partial void HasArena(LevelFile l, ref bool has);
+
+        internal void ColorField(string field, string value)
         {
             try
             {
