@@ -29,9 +29,20 @@ public sealed class UIRect : Component
         get
         {
             var parentRect = ParentRect();
+            // The object's own local x and y move the rectangle too, so routines can animate UI by position.
+            var lp = Object.LocalPosition;
+            var parentScale = Object.Parent?.LossyScale ?? Vec3.One;
+            var shift = (offset + new Vec2(lp.X, lp.Y)) * new Vec2(parentScale.X, parentScale.Y);
             if (stretch)
-                return (parentRect.min + offset, parentRect.size + size);
-            var a = parentRect.min + parentRect.size * anchor + offset;
+            {
+                // A stretched rectangle scales about its centre: a screen can pop in as a whole.
+                var min = parentRect.min + shift;
+                var full = parentRect.size + size * new Vec2(parentScale.X, parentScale.Y);
+                var ls = Object.LocalScale;
+                var scaled = full * new Vec2(ls.X, ls.Y);
+                return (min + (full - scaled) / 2f, scaled);
+            }
+            var a = parentRect.min + parentRect.size * anchor + shift;
             var s = size * ScaleFactor();
             return (a - s * pivot, s);
         }

@@ -25,7 +25,11 @@ public static partial class GameSceneBuilder
         PlayerController.ResetStatics();
         CameraFollow.ResetStatics();
         UIManager.ResetStatics();
+        SoundManager.ResetStatics();
+        ResetMoreStatics();
     }
+
+    static partial void ResetMoreStatics();
 
     public static Built Build(Scene scene, GameContent content)
     {
@@ -42,7 +46,9 @@ public static partial class GameSceneBuilder
 
         var ui = new SceneObject("UIManager");
         ui.AddComponent(new Canvas());
-        ui.AddComponent<UIManager>();
+        var screensRoot = LevelBuilder.Child(ui, "Screens");
+        screensRoot.AddComponent(new UIRect { stretch = true });
+        ui.AddComponent(new UIManager { root = screensRoot, _uiSettings = ScreenTemplates.Catalogue() });
         var joystickObject = LevelBuilder.Child(ui, "Joystick");
         joystickObject.AddComponent(new UIRect { stretch = true });
         var joystick = joystickObject.AddComponent(new Joystick { radius = 160f });
@@ -50,6 +56,11 @@ public static partial class GameSceneBuilder
 
         var player = BuildPlayer(joystick);
         scene.Adopt(player.Object);
+
+        var sound = new SceneObject("SoundManager");
+        sound.AddComponent<SoundManager>();
+        scene.Adopt(sound);
+        BuildSingletons(scene);
 
         var cam = new SceneObject("Main Camera");
         cam.Position = player.Object.Position + CameraOffset;
@@ -60,6 +71,9 @@ public static partial class GameSceneBuilder
 
         return new Built(scene, flow, player, cam.GetComponent<CameraFollow>()!, joystick);
     }
+
+    /// <summary>The other scene-wide behaviours (push resolver, pool, shots, analytics) join here.</summary>
+    static partial void BuildSingletons(Scene scene);
 
     private static PlayerController BuildPlayer(Joystick joystick)
     {

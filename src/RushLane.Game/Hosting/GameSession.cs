@@ -54,7 +54,7 @@ public sealed class GameSession
         var scene = new Scene();
         var built = GameSceneBuilder.Build(scene, content);
         var session = new GameSession(built, content, options);
-        Plugins.DebugConsole.RegisterOption("StartRun", () => GameManager.ChangeState(GameManager.GameState.Game));
+        Screens.UIManager.RegisterDebugOptions(Plugins.DebugConsole);
         return session;
     }
 

@@ -1,41 +1,143 @@
 using RushLane.Engine;
+using RushLane.Game.Flow;
+using RushLane.Game.Platform;
+using RushLane.Game.Presentation;
+using RushLane.Game.Runners;
 
 namespace RushLane.Game.Screens;
 
 public enum EUIType
 {
-    MainMenu = 0,
-    InGameScreen = 1,
-    WinScreen = 2,
-    GameOverScreen = 3,
+    MainMenuScreen = 0,
+    WinScreen = 1,
+    GameOverScreen = 2,
+    InGameScreen = 3,
     BossScreen = 4,
 }
 
-/// <summary>The screen manager. For now it only records which screen was asked for.</summary>
+/// <summary>The screen manager: one full screen at a time plus the boss overlay, and the player's two settings.</summary>
 public sealed class UIManager : Behaviour
 {
-    public static UIManager? Instance { get; private set; }
+    public const string VibroKey = "vibroEnabled";
+    public const string SoundKey = "soundEnabled";
 
-    public EUIType? shown;
-    public readonly List<EUIType> history = new();
+    private static UIManager? instance;
+
+    public static UIManager? Instance => instance;
+
+    public SceneObject? root;
+    public UISettings? _uiSettings;
+    public bool vibroEnabled = true;
+    public bool soundEnabled = true;
+    public UIScreen? prevScreen;
 
     public override void OnCreated()
     {
-        Instance = this;
-        Flow.GameManager.Load();
+        if (instance.Exists())
+            return;
+        instance = this;
+        GameManager.Load();
+        vibroEnabled = Preferences.GetInt(VibroKey, 0) < 1;
+        soundEnabled = Preferences.GetInt(SoundKey, 0) < 1;
     }
 
-    public void ShowWindow(EUIType type)
+    public override void OnFirstFrame() => CreateWindow(EUIType.MainMenuScreen);
+
+    public UIScreen? CreateWindow(EUIType screenType)
     {
-        shown = type;
-        history.Add(type);
+        var screen = Clone(screenType);
+        if (screen != null)
+            prevScreen = screen;
+        return screen;
     }
 
-    public override void OnDestroyed()
+    private UIScreen? Clone(EUIType screenType)
     {
-        if (Instance == this)
-            Instance = null;
+        var entry = _uiSettings?.screenTemplates.FirstOrDefault(d => d.screenType == screenType);
+        if (entry?.screenTemplate == null)
+            return null;
+        var clone = entry.screenTemplate.Clone(root, keepLocal: true);
+        var screen = clone.GetComponent<UIScreen>()
+            ?? throw new InvalidOperationException($"Screen template '{entry.screenTemplate.name}' has no screen behaviour on its root.");
+        clone.SetParent(root, keepWorldPose: false);
+        return screen;
     }
 
-    internal static void ResetStatics() => Instance = null;
+    public void ShowWindow(EUIType screenType)
+    {
+        if (!instance.Exists())
+            return;
+        if (prevScreen.Exists())
+            prevScreen!.Object.Destroy();
+        CreateWindow(screenType);
+    }
+
+    public UIScreen? SafeShowWindow(EUIType screenType)
+    {
+        if (!instance.Exists())
+            return null;
+        return Clone(screenType);
+    }
+
+    public void LoadNextLevel()
+    {
+        GameManager.level += 1;
+        GameManager.Save();
+        ShowWindow(EUIType.MainMenuScreen);
+        GameManager.ChangeState(GameManager.GameState.MainMenu);
+        SceneController.Instance?.InstanciateStage();
+    }
+
+    public void ReloadCurrentLevel()
+    {
+        ShowWindow(EUIType.MainMenuScreen);
+        GameManager.ChangeState(GameManager.GameState.MainMenu);
+        SceneController.Instance?.ReloadStage();
+    }
+
+    /// <summary>The debug console's two level shortcuts.</summary>
+    public static void RegisterDebugOptions(IDebugConsole console)
+    {
+        console.RegisterOption("LoadNextLevel", () => Instance?.LoadNextLevel());
+        console.RegisterOption("ReloadLevel", () => Instance?.ReloadCurrentLevel());
+    }
+
+    public void EnableVibro()
+    {
+        if (vibroEnabled)
+        {
+            vibroEnabled = false;
+            Preferences.SetInt(VibroKey, 1);
+        }
+        else
+        {
+            vibroEnabled = true;
+            Preferences.SetInt(VibroKey, 0);
+        }
+    }
+
+    public void EnableSound()
+    {
+        if (soundEnabled)
+        {
+            soundEnabled = false;
+            SoundManager.Instance?.StopMusic();
+            Preferences.SetInt(SoundKey, 1);
+        }
+        else
+        {
+            soundEnabled = true;
+            if (PlayerController.Instance.Exists())
+                SoundManager.Instance?.PlayMenuMusic(PlayerController.Instance!.Object);
+            Preferences.SetInt(SoundKey, 0);
+        }
+    }
+
+    public void Vibrate(HapticKind _vibroType)
+    {
+        if (vibroEnabled)
+            Plugins.Haptics.Play(_vibroType);
+    }
+
+    internal static void ResetStatics() => instance = null;
 }

@@ -1,0 +1,164 @@
+using RushLane.Engine;
+using RushLane.Game.Screens;
+
+namespace RushLane.Game.Content;
+
+/// <summary>The screen catalogue: five screens laid out for a portrait phone screen.</summary>
+public static partial class ScreenTemplates
+{
+    public static UISettings Catalogue()
+    {
+        var settings = new UISettings();
+        settings.screenTemplates.Add(new UIData(EUIType.MainMenuScreen, new ObjectTemplate("MainMenuScreen", MainMenu)));
+        settings.screenTemplates.Add(new UIData(EUIType.WinScreen, new ObjectTemplate("WinScreen", Win)));
+        settings.screenTemplates.Add(new UIData(EUIType.GameOverScreen, new ObjectTemplate("GameOverScreen", GameOver)));
+        settings.screenTemplates.Add(new UIData(EUIType.InGameScreen, new ObjectTemplate("InGameScreen", InGame)));
+        AddBossScreen(settings);
+        return settings;
+    }
+
+    static partial void AddBossScreen(UISettings settings);
+
+    private static readonly Color Shade = Color.Hex("#0F172A").WithAlpha(0.35f);
+    private static readonly Color Gold = Color.Hex("#FACC15");
+
+    /// <summary>Every screen fills the canvas and plays "show" when it opens.</summary>
+    private static T Screen<T>(SceneObject root, EUIType type) where T : UIScreen, new()
+    {
+        root.AddComponent(new UIRect { stretch = true });
+        var screen = root.AddComponent(new T { screenType = type });
+        screen.animatorUI = root.AddComponent(new Animator { controller = ScreenAnimation.Controller() });
+        root.AddComponent<ScreenIntro>();
+        return screen;
+    }
+
+    private static void MainMenu(SceneObject root)
+    {
+        var s = Screen<MainMenuScreen>(root, EUIType.MainMenuScreen);
+        var content = UiKit.Fill(root, "Content");
+        UiKit.Text(content, "Title", "RUSH LANE", 150f, UiKit.Top, new Vec2(0, 300), bold: true);
+        UiKit.Text(content, "Tagline", "race · dodge · win", 48f, UiKit.Top, new Vec2(0, 420), Color.White.WithAlpha(0.9f));
+
+        var total = UiKit.Panel(content, "TotalPanel", UiKit.Top, new Vec2(0, 600), new Vec2(560, 190), Palette.Panel);
+        UiKit.Text(total.Object, "Caption", "TOTAL POINTS", 40f, UiKit.Top, new Vec2(0, 45), Color.White.WithAlpha(0.8f));
+        s.scoresText = UiKit.Text(total.Object, "Scores", "0", 96f, UiKit.Top, new Vec2(0, 125), Gold, bold: true);
+
+        UiKit.Button(content, "StartButton", "TAP TO PLAY", UiKit.Bottom, new Vec2(0, -330), new Vec2(700, 190), Palette.Primary, nameof(MainMenuScreen.OnStartClick), s.OnStartClick, 80f);
+
+        var closed = UiKit.Node(content, "SettingsClosed", new Vec2(1f, 0f), new Vec2(-110, 110), new Vec2(130, 130));
+        var gear = UiKit.Button(closed, "SettingsButton", "", UiKit.Centre, Vec2.Zero, new Vec2(130, 130), Palette.Secondary, nameof(MainMenuScreen.OnSettingsClick), s.OnSettingsClick);
+        for (int i = -1; i <= 1; i++)
+            UiKit.Panel(gear.button.Object, "Bar", UiKit.Centre, new Vec2(0, i * 28), new Vec2(64, 12), Color.White, 6f);
+        s.settingClosed = closed;
+
+        var opened = UiKit.Fill(content, "SettingsOpened");
+        opened.AddComponent(new Image { color = Shade });
+        var panel = UiKit.Panel(opened, "SettingsPanel", UiKit.Centre, new Vec2(0, -80), new Vec2(760, 720), Palette.Panel);
+        UiKit.Text(panel.Object, "Caption", "SETTINGS", 80f, UiKit.Top, new Vec2(0, 90), bold: true);
+        var soundButton = UiKit.Button(panel.Object, "SoundButton", "SOUND", UiKit.Top, new Vec2(0, 260), new Vec2(560, 140), Palette.Secondary, nameof(MainMenuScreen.OnSoundClick), s.OnSoundClick, 64f);
+        s.sound = Switch(soundButton.button.Object);
+        var vibroButton = UiKit.Button(panel.Object, "VibroButton", "VIBRATION", UiKit.Top, new Vec2(0, 430), new Vec2(560, 140), Palette.Secondary, nameof(MainMenuScreen.OnVibroClick), s.OnVibroClick, 64f);
+        s.vibro = Switch(vibroButton.button.Object);
+        UiKit.Button(panel.Object, "CloseSettingsButton", "DONE", UiKit.Bottom, new Vec2(0, -90), new Vec2(360, 120), Palette.Primary, nameof(MainMenuScreen.OnSettingsClick), s.OnSettingsClick, 60f);
+        s.settingOpened = opened;
+        s.color = Color.Hex("#F87171");
+    }
+
+    /// <summary>The lamp on a settings switch: white when on, the screen's off colour when off.</summary>
+    private static Image Switch(SceneObject button)
+    {
+        var lamp = UiKit.Node(button, "Lamp", new Vec2(1f, 0.5f), new Vec2(-70, 0), new Vec2(64, 64));
+        return lamp.AddComponent(new Image { color = Color.White, cornerRadius = 32f });
+    }
+
+    private static void InGame(SceneObject root)
+    {
+        var s = Screen<InGameScreen>(root, EUIType.InGameScreen);
+        var content = UiKit.Fill(root, "Content");
+        var levelPanel = UiKit.Panel(content, "LevelPanel", new Vec2(0f, 0f), new Vec2(210, 110), new Vec2(340, 110), Palette.Panel, 55f);
+        s.levelText = UiKit.Text(levelPanel.Object, "Level", "Level 1", 60f, UiKit.Centre, Vec2.Zero, bold: true, width: 340f);
+        var pointsPanel = UiKit.Panel(content, "PointsPanel", new Vec2(1f, 0f), new Vec2(-210, 110), new Vec2(340, 110), Palette.Panel, 55f);
+        var coin = UiKit.Node(pointsPanel.Object, "Coin", new Vec2(0f, 0.5f), new Vec2(60, 0), new Vec2(64, 64));
+        coin.AddComponent(new Image { color = Palette.Coin, cornerRadius = 32f });
+        s.scoresText = UiKit.Text(pointsPanel.Object, "Scores", "0", 64f, UiKit.Centre, new Vec2(30, 0), Gold, bold: true, width: 240f);
+
+        var tutor = UiKit.Fill(content, "Tutor");
+        UiKit.Text(tutor, "Hint", "HOLD AND DRAG TO STEER", 56f, UiKit.Bottom, new Vec2(0, -520), bold: true);
+        var track = UiKit.Panel(tutor, "Track", UiKit.Bottom, new Vec2(0, -360), new Vec2(560, 16), Color.White.WithAlpha(0.5f), 8f);
+        var left = UiKit.Node(tutor, "LeftPoint", UiKit.Bottom, new Vec2(-260, -360), new Vec2(10, 10));
+        var right = UiKit.Node(tutor, "RightPoint", UiKit.Bottom, new Vec2(260, -360), new Vec2(10, 10));
+        var hand = UiKit.Node(tutor, "Hand", UiKit.Bottom, new Vec2(0, -360), new Vec2(110, 110));
+        hand.AddComponent(new Image { color = Color.White, cornerRadius = 55f });
+        UiKit.Panel(hand, "Ring", UiKit.Centre, Vec2.Zero, new Vec2(60, 60), Palette.Player, 30f);
+        hand.AddComponent(new PointerMoving { leftPoint = left, rightPoint = right });
+        _ = track;
+        s.tutor = tutor;
+    }
+
+    private static void Win(SceneObject root)
+    {
+        var s = Screen<WinScreen>(root, EUIType.WinScreen);
+        var content = UiKit.Fill(root, "Content");
+        content.AddComponent(new Image { color = Shade });
+        var panel = UiKit.Panel(content, "Panel", UiKit.Centre, new Vec2(0, -40), new Vec2(900, 1100), Palette.Panel);
+        s.levelText = UiKit.Text(panel.Object, "Level", "Level 1 completed", 76f, UiKit.Top, new Vec2(0, 120), bold: true, width: 880f);
+        s.currentPointsText = UiKit.Text(panel.Object, "CurrentPoints", "+0", 150f, UiKit.Top, new Vec2(0, 320), Gold, bold: true);
+        UiKit.Text(panel.Object, "TotalCaption", "TOTAL", 40f, UiKit.Top, new Vec2(0, 470), Color.White.WithAlpha(0.8f));
+        s.scoresText = UiKit.Text(panel.Object, "Scores", "0", 72f, UiKit.Top, new Vec2(0, 540), bold: true);
+        var multiply = UiKit.Button(panel.Object, "MultiplyButton", "Get X1", UiKit.Top, new Vec2(0, 760), new Vec2(640, 170), Palette.Primary, nameof(WinScreen.OnMultiplyClick), s.OnMultiplyClick, 80f);
+        s.multiplyText = multiply.label;
+        UiKit.Button(panel.Object, "NextButton", "NO, THANKS", UiKit.Top, new Vec2(0, 950), new Vec2(440, 110), Palette.Secondary, nameof(WinScreen.OnNextClick), s.OnNextClick, 52f);
+    }
+
+    private static void GameOver(SceneObject root)
+    {
+        var s = Screen<GameOverScreen>(root, EUIType.GameOverScreen);
+        var content = UiKit.Fill(root, "Content");
+        content.AddComponent(new Image { color = Color.Hex("#450A0A").WithAlpha(0.35f) });
+        var panel = UiKit.Panel(content, "Panel", UiKit.Centre, new Vec2(0, -40), new Vec2(900, 880), Palette.Panel);
+        s.levelText = UiKit.Text(panel.Object, "Level", "Level 1 failed!", 90f, UiKit.Top, new Vec2(0, 150), Color.Hex("#FCA5A5"), bold: true, width: 880f);
+        UiKit.Text(panel.Object, "TotalCaption", "TOTAL POINTS", 40f, UiKit.Top, new Vec2(0, 330), Color.White.WithAlpha(0.8f));
+        s.scoresText = UiKit.Text(panel.Object, "Scores", "0", 96f, UiKit.Top, new Vec2(0, 420), Gold, bold: true);
+        UiKit.Button(panel.Object, "RestartButton", "TRY AGAIN", UiKit.Bottom, new Vec2(0, -160), new Vec2(640, 170), Palette.Primary, nameof(GameOverScreen.OnRestartClick), s.OnRestartClick, 80f);
+    }
+}
+
+/// <summary>Scene data of every screen: it plays the screen's show animation when the screen opens.</summary>
+public sealed class ScreenIntro : Behaviour
+{
+    public override void OnActivated() => GetComponent<UIScreen>()?.On();
+}
+
+/// <summary>The screens' "show" and "hide" animation: the content scales and fades in over a quarter second.</summary>
+public static class ScreenAnimation
+{
+    public const float Duration = 0.25f;
+
+    private static void Scale(Animator a, float s)
+    {
+        var content = a.Part("Content");
+        if (content != null)
+            content.LocalScale = new Vec3(s, s, 1f);
+    }
+
+    private static float EaseOutBack(float t)
+    {
+        const float c1 = 1.70158f, c3 = c1 + 1f;
+        float u = t - 1f;
+        return 1f + c3 * u * u * u + c1 * u * u;
+    }
+
+    private static readonly AnimationClip Shown = new("Shown", 1f, true, (a, t) => Scale(a, 1f));
+    private static readonly AnimationClip Show = new("Show", Duration, false, (a, t) => Scale(a, 0.8f + 0.2f * EaseOutBack(t / Duration)));
+    private static readonly AnimationClip Hide = new("Hide", Duration, false, (a, t) => Scale(a, 1f - 0.2f * (t / Duration)));
+
+    public static AnimatorController Controller() => new AnimatorController()
+        .Parameter(UIScreen.ShowTrigger, AnimatorParameterKind.Trigger)
+        .Parameter(UIScreen.HideTrigger, AnimatorParameterKind.Trigger)
+        .State(Shown, initial: true)
+        .State(Show)
+        .State(Hide)
+        .Transition(null, "Show", false, new TransitionCondition(UIScreen.ShowTrigger))
+        .Transition(null, "Hide", false, new TransitionCondition(UIScreen.HideTrigger))
+        .Transition("Show", "Shown", true);
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+using RushLane.Engine;
+using RushLane.Game.Flow;
+using RushLane.Game.Presentation;
+using RushLane.Game.Runners;
+
+namespace RushLane.Game.Screens;
+
+public sealed partial class MainMenuScreen : UIScreen
+{
+    public Label? scoresText;
+    public Image? sound;
+    public Image? vibro;
+    public Color color = new(1f, 0.45f, 0.45f, 1f);
+    public SceneObject? settingOpened;
+    public SceneObject? settingClosed;
+
+    public override void OnActivated()
+    {
+        settingOpened?.SetActive(false);
+        settingClosed?.SetActive(true);
+        SoundManager.Instance?.StopMusic();
+        if (PlayerController.Instance.Exists())
+            SoundManager.Instance?.PlayMenuMusic(PlayerController.Instance!.Object);
+        var ui = UIManager.Instance;
+        if (vibro != null)
+            vibro.color = ui?.vibroEnabled ?? true ? Color.White : color;
+        if (sound != null)
+            sound.color = ui?.soundEnabled ?? true ? Color.White : color;
+        if (scoresText != null)
+            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnStartClick()
+    {
+        GameManager.levelCount += 1;
+        UIManager.Instance?.ShowWindow(EUIType.InGameScreen);
+        GameManager.Save();
+        LevelStartReport();
+    }
+
+    /// <summary>The level-start report, added with the analytics.</summary>
+    partial void LevelStartReport();
+
+    public void OnSettingsClick()
+    {
+        if (settingOpened != null && settingOpened.ActiveSelf)
+        {
+            settingOpened.SetActive(false);
+            settingClosed?.SetActive(true);
+        }
+        else
+        {
+            settingOpened?.SetActive(true);
+            settingClosed?.SetActive(false);
+        }
+    }
+
+    public void OnSoundClick()
+    {
+        var ui = UIManager.Instance;
+        ui?.EnableSound();
+        if (sound != null)
+            sound.color = ui?.soundEnabled ?? true ? Color.White : color;
+    }
+
+    public void OnVibroClick()
+    {
+        var ui = UIManager.Instance;
+        ui?.EnableVibro();
+        if (vibro != null)
+            vibro.color = ui?.vibroEnabled ?? true ? Color.White : color;
+    }
+}
+
+public sealed class InGameScreen : UIScreen
+{
+    public Label? scoresText;
+    public Label? levelText;
+    public SceneObject? tutor;
+
+    private PlayerController? _subscribed;
+
+    public override void OnActivated()
+    {
+        var player = PlayerController.Instance;
+        SoundManager.Instance?.StopMusic();
+        if (player?.among != null)
+            SoundManager.Instance?.PlayInGameMusic(player.among);
+        GameManager.ChangeState(GameManager.GameState.Game);
+        if (levelText != null)
+            levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture);
+        StartRoutine(IEShowTutor());
+        var level = SceneController.Instance?.currentLevel;
+        if (level.Exists())
+        {
+            foreach (var enemy in level!.enemies)
+            {
+                if (!enemy.Exists())
+                    continue;
+                StartRoutine(enemy.IEEnemyMovingRandom());
+                StartRoutine(enemy.IERun());
+            }
+        }
+        player?.identifier?.SetActive(false);
+        if (scoresText != null)
+            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+        if (player != null && _subscribed == null)
+        {
+            player.onCurrentScoresChange += OnScoresChanges;
+            _subscribed = player;
+        }
+        var anim = player?.PlayerAnimator;
+        if (anim != null)
+        {
+            anim.animState = PlayerAnimator.AnimState.Run;
+            anim.PlayAnimation();
+        }
+    }
+
+    public void OnScoresChanges()
+    {
+        if (scoresText != null && PlayerController.Instance != null)
+            scoresText.text = (GameManager.points + PlayerController.Instance.points).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public IEnumerator<Wait> IEShowTutor()
+    {
+        while (PlayerController.showTutor)
+            yield return Wait.EndOfFrame;
+        yield return Wait.Seconds(1f);
+        tutor?.SetActive(false);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (_subscribed != null)
+            _subscribed.onCurrentScoresChange -= OnScoresChanges;
+        _subscribed = null;
+    }
+}
+
+/// <summary>The tutorial's hand: swings between two markers.</summary>
+public sealed class PointerMoving : Behaviour
+{
+    public const float ArrivalDistance = 1f;
+    public const float Speed = 200f;
+
+    public SceneObject? leftPoint;
+    public SceneObject? rightPoint;
+
+    public override void OnFirstFrame() => StartRoutine(MovingPointer());
+
+    public IEnumerator<Wait> MovingPointer()
+    {
+        if (leftPoint == null || rightPoint == null)
+            yield break;
+        // Markers closer than twice the arrival distance would never let the routine wait for a frame.
+        if (Vec3.Distance(leftPoint.Position, rightPoint.Position) <= 2f * ArrivalDistance)
+            yield break;
+        while (true)
+        {
+            while (Vec3.Distance(Object.Position, leftPoint.Position) > ArrivalDistance)
+            {
+                Object.Position = MathUtil.MoveTowards(Object.Position, leftPoint.Position, Speed * GameTime.FrameTime);
+                yield return Wait.EndOfFrame;
+            }
+            while (Vec3.Distance(Object.Position, rightPoint.Position) > ArrivalDistance)
+            {
+                Object.Position = MathUtil.MoveTowards(Object.Position, rightPoint.Position, Speed * GameTime.FrameTime);
+                yield return Wait.EndOfFrame;
+            }
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using RushLane.Engine;
+using RushLane.Game.Flow;
+using RushLane.Game.Runners;
+
+namespace RushLane.Game.Screens;
+
+public sealed partial class WinScreen : UIScreen
+{
+    public Label? levelText;
+    public Label? scoresText;
+    public Label? multiplyText;
+    public Label? currentPointsText;
+
+    public override void OnActivated()
+    {
+        LevelFinishReport();
+        var player = PlayerController.Instance;
+        if (levelText != null)
+            levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture) + " completed";
+        if (currentPointsText != null)
+            currentPointsText.text = "+" + (player?.points ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (scoresText != null)
+            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+        if (multiplyText != null)
+            multiplyText.text = "Get X" + (player?.multiplyier ?? 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    partial void LevelFinishReport();
+
+    public void OnMultiplyClick()
+    {
+        var player = PlayerController.Instance;
+        GameManager.points += unchecked((player?.points ?? 0) * (player?.multiplyier ?? 1));
+        UIManager.Instance?.LoadNextLevel();
+        GameManager.ChangeState(GameManager.GameState.MainMenu);
+    }
+
+    public void OnNextClick()
+    {
+        GameManager.points += PlayerController.Instance?.points ?? 0;
+        UIManager.Instance?.LoadNextLevel();
+        GameManager.ChangeState(GameManager.GameState.MainMenu);
+    }
+}
+
+public sealed partial class GameOverScreen : UIScreen
+{
+    public Label? scoresText;
+    public Label? levelText;
+
+    public override void OnActivated()
+    {
+        if (scoresText != null)
+            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+        if (levelText != null)
+            levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture) + " failed!";
+        LevelFinishReport();
+    }
+
+    partial void LevelFinishReport();
+
+    public void OnRestartClick()
+    {
+        UIManager.Instance?.ReloadCurrentLevel();
+        GameManager.Save();
+        GameManager.ChangeState(GameManager.GameState.MainMenu);
+    }
+}

@@ -1,0 +1,281 @@
+using RushLane.Engine;
+using RushLane.Game.Flow;
+using RushLane.Game.Platform;
+using RushLane.Game.Runners;
+using RushLane.Game.Screens;
+using RushLane.Game.Tests.Support;
+
+namespace RushLane.Game.Tests;
+
+public class ScreenTests
+{
+    private static GameHarness Started(IReadOnlyDictionary<string, int>? stored = null)
+    {
+        var h = new GameHarness(stored: stored);
+        h.Frame(0.001f);
+        return h;
+    }
+
+    private static T Screen<T>(GameHarness h) where T : UIScreen
+    {
+        var list = new List<T>();
+        h.Scene.FindAll(list);
+        return Assert.Single(list, s => s.Object.Exists() && !s.Object.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheGameOpensOnTheMainMenuWithTheTotalAndTheMenuMusic()
+    {
+        using var h = Started(new Dictionary<string, int> { ["Points"] = 0 });
+        var menu = Screen<MainMenuScreen>(h);
+        Assert.Equal("0", menu.scoresText!.text);
+        Assert.False(menu.settingOpened!.ActiveSelf);
+        Assert.Contains(("MusicPause", "Player", true), h.plugins.sounds);
+        Assert.True(h.plugins.stopAllCount >= 1);
+    }
+
+    [Fact]
+    public void StartButtonCountsSavesAndSwitchesToGameBeforeSaving()
+    {
+        using var h = Started();
+        h.ClickButton("StartButton");
+        Assert.Equal(GameManager.GameState.Game, GameManager.gameState);
+        Assert.Equal(1, GameManager.levelCount);
+        h.Frame(0.001f);
+        var ingame = Screen<InGameScreen>(h);
+        Assert.Equal("Level 1", ingame.levelText!.text);
+        Assert.Equal("0", ingame.scoresText!.text);
+        Assert.False(h.Player.identifier!.ActiveSelf);
+        Assert.Contains("run", h.Player.PlayerAnimator!.animator!.FiredTriggers);
+        Assert.Equal("MusicInGame", h.plugins.sounds[^1].group);
+        Assert.Equal("Among", h.plugins.sounds[^1].objectName);
+        Assert.Contains("\"LevelCount\": 1", File.ReadAllText(Path.Combine(h.dataDir, Preferences.FileName)));
+        h.Player.ChangePoints(7);
+        Assert.Equal("7", ingame.scoresText.text);
+    }
+
+    [Fact]
+    public void SettingsPanelOpensClosesAndIsClosedAgainOnReturn()
+    {
+        using var h = Started();
+        var menu = Screen<MainMenuScreen>(h);
+        h.ClickButton("SettingsButton");
+        Assert.True(menu.settingOpened!.ActiveSelf);
+        Assert.False(menu.settingClosed!.ActiveSelf);
+        h.ClickButton("CloseSettingsButton");
+        Assert.False(menu.settingOpened.ActiveSelf);
+        h.ClickButton("SettingsButton");
+        h.ClickButton("StartButton");
+        UIManager.Instance!.ReloadCurrentLevel();
+        h.Frame(0.001f);
+        Assert.False(Screen<MainMenuScreen>(h).settingOpened!.ActiveSelf);
+    }
+
+    public static TheoryData<int?, bool> StoredSettingCases => new()
+    {
+        { null, true },
+        { 0, true },
+        { -3, true },
+        { 1, false },
+        { 7, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredSettingCases))]
+    public void StoredSwitchedOffFlagsAreRead(int? stored, bool on)
+    {
+        var prefs = stored is int v ? new Dictionary<string, int> { ["soundEnabled"] = v, ["vibroEnabled"] = v } : null;
+        using var h = Started(prefs);
+        Assert.Equal(on, UIManager.Instance!.soundEnabled);
+        Assert.Equal(on, UIManager.Instance.vibroEnabled);
+        var menu = Screen<MainMenuScreen>(h);
+        Assert.Equal(on ? Color.White : menu.color, menu.sound!.color);
+        Assert.Equal(on ? Color.White : menu.color, menu.vibro!.color);
+        if (!on)
+            Assert.DoesNotContain(h.plugins.sounds, s => s.group == "MusicPause");
+    }
+
+    [Fact]
+    public void SoundSwitchStopsAndRestartsTheMusicAndStoresTheFlag()
+    {
+        using var h = Started();
+        var menu = Screen<MainMenuScreen>(h);
+        h.ClickButton("SettingsButton");
+        int stops = h.plugins.stopAllCount;
+        h.ClickButton("SoundButton");
+        Assert.Equal(stops + 1, h.plugins.stopAllCount);
+        Assert.Equal(menu.color, menu.sound!.color);
+        Assert.Equal(1, Preferences.GetInt("soundEnabled"));
+        h.plugins.sounds.Clear();
+        SoundCalls(h);
+        Assert.Empty(h.plugins.sounds);
+        h.ClickButton("SoundButton");
+        Assert.Equal(Color.White, menu.sound.color);
+        Assert.Equal(0, Preferences.GetInt("soundEnabled"));
+        Assert.Equal(("MusicPause", "Player", true), h.plugins.sounds.Single());
+    }
+
+    private static void SoundCalls(GameHarness h)
+    {
+        var sm = Presentation.SoundManager.Instance!;
+        var o = h.Player.Object;
+        sm.PlayInGameMusic(o);
+        sm.PlayMenuMusic(o);
+        sm.PlaySpeedPop(o);
+        sm.PlayJumpPop(o);
+        sm.PlayBonusPop(o);
+        sm.PlayDamagePop(o);
+        sm.PlayEnemyPush(o);
+        sm.PlayShotSound(o);
+        sm.PlayPopSound(o);
+    }
+
+    [Fact]
+    public void EveryCueHasItsGroupAndThePlacement()
+    {
+        using var h = Started();
+        h.plugins.sounds.Clear();
+        SoundCalls(h);
+        Assert.Equal(
+            ["MusicInGame", "MusicPause", "Booster_Acceleration", "Booster_Flight", "Booster_Plus", "Booster_Minus", "Collision"],
+            h.plugins.sounds.Take(7).Select(s => s.group));
+        Assert.Equal([true, true, false, false, false, false, false, false, false], h.plugins.sounds.Select(s => s.attached));
+        var counts = new Dictionary<string, int>();
+        var sm = Presentation.SoundManager.Instance!;
+        for (int i = 0; i < 4000; i++)
+        {
+            sm.PlayShotSound(h.Player.Object);
+            sm.PlayPopSound(h.Player.Object);
+        }
+        foreach (var s in h.plugins.sounds.Skip(9))
+            counts[s.group] = counts.GetValueOrDefault(s.group) + 1;
+        Assert.InRange(counts["shot_1"], 1800, 2200);
+        Assert.InRange(counts["shot_2"], 1800, 2200);
+        foreach (var pop in new[] { "Pop1", "Pop2", "Pop3", "Pop4" })
+            Assert.InRange(counts[pop], 850, 1150);
+    }
+
+    [Fact]
+    public void VibrateHonoursTheSetting()
+    {
+        using var h = Started();
+        UIManager.Instance!.Vibrate(HapticKind.MediumImpact);
+        UIManager.Instance.EnableVibro();
+        foreach (var kind in Enum.GetValues<HapticKind>())
+            UIManager.Instance.Vibrate(kind);
+        Assert.Equal([HapticKind.MediumImpact], h.plugins.haptics);
+        Assert.Equal(1, Preferences.GetInt("vibroEnabled"));
+    }
+
+    public static TheoryData<int, int, string, int> WinCases => new()
+    {
+        // level points, multiplier, button, total added
+        { 40, 3, "MultiplyButton", 120 },
+        { 40, 3, "NextButton", 40 },
+        { 25, 1, "MultiplyButton", 25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WinCases))]
+    public void WinScreenBanksThePointsAndGoesOn(int points, int multiplier, string button, int added)
+    {
+        using var h = Started(new Dictionary<string, int> { ["Level"] = 0, ["Points"] = 100 });
+        h.ClickButton("StartButton");
+        h.Player.ChangePoints(points);
+        h.Player.multiplyier = multiplier;
+        GameManager.ChangeState(GameManager.GameState.Win);
+        UIManager.Instance!.ShowWindow(EUIType.WinScreen);
+        h.Frame(0.001f);
+        var win = Screen<WinScreen>(h);
+        Assert.Equal("Level 1 completed", win.levelText!.text);
+        Assert.Equal("+" + points, win.currentPointsText!.text);
+        Assert.Equal("100", win.scoresText!.text);
+        Assert.Equal("Get X" + multiplier, win.multiplyText!.text);
+        h.ClickButton(button);
+        Assert.Equal(100 + added, GameManager.points);
+        Assert.Equal(1, GameManager.level);
+        Assert.Equal(GameManager.GameState.MainMenu, GameManager.gameState);
+        var saved = File.ReadAllText(Path.Combine(h.dataDir, Preferences.FileName));
+        Assert.Contains($"\"Points\": {100 + added}", saved);
+        Assert.Contains("\"Level\": 1", saved);
+    }
+
+    [Fact]
+    public void GameOverRestartKeepsLevelAndTotalAndCountsTheNextStart()
+    {
+        using var h = Started(new Dictionary<string, int> { ["Level"] = 2, ["Points"] = 50, ["LevelCount"] = 4 });
+        h.ClickButton("StartButton");
+        h.Player.ChangePoints(9);
+        GameManager.ChangeState(GameManager.GameState.Lose);
+        UIManager.Instance!.ShowWindow(EUIType.GameOverScreen);
+        h.Frame(0.001f);
+        var over = Screen<GameOverScreen>(h);
+        Assert.Equal("Level 3 failed!", over.levelText!.text);
+        Assert.Equal("50", over.scoresText!.text);
+        h.ClickButton("RestartButton");
+        Assert.Equal((2, 50), (GameManager.level, GameManager.points));
+        Assert.Equal(0, h.Player.GetPoints());
+        h.Frame(0.001f);
+        h.ClickButton("StartButton");
+        Assert.Equal(6, GameManager.levelCount);
+    }
+
+    [Fact]
+    public void TwoShowWindowsInOneFrameLeaveTheSecondAndAMissingTypeLeavesNone()
+    {
+        using var h = Started();
+        var ui = UIManager.Instance!;
+        ui.ShowWindow(EUIType.WinScreen);
+        ui.ShowWindow(EUIType.GameOverScreen);
+        h.Frame(0.001f);
+        var all = new List<UIScreen>();
+        h.Scene.FindAll(all);
+        Assert.IsType<GameOverScreen>(Assert.Single(all));
+        ui._uiSettings!.screenTemplates.RemoveAll(d => d.screenType == EUIType.WinScreen);
+        ui.ShowWindow(EUIType.WinScreen);
+        h.Frame(0.001f);
+        all.Clear();
+        h.Scene.FindAll(all);
+        Assert.Empty(all);
+    }
+
+    [Fact]
+    public void TutorialHidesOneSecondAfterTheFirstTouch()
+    {
+        using var h = Started();
+        h.ClickButton("StartButton");
+        var ingame = Screen<InGameScreen>(h);
+        h.Player.playerRigidbody!.useGravity = false;
+        h.Frames(30);
+        Assert.True(ingame.tutor!.ActiveSelf);
+        h.Press();
+        h.Frames(2);
+        Assert.False(PlayerController.showTutor);
+        h.Frames(45);
+        Assert.True(ingame.tutor.ActiveSelf);
+        h.Frames(10);
+        Assert.False(ingame.tutor.ActiveSelf);
+    }
+
+    [Fact]
+    public void PointsChangesAfterTheInGameScreenIsGoneTouchNoLabel()
+    {
+        using var h = Started();
+        h.ClickButton("StartButton");
+        var ingame = Screen<InGameScreen>(h);
+        UIManager.Instance!.ShowWindow(EUIType.GameOverScreen);
+        h.Frame(0.001f);
+        Assert.False(ingame.Exists());
+        h.Player.ChangePoints(5);
+        Assert.Equal("0", ingame.scoresText!.text);
+    }
+
+    [Fact]
+    public void DebugOptionsAreRegistered()
+    {
+        using var h = Started();
+        Assert.Equal(["LoadNextLevel", "ReloadLevel"], h.plugins.options.Select(o => o.name));
+        h.plugins.options[0].action();
+        Assert.Equal(1, GameManager.level);
+    }
+}
