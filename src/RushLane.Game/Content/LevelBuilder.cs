@@ -18,7 +18,7 @@ public static partial class LevelBuilder
     private static void Build(SceneObject root, LevelFile file)
     {
         var layout = TrackLayout.Of(file);
-        var level = root.AddComponent<Level>();
+        var level = root.AddComponent(new Level { layout = layout });
 
         var track = Child(root, "Track");
         int piece = 0;

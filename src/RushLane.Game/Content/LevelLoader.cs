@@ -268,6 +268,28 @@ public sealed class TrackLayout
         return false;
     }
 
+    /// <summary>Distance from x to the nearest edge of the walkable surface at z; negative off the track.</summary>
+    public float Margin(float x, float z)
+    {
+        float best = -10f;
+        bool any = false;
+        foreach (var s in spans)
+        {
+            if (z < s.z0 || z > s.z1)
+                continue;
+            any = true;
+            if (!s.gap)
+                best = Math.Max(best, s.width / 2f - Math.Abs(x - s.x));
+            foreach (var b in s.bridges ?? [])
+            {
+                if (s.gap)
+                    best = Math.Max(best, b.width / 2f - Math.Abs(x - (s.x + b.x)));
+            }
+        }
+        // Past the end of the track the line does not matter any more.
+        return any ? best : 10f;
+    }
+
     public float CenterXAt(float z)
     {
         foreach (var s in spans)

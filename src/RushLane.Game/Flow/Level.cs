@@ -14,6 +14,8 @@ public sealed class Level : Behaviour
     public SceneObject? rightBorder;
     /// <summary>The finish line of a level without an arena (where progress is measured to).</summary>
     public SceneObject? finishLine;
+    /// <summary>Where the track's pieces, gaps and bridges lie (read by the autopilot).</summary>
+    public Content.TrackLayout? layout;
 
     public void CallAction()
     {

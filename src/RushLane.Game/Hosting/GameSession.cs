@@ -32,7 +32,12 @@ public sealed class GameSession
         Options = options;
         _errors.AddRange(content.problems);
         _lastState = GameManager.gameState;
+        if (options.Autoplay)
+            Autopilot = new Autopilot();
     }
+
+    /// <summary>Plays the game when the session was started with autoplay.</summary>
+    public Autopilot? Autopilot { get; }
 
     public Scene Scene => Built.scene;
     public GameSceneBuilder.Built Built { get; }
@@ -61,6 +66,7 @@ public sealed class GameSession
     /// <summary>One frame of the game; <paramref name="draw"/> runs at the drawing point.</summary>
     public void Frame(float delta, Action? draw = null)
     {
+        Autopilot?.BeforeFrame(Scene, delta);
         Scene.Frame(delta, draw);
         var state = GameManager.gameState;
         if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
