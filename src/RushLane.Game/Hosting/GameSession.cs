@@ -59,6 +59,7 @@ public sealed class GameSession
         var scene = new Scene();
         var built = GameSceneBuilder.Build(scene, content);
         var session = new GameSession(built, content, options);
+        Analytics.Analytics.Initialize();
         Screens.UIManager.RegisterDebugOptions(Plugins.DebugConsole);
         return session;
     }
