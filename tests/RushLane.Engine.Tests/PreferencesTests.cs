@@ -106,6 +106,18 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void OnlyOneHolderOfTheDataFolderLock()
+    {
+        using (var first = DataFolderLock.TryAcquire(_dir))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryAcquire(_dir));
+        }
+        using var again = DataFolderLock.TryAcquire(_dir);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
     public void AHugeFileIsRefusedWithoutReadingIt()
     {
         using (var fs = File.Create(PrefsPath))
