@@ -69,6 +69,7 @@ public sealed class GameSession
     {
         Autopilot?.BeforeFrame(Scene, delta);
         Scene.Frame(delta, draw);
+        GuardAgainstNonFiniteRunners();
         var state = GameManager.gameState;
         if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
         {
@@ -84,6 +85,35 @@ public sealed class GameSession
     }
 
     public void Quit() => Scene.Quit();
+
+    /// <summary>A runner whose pose stopped being a number would spread NaN through the camera and the physics: replay the level instead.</summary>
+    private void GuardAgainstNonFiniteRunners()
+    {
+        var player = PlayerController.Instance;
+        string? bad = null;
+        if (player.Exists() && !MathUtil.IsFinite(player!.Object.Position))
+            bad = player.Object.name;
+        var level = SceneController.Instance?.currentLevel;
+        if (bad == null && level.Exists())
+        {
+            foreach (var e in level!.enemies)
+            {
+                if (e.Exists() && !MathUtil.IsFinite(e.Object.Position))
+                {
+                    bad = e.Object.name;
+                    break;
+                }
+            }
+        }
+        if (bad == null)
+            return;
+        var message = $"The position of '{bad}' is not a finite number; the level is placed again.";
+        Log.Error(message);
+        _errors.Add(message);
+        if (player.Exists())
+            player!.Object.Position = Vec3.Zero;
+        Screens.UIManager.Instance?.ReloadCurrentLevel();
+    }
 
     public GameReport Report(long frames, double wallSeconds)
     {
