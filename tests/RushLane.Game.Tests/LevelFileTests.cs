@@ -111,3 +111,28 @@ public partial class LevelFileTests
         }, iter: 3000);
     }
 }
+
+public class LevelFolderTests
+{
+    [Fact]
+    public void ALinkLeadingOutOfTheLevelsFolderIsRefused()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "rushlane-links-" + Guid.NewGuid().ToString("N"));
+        var levels = Directory.CreateDirectory(Path.Combine(root, "levels")).FullName;
+        try
+        {
+            var outside = Path.Combine(root, "outside.json");
+            File.WriteAllText(outside, GameHarness.FixtureLevel);
+            File.WriteAllText(Path.Combine(levels, "01.json"), GameHarness.FixtureLevel);
+            File.CreateSymbolicLink(Path.Combine(levels, "02.json"), outside);
+            File.CreateSymbolicLink(Path.Combine(levels, "03.json"), Path.Combine(levels, "01.json"));
+            var content = GameContent.Load(root);
+            Assert.Equal(2, content.levels.Count);
+            Assert.Equal("02.json: (file): is a link that leads outside its folder; copy the level into the folder instead", Assert.Single(content.problems));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
