@@ -152,6 +152,31 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void OutboxIsCappedDroppingTheOldestEvents()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var client = new OutboxAnalyticsClient(dir, maxBytes: 4000);
+            for (int i = 0; i < 200; i++)
+            {
+                client.ReportEvent("level_start", [new("level_number", i)]);
+                client.SendBufferedEvents();
+            }
+            var lines = File.ReadAllLines(client.FilePath);
+            Assert.True(new FileInfo(client.FilePath).Length <= 4000);
+            Assert.Contains("\"level_number\":199", lines[^1]);
+            Assert.DoesNotContain(lines, l => l.Contains("\"level_number\":0,"));
+            Assert.All(lines, l => Assert.StartsWith("{\"event\":", l));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void OutboxWritesOneOrderedJsonLinePerEventAndKeepsThemOnFailure()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));

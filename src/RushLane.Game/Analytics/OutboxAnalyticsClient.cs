@@ -17,10 +17,19 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
     private readonly Func<DateTime> _clock;
     private bool _warned;
 
-    public OutboxAnalyticsClient(string dataFolder, Func<DateTime>? utcNow = null)
+    /// <summary>The outbox never grows past this; the oldest events go first.</summary>
+    public const long DefaultMaxBytes = 1 << 20;
+
+    /// <summary>Events kept in memory while the file cannot be written, oldest dropped first.</summary>
+    public const int MaxBuffered = 1000;
+
+    private readonly long _maxBytes;
+
+    public OutboxAnalyticsClient(string dataFolder, Func<DateTime>? utcNow = null, long maxBytes = DefaultMaxBytes)
     {
         FilePath = Path.Combine(dataFolder, FileName);
         _clock = utcNow ?? (() => DateTime.UtcNow);
+        _maxBytes = maxBytes;
     }
 
     public string FilePath { get; }
@@ -46,6 +55,28 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
             w.WriteEndObject();
         }
         _buffer.Add(Encoding.UTF8.GetString(ms.ToArray()));
+        if (_buffer.Count > MaxBuffered)
+            _buffer.RemoveAt(0);
+    }
+
+    /// <summary>Keeps the newest whole lines that fit in the cap, replacing the file atomically.</summary>
+    private void TrimToCap()
+    {
+        var info = new FileInfo(FilePath);
+        if (!info.Exists || info.Length <= _maxBytes)
+            return;
+        var lines = File.ReadAllLines(FilePath);
+        long size = 0;
+        int first = lines.Length;
+        // Keep to three quarters of the cap, so trimming is not needed at every send.
+        while (first > 0 && size + Encoding.UTF8.GetByteCount(lines[first - 1]) + 1 <= _maxBytes * 3 / 4)
+        {
+            first--;
+            size += Encoding.UTF8.GetByteCount(lines[first]) + 1;
+        }
+        var tmp = FilePath + ".tmp";
+        File.WriteAllText(tmp, string.Concat(lines[first..].Select(l => l + "\n")));
+        File.Move(tmp, FilePath, overwrite: true);
     }
 
     public void SendBufferedEvents()
@@ -80,6 +111,7 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
             }
             _buffer.Clear();
             _warned = false;
+            TrimToCap();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
