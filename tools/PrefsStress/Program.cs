@@ -2,9 +2,9 @@ using RushLane.Engine;
 
 // Saves the preferences store over and over (every key holding the same counter), or checks a store
 // left by a killed run: it must load, hold one counter in every key, and leave no orphan files.
-if (args.Length != 2 || args[0] is not ("--save" or "--check"))
+if (args.Length != 2 || args[0] is not ("--save" or "--check" or "--save-once"))
 {
-    Console.Error.WriteLine("usage: PrefsStress --save|--check <data folder>");
+    Console.Error.WriteLine("usage: PrefsStress --save|--save-once|--check <data folder>");
     return 2;
 }
 var dir = args[1];
@@ -16,6 +16,13 @@ Log.Sink = (level, line) =>
         warnings.Add(line);
 };
 Preferences.Open(dir);
+if (args[0] == "--save-once")
+{
+    Preferences.SetInt("Level", Preferences.GetInt("Level") + 1);
+    Preferences.Save();
+    Console.WriteLine(warnings.Count == 0 ? "saved" : "warned: " + string.Join(" | ", warnings));
+    return warnings.Count == 0 ? 0 : 3;
+}
 if (args[0] == "--save")
 {
     int n = Preferences.GetInt("Level");
