@@ -21,11 +21,13 @@ public static partial class GameSceneBuilder
     public static void ResetStatics()
     {
         GameManager.ResetStatics();
+        RunnerWatchdog.ResetStatics();
         SceneController.ResetStatics();
         PlayerController.ResetStatics();
         CameraFollow.ResetStatics();
         UIManager.ResetStatics();
         SoundManager.ResetStatics();
+        Analytics.Analytics.ResetStatics();
         ResetMoreStatics();
     }
 
@@ -37,6 +39,7 @@ public static partial class GameSceneBuilder
 
         var gm = new SceneObject("GameManager");
         gm.AddComponent<GameManager>();
+        gm.AddComponent<RunnerWatchdog>();
         scene.Adopt(gm);
 
         var flowObject = new SceneObject("SceneController");
@@ -60,6 +63,9 @@ public static partial class GameSceneBuilder
         var sound = new SceneObject("SoundManager");
         sound.AddComponent<SoundManager>();
         scene.Adopt(sound);
+        var analytics = new SceneObject("Analytics");
+        analytics.AddComponent<Analytics.Analytics>();
+        scene.Adopt(analytics);
         BuildSingletons(scene);
 
         var cam = new SceneObject("Main Camera");

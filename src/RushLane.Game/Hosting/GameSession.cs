@@ -13,6 +13,8 @@ public sealed class GameSessionOptions
     public int? Seed { get; init; }
     /// <summary>The autopilot plays: it presses start, steers and taps through the screens.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Plays the level files of this folder instead of the content folder's levels/.</summary>
+    public string? LevelsDir { get; init; }
 }
 
 /// <summary>The game cannot start: the content is unusable. The message says why.</summary>
@@ -34,6 +36,7 @@ public sealed class GameSession
         _lastState = GameManager.gameState;
         if (options.Autoplay)
             Autopilot = new Autopilot();
+        Flow.RunnerWatchdog.Incident += _errors.Add;
     }
 
     /// <summary>Plays the game when the session was started with autoplay.</summary>
@@ -47,7 +50,7 @@ public sealed class GameSession
     public IReadOnlyList<FinishReport> Finishes => _finishes;
 
     /// <summary>Builds the game scene. Plug-ins (<see cref="Plugins"/>) and preferences must be set up first.</summary>
-    public static GameSession Start(GameSessionOptions options) => Start(options, GameContent.Load(options.ContentRoot));
+    public static GameSession Start(GameSessionOptions options) => Start(options, GameContent.Load(options.ContentRoot, options.LevelsDir));
 
     public static GameSession Start(GameSessionOptions options, GameContent content)
     {
@@ -59,6 +62,7 @@ public sealed class GameSession
         var scene = new Scene();
         var built = GameSceneBuilder.Build(scene, content);
         var session = new GameSession(built, content, options);
+        Analytics.Analytics.Initialize();
         Screens.UIManager.RegisterDebugOptions(Plugins.DebugConsole);
         return session;
     }
@@ -83,6 +87,26 @@ public sealed class GameSession
     }
 
     public void Quit() => Scene.Quit();
+
+    /// <summary>
+    /// Reads the level files again and replays the current level from them. A broken file is refused with its
+    /// problems and the level that was playing stays; nothing changes then.
+    /// </summary>
+    public IReadOnlyList<string> ReloadLevels()
+    {
+        var fresh = GameContent.Load(Options.ContentRoot, Options.LevelsDir);
+        if (fresh.problems.Count > 0 || fresh.levels.Count == 0)
+            return fresh.problems.Count > 0 ? fresh.problems : ["no level file to play"];
+        var flow = SceneController.Instance;
+        if (flow == null)
+            return ["the game is not running"];
+        flow.levelTemplates.Clear();
+        flow.levelTemplates.AddRange(fresh.levels);
+        if (flow.rand >= fresh.levels.Count)
+            flow.rand = 0;
+        Screens.UIManager.Instance?.ReloadCurrentLevel();
+        return [];
+    }
 
     public GameReport Report(long frames, double wallSeconds)
     {
