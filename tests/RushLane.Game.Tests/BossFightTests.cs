@@ -96,6 +96,8 @@ public class BossFightTests
         Assert.False(h.Player.identifier!.ActiveSelf);
         Assert.Equal(new Color(0f, 108f / 255f, 1f, 1f), h.Player.idSprite!.color);
         Assert.True(fight.pedestals.All(p => p == null));
+        // The winner stands on the highest pedestal, carried up by it.
+        Assert.Equal(5.3f, h.Player.Object.Position.Y, 0.1f);
         // The last confetti may come a frame or two after the win screen: both waits are frame-quantised.
         h.Frames(15);
         Assert.Equal(15, Pool.Instance!.pooledObjects.Count(o => o.name == "confetti" && o.ActiveSelf));
@@ -120,6 +122,31 @@ public class BossFightTests
             Assert.Equal(1, anim.Fired("fight"));
         }
         Assert.Equal(order.Count(e => e == "R"), h.Fight()._enemies.Count);
+    }
+
+    [Fact]
+    public void TheRunningPlayerCrossesTheEntranceAndTheAutopilotShootsTheBossDown()
+    {
+        using var h = ArenaHarness.Start();
+        var pilot = new Hosting.Autopilot();
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                pilot.BeforeFrame(h.Scene, 1f / 60f);
+                h.session.Frame(1f / 60f);
+            }
+        }
+        for (int i = 0; i < 600 && GameManager.gameState == GameManager.GameState.Game; i++)
+            Play(1);
+        Assert.Equal(GameManager.GameState.BossFight, GameManager.gameState);
+        Assert.InRange(h.Player.Object.Position.Z, 39f, 42f);
+        Assert.Single(Live<BossScreen>(h));
+        for (int i = 0; i < 60 * 30 && GameManager.gameState != GameManager.GameState.Win; i++)
+            Play(1);
+        Assert.Equal((GameManager.GameState.Win, 250, 5), (GameManager.gameState, h.Player.points, h.Player.multiplyier));
+        Play(60);
+        Assert.Equal(250 * 5, GameManager.points);
     }
 
     [Fact]
@@ -148,6 +175,9 @@ public class BossFightTests
         h.Frame(0.02f);
         Assert.Equal(4, h.Player.multiplyier);
         Assert.Equal(1, rival.enemyAnimator.Fired("dance"));
+        Assert.True(h.RunUntil(() => GameManager.gameState == GameManager.GameState.Win, 400));
+        // The first in gets the top pedestal, the player the next.
+        Assert.Equal((5.3f, 4.3f), (rival.Object.Position.Y, h.Player.Object.Position.Y), new ApproxPair(0.1f));
     }
 
     [Fact]
@@ -238,11 +268,13 @@ public class BossFightTests
         var offset = new Vec3(x, y, z);
         if (player)
         {
+            // Held above the floor, where gravity would otherwise take it down to the spot's height.
+            h.Player.playerRigidbody!.useGravity = y == 0f;
             h.EnterPlayer(offset);
             h.Frames(steps);
             Assert.Equal(arrived, h.Player.canShoot);
             Assert.Equal(arrived ? 1 : 0, h.Player.PlayerAnimator!.animator.Fired("boss"));
-            Assert.Equal(y, h.Player.Object.Position.Y, 4);
+            Assert.Equal(y, h.Player.Object.Position.Y, 0.01f);
         }
         else
         {
@@ -358,5 +390,12 @@ public class BossFightTests
         Assert.Equal(7 + added, GameManager.points);
         Assert.Equal(1, GameManager.level);
         Assert.Equal(GameManager.GameState.MainMenu, GameManager.gameState);
+    }
+
+    private sealed class ApproxPair(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) <= tolerance && Math.Abs(a.Item2 - b.Item2) <= tolerance;
+
+        public int GetHashCode((float, float) obj) => 0;
     }
 }

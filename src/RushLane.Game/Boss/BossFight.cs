@@ -152,7 +152,6 @@ public sealed partial class BossFight : Behaviour
     private static void Raise(SceneObject pedestal, float by)
     {
         var target = pedestal.Position + pedestal.UpAxis * by;
-        // A kinematic body carries the runner standing on it; a plain object is just moved.
         var body = pedestal.GetComponent<PhysicsBody>();
         if (body != null)
             body.MovePosition(target);

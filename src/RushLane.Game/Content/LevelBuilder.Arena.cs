@@ -146,8 +146,8 @@ public static partial class LevelBuilder
     private static (SceneObject pedestal, WorldLabel label) AddPedestal(SceneObject arena, int index, Vec3 local)
     {
         const float s = ArenaLayout.PedestalSize, h = ArenaLayout.PedestalHeight;
+        // A collider without a body: runners pass through other bodies, but stand on this and are lifted with it.
         var p = Child(arena, $"Pedestal {index}", local);
-        p.AddComponent(new PhysicsBody { isKinematic = true, useGravity = false });
         p.AddComponent(new BoxCollider { size = new Vec3(s, h, s), center = new Vec3(0f, -h / 2f, 0f) });
         var look = p.AddComponent(new PedestalLook());
         var grey = PedestalLook.Grey;

@@ -36,8 +36,6 @@ public static class ArenaHarness
         }
         h.Frame(0.001f);
         h.ClickButton("StartButton");
-        // Placeholder or real physics: the tests place the runners, gravity must not move them.
-        h.Player.playerRigidbody!.useGravity = false;
         return h;
     }
 
@@ -60,7 +58,7 @@ public static class ArenaHarness
     {
         var o = new SceneObject("Rival", "Enemy");
         o.Position = at;
-        var body = o.AddComponent(new PhysicsBody { useGravity = false, constraints = BodyConstraints.FreezeRotation, passThroughBodies = true });
+        var body = o.AddComponent(new PhysicsBody { constraints = BodyConstraints.FreezeRotation, passThroughBodies = true });
         o.AddComponent(new CapsuleCollider { radius = RunnerFigure.Radius, height = RunnerFigure.Height, center = new Vec3(0, RunnerFigure.Height / 2f, 0) });
         var parts = RunnerFigure.Build(o, Palette.Rivals[0]);
         var animator = o.AddComponent(new Animator { controller = RunnerFigure.RivalController() });
