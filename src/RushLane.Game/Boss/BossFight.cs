@@ -136,7 +136,7 @@ public sealed partial class BossFight : Behaviour
             {
                 var p = pedestals[j];
                 if (p != null && idx.Contains(j))
-                    Raise(p, PedestalSpeed * GameTime.PhysicsStepTime);
+                    p.Position += p.UpAxis * (PedestalSpeed * GameTime.PhysicsStepTime);
             }
             yield return Wait.NextPhysicsStep;
             if (pedestals[idx[4]] == null)
@@ -147,16 +147,6 @@ public sealed partial class BossFight : Behaviour
         GameManager.ChangeState(GameManager.GameState.Win);
         UIManager.Instance?.ShowWindow(EUIType.WinScreen);
         player?.identifier?.SetActive(false);
-    }
-
-    private static void Raise(SceneObject pedestal, float by)
-    {
-        var target = pedestal.Position + pedestal.UpAxis * by;
-        var body = pedestal.GetComponent<PhysicsBody>();
-        if (body != null)
-            body.MovePosition(target);
-        else
-            pedestal.Position = target;
     }
 
     private void ShowMarker(PlayerController? player, Color color)

@@ -11,8 +11,8 @@ public sealed class ArenaLayout
     public const float DefaultDepth = 30f;
     public const int Spots = 5;
     public const float PedestalSize = 1.6f;
+    /// <summary>The tallest rise (the winner's) is about 5.3 m; the column still reaches into the floor then.</summary>
     public const float PedestalHeight = 6f;
-    /// <summary>The tallest rise (the winner's) is about 5.3 m; the column must still reach into the floor then.</summary>
     public const float FloorThickness = 1f;
 
     // Battle spots 6 to 7.3 m from the boss, so that bullets, seen for 7.5 m, reach it.
@@ -151,9 +151,9 @@ public static partial class LevelBuilder
         p.AddComponent(new BoxCollider { size = new Vec3(s, h, s), center = new Vec3(0f, -h / 2f, 0f) });
         var look = p.AddComponent(new PedestalLook());
         var grey = PedestalLook.Grey;
-        // The drawn top sits 2 cm above the collider's, so it never flickers against the floor.
-        look.tinted.Add(Block(p, "Column", new Vec3(s - 0.2f, h, s - 0.2f), new Vec3(0f, -h / 2f + 0.02f, 0f), grey));
-        look.tinted.Add(Block(p, "Cap", new Vec3(s + 0.1f, 0.22f, s + 0.1f), new Vec3(0f, -0.09f, 0f), grey));
+        // The drawn top sits above the floor's drawn top (2 cm over the colliders), so the two never flicker.
+        look.tinted.Add(Block(p, "Column", new Vec3(s - 0.2f, h, s - 0.2f), new Vec3(0f, -h / 2f, 0f), grey));
+        look.tinted.Add(Block(p, "Cap", new Vec3(s + 0.1f, 0.22f, s + 0.1f), new Vec3(0f, -0.075f, 0f), grey));
         look.tinted.Add(Block(p, "Step", new Vec3(s + 0.3f, 0.3f, s + 0.3f), new Vec3(0f, -1.45f, 0f), grey));
         Block(p, "Band", new Vec3(s - 0.1f, 0.12f, s - 0.1f), new Vec3(0f, -0.35f, 0f), Color.Hex("#F8FAFC"));
         var labelObject = Child(p, "Multiplier", new Vec3(0f, -0.8f, -s / 2f - 0.08f));
