@@ -122,7 +122,7 @@ internal sealed class WindowHost
         bool wasFocused = Raylib.IsWindowFocused();
         bool first = true;
         int targetFps = 60;
-        while (!_quit)
+        while (!_quit && !_host.ReachedEnd())
         {
             if (Raylib.WindowShouldClose() || _stopRequested())
                 break;
@@ -177,8 +177,6 @@ internal sealed class WindowHost
                 _host.Fail($"frame {_host.Frames + 1}", e);
                 return;
             }
-            if (_host.ReachedEnd())
-                return;
         }
     }
 

@@ -138,15 +138,15 @@ internal sealed class DebugConsole : IDebugConsole
 
     public void Run(int index)
     {
-        Action? action = null;
+        (string name, Action action)? option = null;
         lock (_options)
         {
             if (index >= 0 && index < _options.Count)
-                action = _options[index].action;
+                option = _options[index];
         }
-        if (action != null)
+        if (option is var (name, action))
         {
-            Log.Write($"<color=cyan>debug console:</color> {_options[index].name}");
+            Log.Write($"<color=cyan>debug console:</color> {name}");
             action();
         }
     }

@@ -25,7 +25,7 @@ internal sealed class HostOverlay
     public static readonly Rectangle PausePanel = new(150, 620, 780, 680);
     public static readonly Rectangle ResumeButton = new(240, 860, 600, 150);
     public static readonly Rectangle QuitButton = new(240, 1050, 600, 150);
-    private const float ConsoleTop = 80f, ConsoleRow = 104f, ConsoleHeader = 120f;
+    private const float ConsoleTop = 110f, ConsoleRow = 104f, ConsoleHeader = 120f;
 
     private readonly TextRenderer _text;
 
@@ -108,10 +108,11 @@ internal sealed class HostOverlay
         _text.DrawBlock("` closes · click an option or press its number", ToWindow(vp, new Rectangle(80, panel.Y + panel.Height - 64, 920, 50)), 36f * s, FontFace.Body, TextAlign.Left, Paint.Fade(TextColor, 0.6f));
     }
 
+    /// <summary>The frame-rate label in the top right corner.</summary>
     public void DrawFps(Viewport vp, int fps)
     {
         float s = vp.Scale;
-        var box = ToWindow(vp, new Rectangle(20, 20, 200, 64));
+        var box = ToWindow(vp, new Rectangle(860, 20, 200, 64));
         Paint.RoundedRect(box, 16f * s, new RColor(0, 0, 0, 140));
         _text.DrawBlock($"{fps} FPS", box, 40f * s, FontFace.Body, TextAlign.Center, fps >= 55 ? Paint.Hex("#A3E635") : Paint.Hex("#FACC15"));
     }

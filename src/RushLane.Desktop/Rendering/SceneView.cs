@@ -22,6 +22,7 @@ internal sealed class SceneView : IDisposable
     public HostOverlay Overlay { get; }
     /// <summary>The last drawn frame's UI order, buttons and runners.</summary>
     public SceneSnapshot Snapshot { get; } = new();
+    private bool _disposed;
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
     public void Draw(Scene scene, Viewport vp, HapticsFeedback? haptics = null)
@@ -48,6 +49,9 @@ internal sealed class SceneView : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         World.Dispose();
         Text.Dispose();
     }
