@@ -13,7 +13,8 @@ public sealed class ArenaLayout
     public const float PedestalSize = 1.6f;
     /// <summary>The tallest rise (the winner's) is about 5.3 m; the column still reaches into the floor then.</summary>
     public const float PedestalHeight = 6f;
-    public const float FloorThickness = 1f;
+    /// <summary>Deep enough to hide the pedestals' columns, risen or not, from every camera pose.</summary>
+    public const float FloorThickness = 7f;
 
     // Battle spots 6 to 7.3 m from the boss, so that bullets, seen for 7.5 m, reach it.
     public static readonly float[] SpotOffsets = [0f, -2f, 2f, -4f, 4f];
@@ -22,7 +23,8 @@ public sealed class ArenaLayout
     public const float BossZ = 15f;
     public const float PodiumZ = 24f;
     public static readonly Vec3 DefaultBattleCamera = new(0f, 9f, -7f);
-    public static readonly Vec3 DefaultRewardCamera = new(0f, 7.5f, 9.5f);
+    // Beyond the podium, looking back: the confetti fall behind the runners, where the view is wide.
+    public static readonly Vec3 DefaultRewardCamera = new(0f, 9f, PodiumZ + 18f);
 
     /// <summary>The middle of the entrance, on the floor.</summary>
     public Vec3 origin;
@@ -130,16 +132,16 @@ public static partial class LevelBuilder
         back.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(w, 1.2f, 0.5f), color = ArenaSide });
     }
 
+    /// <summary>Two torches flank the track where the arena begins; nothing spans it, the battle view looks through.</summary>
     private static void AddEntranceArch(SceneObject entrance, float trackWidth)
     {
         foreach (float side in new[] { -1f, 1f })
         {
-            var post = Child(entrance, "Post", new Vec3(side * (trackWidth / 2f + 0.5f), 2.25f, 0f));
-            post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(0.5f, 4.5f, 0.5f), color = Color.Hex("#1E293B") });
+            var post = Child(entrance, "Post", new Vec3(side * (trackWidth / 2f + 0.6f), 1.5f, 0f));
+            post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(0.5f, 3f, 0.5f), color = Color.Hex("#1E293B") });
+            var flame = Child(post, "Flame", new Vec3(0f, 1.85f, 0f));
+            flame.AddComponent(new MeshRenderer { shape = PrimitiveShape.Sphere, size = new Vec3(0.6f, 0.8f, 0.6f), color = Color.Hex("#EF4444"), emissive = true });
         }
-        var banner = Child(entrance, "Banner", new Vec3(0f, 4.7f, 0f));
-        banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(trackWidth + 1.6f, 0.9f, 0.25f), color = Color.Hex("#B91C1C") });
-        banner.AddComponent(new WorldLabel { text = "BOSS", size = 0.7f, offset = new Vec3(0f, 0f, -0.2f) });
     }
 
     /// <summary>A stepped block whose top is flush with the floor until it rises; it carries its multiplier label.</summary>
@@ -156,7 +158,7 @@ public static partial class LevelBuilder
         look.tinted.Add(Block(p, "Cap", new Vec3(s + 0.1f, 0.22f, s + 0.1f), new Vec3(0f, -0.075f, 0f), grey));
         look.tinted.Add(Block(p, "Step", new Vec3(s + 0.3f, 0.3f, s + 0.3f), new Vec3(0f, -1.45f, 0f), grey));
         Block(p, "Band", new Vec3(s - 0.1f, 0.12f, s - 0.1f), new Vec3(0f, -0.35f, 0f), Color.Hex("#F8FAFC"));
-        var labelObject = Child(p, "Multiplier", new Vec3(0f, -0.8f, -s / 2f - 0.08f));
+        var labelObject = Child(p, "Multiplier", new Vec3(0f, -0.8f, s / 2f + 0.08f));
         var label = labelObject.AddComponent(new WorldLabel { text = "", size = 0.9f, color = Color.White });
         return (p, label);
     }
