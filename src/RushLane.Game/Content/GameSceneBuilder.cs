@@ -61,6 +61,7 @@ public static partial class GameSceneBuilder
         sound.AddComponent<SoundManager>();
         scene.Adopt(sound);
         BuildSingletons(scene);
+        BuildRaceSingletons(scene);
 
         var cam = new SceneObject("Main Camera");
         cam.Position = player.Object.Position + CameraOffset;

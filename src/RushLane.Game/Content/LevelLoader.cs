@@ -11,7 +11,7 @@ public sealed record LevelLoadResult(string file, LevelFile? level, IReadOnlyLis
 }
 
 /// <summary>Reads and checks level files. Every problem reads "file: field: reason".</summary>
-public static class LevelLoader
+public static partial class LevelLoader
 {
     public const string LevelsFolder = "levels";
 
