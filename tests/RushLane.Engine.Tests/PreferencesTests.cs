@@ -65,7 +65,97 @@ public sealed class PreferencesTests : IDisposable
         { "{\"Level\": 1.5}", false, 0 },
         { "[1, 2]", false, 0 },
         { "", true, 2 },
+        { "\0\0\0\0\0\0", false, 0 },
+        { "{\"Level\": 2147483648}", true, 2 },
+        { "{\"Level\": -2147483649}", false, 0 },
+        { "{\"Level\": 5, \"Level\"", true, 2 },
+        { "{\"Level\": {\"deep\": 1}}", false, 0 },
     };
+
+    [Fact]
+    public void EveryTruncationAndBitFlipOfAGoodFileLoadsItOrTheBackup()
+    {
+        var good = "{\n  \"Level\": 12,\n  \"Points\": 3400\n}"u8.ToArray();
+        var backup = "{\"Level\": 11, \"Points\": 3000}";
+        var variants = new List<byte[]>();
+        for (int cut = 0; cut < good.Length; cut++)
+            variants.Add(good[..cut]);
+        for (int i = 0; i < good.Length; i++)
+        {
+            for (int bit = 0; bit < 8; bit++)
+            {
+                var flipped = (byte[])good.Clone();
+                flipped[i] ^= (byte)(1 << bit);
+                variants.Add(flipped);
+            }
+        }
+        foreach (var bytes in variants)
+        {
+            foreach (var f in Directory.GetFiles(_dir))
+                File.Delete(f);
+            File.WriteAllText(PrefsPath + ".bak", backup);
+            File.WriteAllBytes(PrefsPath, bytes);
+            _warnings.Clear();
+            Preferences.Open(_dir);
+            var state = (Preferences.GetInt("Level"), Preferences.GetInt("Points"));
+            // A flip inside a digit can leave valid JSON with another number: it is read as written.
+            bool readAsWritten = !File.Exists(PrefsPath + ".corrupt");
+            Assert.True(readAsWritten || state == (11, 3000), $"{System.Text.Encoding.UTF8.GetString(bytes)} -> {state}");
+            Assert.Equal(readAsWritten ? 0 : 1, _warnings.Count);
+        }
+    }
+
+    [Fact]
+    public void OnlyOneHolderOfTheDataFolderLock()
+    {
+        using (var first = DataFolderLock.TryAcquire(_dir))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryAcquire(_dir));
+        }
+        using var again = DataFolderLock.TryAcquire(_dir);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void AHugeFileIsRefusedWithoutReadingIt()
+    {
+        using (var fs = File.Create(PrefsPath))
+            fs.SetLength(Preferences.MaxFileBytes + 1);
+        Preferences.Open(_dir);
+        Assert.Contains("larger than", Assert.Single(_warnings));
+        Assert.False(Preferences.HasKey("Level"));
+    }
+
+    [Fact]
+    public void OrphansOfACutOffSaveAreRemovedAtStart()
+    {
+        File.WriteAllText(PrefsPath, "{\"Level\": 1}");
+        File.WriteAllText(PrefsPath + ".tmp", "{\"Level\": 2");
+        File.WriteAllText(PrefsPath + ".bak.tmp", "{");
+        Preferences.Open(_dir);
+        Assert.Equal(1, Preferences.GetInt("Level"));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.False(File.Exists(PrefsPath + ".bak.tmp"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileShouldBeKeepsTheValuesAndWarnsOnce()
+    {
+        Preferences.Open(_dir);
+        Directory.CreateDirectory(PrefsPath);
+        Preferences.SetInt("Level", 3);
+        Preferences.Save();
+        Preferences.SetInt("Level", 4);
+        Preferences.Save();
+        Assert.Single(_warnings);
+        Assert.True(Preferences.IsDirty);
+        Directory.Delete(PrefsPath);
+        Preferences.Save();
+        Assert.Contains("\"Level\": 4", File.ReadAllText(PrefsPath));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+    }
 
     [Theory]
     [MemberData(nameof(DamagedCases))]

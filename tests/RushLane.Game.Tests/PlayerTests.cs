@@ -316,3 +316,21 @@ public class CameraTests
         Assert.Equal(new Vec3(1, 2, 9), o.Position);
     }
 }
+
+public class NonFiniteTests
+{
+    [Fact]
+    public void ANonFiniteRunnerReplaysTheLevelWithALoggedLine()
+    {
+        using var h = new GameHarness();
+        h.Frame(0.001f);
+        h.ClickButton("StartButton");
+        h.Player.Object.Position = new Vec3(float.NaN, 0, 5);
+        h.Frame(0.02f);
+        h.Frame(0.001f);
+        Assert.Contains(h.log, l => l.level == LogLevel.Error && l.line.Contains("not a finite number"));
+        Assert.Equal(GameManager.GameState.MainMenu, GameManager.gameState);
+        Assert.True(MathUtil.IsFinite(h.Player.Object.Position));
+        Assert.True(MathUtil.IsFinite(h.Scene.MainCamera!.Object.Position));
+    }
+}

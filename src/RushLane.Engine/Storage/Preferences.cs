@@ -20,19 +20,40 @@ public static class Preferences
     public static string? FilePath => s_folder == null ? null : Path.Combine(s_folder, FileName);
     public static bool IsDirty => s_dirty;
 
+    /// <summary>Larger files are refused as damaged: the store holds a handful of integers.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Where the store reads and writes; tests swap in a simulated disk.</summary>
+    public static IFileSystem FileSystem { get; set; } = RealFileSystem.Instance;
+
     /// <summary>Loads the store of <paramref name="dataFolder"/>; null keeps it in memory only.</summary>
     public static void Open(string? dataFolder)
     {
         s_values.Clear();
         s_dirty = false;
+        s_warnedSaveFailure = false;
         s_folder = dataFolder;
         if (dataFolder == null)
             return;
-        Directory.CreateDirectory(dataFolder);
+        var fs = FileSystem;
         var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path))
+        try
         {
-            // A crash between replace steps can leave only the backup.
+            fs.CreateDirectory(dataFolder);
+            // Left by a save that was cut off: the complete files are the main one and the backup.
+            foreach (var orphan in new[] { path + ".tmp", path + ".bak.tmp" })
+            {
+                if (fs.FileExists(orphan))
+                    fs.Delete(orphan);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences folder '{dataFolder}' is not usable ({e.Message}); settings will not be saved.");
+        }
+        if (!fs.FileExists(path))
+        {
+            // A save cut off between its renames can leave only the backup.
             TryLoadBackup(path);
             return;
         }
@@ -42,14 +63,22 @@ public static class Preferences
                 s_values[kv.Key] = kv.Value;
             return;
         }
-        var aside = MoveAside(path);
+        string aside;
+        try
+        {
+            aside = MoveAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            aside = $"(could not be moved: {e.Message})";
+        }
         Log.Warning($"Preferences file '{path}' is damaged ({reason}); moved it to '{aside}' and {(TryLoadBackup(path) ? "restored the backup" : "started with empty preferences")}.");
     }
 
     private static bool TryLoadBackup(string path)
     {
         var bak = path + ".bak";
-        if (!File.Exists(bak) || !TryRead(bak, out var values, out _))
+        if (!FileSystem.FileExists(bak) || !TryRead(bak, out var values, out _))
             return false;
         foreach (var kv in values)
             s_values[kv.Key] = kv.Value;
@@ -61,9 +90,11 @@ public static class Preferences
     private static string MoveAside(string path)
     {
         var aside = path + ".corrupt";
-        if (File.Exists(aside))
+        if (FileSystem.FileExists(aside))
             aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
-        File.Move(path, aside);
+        for (int i = 2; FileSystem.FileExists(aside); i++)
+            aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{i}";
+        FileSystem.Rename(path, aside);
         return aside;
     }
 
@@ -72,8 +103,13 @@ public static class Preferences
         values = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            if (FileSystem.FileLength(path) > MaxFileBytes)
+            {
+                reason = $"larger than {MaxFileBytes} bytes";
+                return false;
+            }
+            var bytes = FileSystem.ReadAllBytes(path);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 reason = "the top level is not a JSON object";
@@ -95,11 +131,12 @@ public static class Preferences
         {
             reason = "not valid JSON: " + e.Message;
         }
-        catch (IOException e)
+        catch (InvalidOperationException)
         {
-            reason = "could not be read: " + e.Message;
+            // Raised for a key that is not valid UTF-8.
+            reason = "not valid UTF-8 text";
         }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             reason = "could not be read: " + e.Message;
         }
@@ -141,42 +178,65 @@ public static class Preferences
             Save();
     }
 
-    /// <summary>Writes the store: temporary file, flushed to disk, then an atomic replace keeping the old file as the backup.</summary>
+    /// <summary>
+    /// Writes the store so that a crash at any moment leaves a complete file with the old or the new values:
+    /// the new file is written and flushed beside the old one, the old one is copied to the backup, then the
+    /// new one is renamed over the old.
+    /// </summary>
     public static void Save()
     {
         s_dirty = false;
         if (s_folder == null)
             return;
+        var fs = FileSystem;
         var path = Path.Combine(s_folder, FileName);
         var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(s_folder);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            fs.CreateDirectory(s_folder);
+            fs.WriteDurably(tmp, Serialize());
+            if (fs.FileExists(path))
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach (var kv in s_values)
-                        w.WriteNumber(kv.Key, kv.Value);
-                    w.WriteEndObject();
-                }
-                fs.Flush(flushToDisk: true);
+                fs.WriteDurably(path + ".bak.tmp", fs.ReadAllBytes(path));
+                fs.Rename(path + ".bak.tmp", path + ".bak");
             }
-            if (File.Exists(path))
-                File.Replace(tmp, path, path + ".bak", ignoreMetadataErrors: true);
-            else
-                File.Move(tmp, path);
+            fs.Rename(tmp, path);
             s_warnedSaveFailure = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the values and try again at the next change; the old file is untouched.
             s_dirty = true;
+            TryDelete(tmp);
+            TryDelete(path + ".bak.tmp");
             if (!s_warnedSaveFailure)
                 Log.Warning($"Could not save preferences to '{path}': {e.Message}");
             s_warnedSaveFailure = true;
-            return;
         }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (FileSystem.FileExists(path))
+                FileSystem.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var kv in s_values)
+                w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
     }
 }

@@ -10,12 +10,13 @@ public sealed class GameContent
     /// <summary>Every problem found, as "file: field: reason"; a refused file is left out of the catalogue.</summary>
     public readonly List<string> problems = new();
 
-    public static GameContent Load(string contentRoot)
+    public static GameContent Load(string contentRoot, string? levelsDir = null)
     {
         var content = new GameContent();
-        var files = LevelLoader.CatalogueFiles(contentRoot);
+        var folder = levelsDir ?? Path.Combine(contentRoot, LevelLoader.LevelsFolder);
+        var files = LevelLoader.LevelFilesIn(folder);
         if (files.Length == 0)
-            content.problems.Add($"{Path.Combine(contentRoot, LevelLoader.LevelsFolder)}: (folder): holds no level file (*.json); the game needs at least one level");
+            content.problems.Add($"{folder}: (folder): holds no level file (*.json); the game needs at least one level");
         foreach (var path in files)
         {
             var result = LevelLoader.Load(path);

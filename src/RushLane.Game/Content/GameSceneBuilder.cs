@@ -26,6 +26,7 @@ public static partial class GameSceneBuilder
         CameraFollow.ResetStatics();
         UIManager.ResetStatics();
         SoundManager.ResetStatics();
+        Analytics.Analytics.ResetStatics();
         ResetMoreStatics();
     }
 
@@ -60,6 +61,9 @@ public static partial class GameSceneBuilder
         var sound = new SceneObject("SoundManager");
         sound.AddComponent<SoundManager>();
         scene.Adopt(sound);
+        var analytics = new SceneObject("Analytics");
+        analytics.AddComponent<Analytics.Analytics>();
+        scene.Adopt(analytics);
         BuildSingletons(scene);
         BuildRaceSingletons(scene);
 

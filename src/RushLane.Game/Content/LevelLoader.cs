@@ -24,9 +24,11 @@ public static partial class LevelLoader
     };
 
     /// <summary>The level files of a content folder, in play order (file name order).</summary>
-    public static string[] CatalogueFiles(string contentRoot)
+    public static string[] CatalogueFiles(string contentRoot) => LevelFilesIn(Path.Combine(contentRoot, LevelsFolder));
+
+    /// <summary>The *.json files of a folder in name order.</summary>
+    public static string[] LevelFilesIn(string dir)
     {
-        var dir = Path.Combine(contentRoot, LevelsFolder);
         if (!Directory.Exists(dir))
             return [];
         var files = Directory.GetFiles(dir, "*.json");
@@ -34,9 +36,28 @@ public static partial class LevelLoader
         return files;
     }
 
+    /// <summary>A link that leads out of its folder (or nowhere): such a file is refused, not followed.</summary>
+    public static bool LeadsOutside(string folder, string file)
+    {
+        var info = new FileInfo(file);
+        if (info.LinkTarget == null)
+            return false;
+        var target = info.ResolveLinkTarget(returnFinalTarget: true);
+        return target == null || !target.Exists || !IsInside(folder, target.FullName);
+    }
+
+    /// <summary>Whether <paramref name="path"/> lies inside <paramref name="folder"/> once both are resolved.</summary>
+    public static bool IsInside(string folder, string path)
+    {
+        var f = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(path).StartsWith(f, StringComparison.Ordinal);
+    }
+
     public static LevelLoadResult Load(string path)
     {
         string file = Path.GetFileName(path);
+        if (LeadsOutside(Path.GetDirectoryName(Path.GetFullPath(path))!, path))
+            return new(file, null, [$"{file}: (file): is a link that leads outside its folder; copy the level into the folder instead"]);
         string text;
         try
         {

@@ -30,6 +30,10 @@ public sealed class GameManager : Behaviour
         gameState = game;
     }
 
+    /// <summary>Banks points; the total saturates instead of wrapping round into the negative.</summary>
+    public static void AddPoints(long amount) =>
+        points = (int)Math.Clamp(points + amount, int.MinValue, int.MaxValue);
+
     public static void Save()
     {
         Preferences.SetInt(LevelKey, level);

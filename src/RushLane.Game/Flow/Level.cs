@@ -5,7 +5,7 @@ using RushLane.Game.Runners;
 namespace RushLane.Game.Flow;
 
 /// <summary>On the root of every level: names its start point, arena, rivals and borders, and resets the player once placed.</summary>
-public sealed class Level : Behaviour
+public sealed partial class Level : Behaviour
 {
     public SceneObject? startPoint;
     public Boss.BossFight? BossFight;
@@ -16,6 +16,20 @@ public sealed class Level : Behaviour
     public SceneObject? finishLine;
     /// <summary>Where the track's pieces, gaps and bridges lie (read by the autopilot).</summary>
     public Content.TrackLayout? layout;
+
+    /// <summary>
+    /// Where progress is measured to: the arena's first reward point, or the finish line of a level without an arena.
+    /// </summary>
+    public Vec3? FinishPosition()
+    {
+        Vec3? arena = null;
+        ArenaFinishPosition(ref arena);
+        if (arena != null)
+            return arena;
+        return finishLine.Exists() ? finishLine!.Position : null;
+    }
+
+    partial void ArenaFinishPosition(ref Vec3? position);
 
     public void CallAction()
     {

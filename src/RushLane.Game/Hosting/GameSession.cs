@@ -13,6 +13,8 @@ public sealed class GameSessionOptions
     public int? Seed { get; init; }
     /// <summary>The autopilot plays: it presses start, steers and taps through the screens.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Plays the level files of this folder instead of the content folder's levels/.</summary>
+    public string? LevelsDir { get; init; }
 }
 
 /// <summary>The game cannot start: the content is unusable. The message says why.</summary>
@@ -47,7 +49,7 @@ public sealed class GameSession
     public IReadOnlyList<FinishReport> Finishes => _finishes;
 
     /// <summary>Builds the game scene. Plug-ins (<see cref="Plugins"/>) and preferences must be set up first.</summary>
-    public static GameSession Start(GameSessionOptions options) => Start(options, GameContent.Load(options.ContentRoot));
+    public static GameSession Start(GameSessionOptions options) => Start(options, GameContent.Load(options.ContentRoot, options.LevelsDir));
 
     public static GameSession Start(GameSessionOptions options, GameContent content)
     {
@@ -59,6 +61,7 @@ public sealed class GameSession
         var scene = new Scene();
         var built = GameSceneBuilder.Build(scene, content);
         var session = new GameSession(built, content, options);
+        Analytics.Analytics.Initialize();
         Screens.UIManager.RegisterDebugOptions(Plugins.DebugConsole);
         return session;
     }
@@ -68,6 +71,7 @@ public sealed class GameSession
     {
         Autopilot?.BeforeFrame(Scene, delta);
         Scene.Frame(delta, draw);
+        GuardAgainstNonFiniteRunners();
         var state = GameManager.gameState;
         if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
         {
@@ -83,6 +87,55 @@ public sealed class GameSession
     }
 
     public void Quit() => Scene.Quit();
+
+    /// <summary>
+    /// Reads the level files again and replays the current level from them. A broken file is refused with its
+    /// problems and the level that was playing stays; nothing changes then.
+    /// </summary>
+    public IReadOnlyList<string> ReloadLevels()
+    {
+        var fresh = GameContent.Load(Options.ContentRoot, Options.LevelsDir);
+        if (fresh.problems.Count > 0 || fresh.levels.Count == 0)
+            return fresh.problems.Count > 0 ? fresh.problems : ["no level file to play"];
+        var flow = SceneController.Instance;
+        if (flow == null)
+            return ["the game is not running"];
+        flow.levelTemplates.Clear();
+        flow.levelTemplates.AddRange(fresh.levels);
+        if (flow.rand >= fresh.levels.Count)
+            flow.rand = 0;
+        Screens.UIManager.Instance?.ReloadCurrentLevel();
+        return [];
+    }
+
+    /// <summary>A runner whose pose stopped being a number would spread NaN through the camera and the physics: replay the level instead.</summary>
+    private void GuardAgainstNonFiniteRunners()
+    {
+        var player = PlayerController.Instance;
+        string? bad = null;
+        if (player.Exists() && !MathUtil.IsFinite(player!.Object.Position))
+            bad = player.Object.name;
+        var level = SceneController.Instance?.currentLevel;
+        if (bad == null && level.Exists())
+        {
+            foreach (var e in level!.enemies)
+            {
+                if (e.Exists() && !MathUtil.IsFinite(e.Object.Position))
+                {
+                    bad = e.Object.name;
+                    break;
+                }
+            }
+        }
+        if (bad == null)
+            return;
+        var message = $"The position of '{bad}' is not a finite number; the level is placed again.";
+        Log.Error(message);
+        _errors.Add(message);
+        if (player.Exists())
+            player!.Object.Position = Vec3.Zero;
+        Screens.UIManager.Instance?.ReloadCurrentLevel();
+    }
 
     public GameReport Report(long frames, double wallSeconds)
     {

@@ -31,14 +31,14 @@ public sealed partial class WinScreen : UIScreen
     public void OnMultiplyClick()
     {
         var player = PlayerController.Instance;
-        GameManager.points += unchecked((player?.points ?? 0) * (player?.multiplyier ?? 1));
+        GameManager.AddPoints((long)(player?.points ?? 0) * (player?.multiplyier ?? 1));
         UIManager.Instance?.LoadNextLevel();
         GameManager.ChangeState(GameManager.GameState.MainMenu);
     }
 
     public void OnNextClick()
     {
-        GameManager.points += PlayerController.Instance?.points ?? 0;
+        GameManager.AddPoints(PlayerController.Instance?.points ?? 0);
         UIManager.Instance?.LoadNextLevel();
         GameManager.ChangeState(GameManager.GameState.MainMenu);
     }

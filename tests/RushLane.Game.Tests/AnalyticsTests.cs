@@ -1,0 +1,258 @@
+using RushLane.Engine;
+using RushLane.Game.Analytics;
+using RushLane.Game.Flow;
+using RushLane.Game.Platform;
+using RushLane.Game.Presentation;
+using RushLane.Game.Screens;
+using RushLane.Game.Tests.Support;
+using Stats = RushLane.Game.Analytics.Analytics;
+
+namespace RushLane.Game.Tests;
+
+public class AnalyticsTests
+{
+    [Theory]
+    [InlineData(3715, "3.6")]
+    [InlineData(3328, "3.2")]
+    [InlineData(1792, "1.8")]
+    [InlineData(2048, "2")]
+    public void MemorySizeIsRoundedHalfToEven(int megabytes, string expected)
+    {
+        DeviceInfo.OverrideSystemMemory(megabytes);
+        try
+        {
+            using var h = new GameHarness();
+            var e = Assert.Single(h.plugins.events);
+            Assert.Equal("memory_size", e.name);
+            Assert.Equal(expected, e.parameters.Single().Value.Text);
+            Assert.Equal(1, h.plugins.socialInitCount);
+            Assert.Equal(0, h.plugins.sendCount);
+        }
+        finally
+        {
+            DeviceInfo.OverrideSystemMemory(null);
+        }
+    }
+
+    public static TheoryData<float, int, int> ProgressCases => new()
+    {
+        { 50f, 25, 50 },
+        { 19.9f, 9, 0 },
+        { 20f, 10, 25 },
+        { 48f, 24, 25 },
+        { 98f, 49, 50 },
+        { 100f, 50, 75 },
+        { 148f, 74, 75 },
+        { 150f, 75, 100 },
+        { 260f, 130, 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProgressCases))]
+    public void ProgressAndItsBucket(float runnerZ, int progress, int bucket)
+    {
+        Assert.Equal(progress, Stats.CalculateProgress(Vec3.Zero, new Vec3(0, 0, 200), new Vec3(0, 0, runnerZ)));
+        Assert.Equal(bucket, Stats.Bucket(progress));
+    }
+
+    [Theory]
+    [InlineData(7, 25, "lose_pit", "007_50_lose_pit")]
+    [InlineData(12, 100, "win", "012_100_win")]
+    [InlineData(1, 0, "lose_track", "001_0_lose_track")]
+    [InlineData(1234, 80, "leave", "1234_100_leave")]
+    public void LevelProgressText(int n, int progress, string result, string expected) =>
+        Assert.Equal(expected, Stats.LevelProgress(n, progress, result));
+
+    private static Dictionary<string, AnalyticsValue> Params(List<KeyValuePair<string, AnalyticsValue>> p) => p.ToDictionary(kv => kv.Key, kv => kv.Value);
+
+    [Fact]
+    public void StartAndFinishCarryTheirKeysInOrderWithTheirTypes()
+    {
+        using var h = new GameHarness();
+        h.Frame(0.001f);
+        h.ClickButton("StartButton");
+        var start = h.plugins.events[^1];
+        Assert.Equal("level_start", start.name);
+        Assert.Equal(["level_number", "level_count", "level_name", "level_random", "level_type"], start.parameters.Select(p => p.Key));
+        var sp = Params(start.parameters);
+        Assert.Equal(1, sp["level_number"].Integer);
+        Assert.Equal("1", sp["level_count"].Text);
+        Assert.Equal("Fixture(Clone)", sp["level_name"].Text);
+        Assert.Equal(0, sp["level_random"].Integer);
+        Assert.Equal("normal", sp["level_type"].Text);
+        Assert.Equal(1, h.plugins.sendCount);
+
+        h.Player.playerRigidbody!.useGravity = false;
+        h.Frames(645);
+        GameManager.ChangeState(GameManager.GameState.Win);
+        UIManager.Instance!.ShowWindow(EUIType.WinScreen);
+        var finish = h.plugins.events[^1];
+        Assert.Equal("level_finish", finish.name);
+        Assert.Equal(["level_number", "level_count", "level_random", "result", "level_name", "time", "level_type", "progress", "level_progress"], finish.parameters.Select(p => p.Key));
+        var fp = Params(finish.parameters);
+        Assert.Equal("win", fp["result"].Text);
+        // 645 frames of 0.02 s: 12.9 s, truncated.
+        Assert.Equal(12, fp["time"].Integer);
+        Assert.Equal(100, fp["progress"].Integer);
+        Assert.Equal("001_100_win", fp["level_progress"].Text);
+        Assert.Equal(2, h.plugins.sendCount);
+    }
+
+    [Theory]
+    [InlineData(0f, "lose_pit")]
+    [InlineData(2.5f, "lose_track")]
+    [InlineData(-2.5f, "lose_track")]
+    [InlineData(2.49f, "lose_pit")]
+    [InlineData(9f, "lose_track")]
+    public void GameOverTellsAFallBesideTheTrackFromAPit(float x, string result)
+    {
+        // The fixture track is 6 m wide: the borders lie at x = ±2.5.
+        using var h = new GameHarness();
+        h.Frame(0.001f);
+        h.ClickButton("StartButton");
+        h.Player.Object.Position = new Vec3(x, -3f, 31f);
+        GameManager.ChangeState(GameManager.GameState.Lose);
+        UIManager.Instance!.ShowWindow(EUIType.GameOverScreen);
+        var fp = Params(h.plugins.events[^1].parameters);
+        Assert.Equal(result, fp["result"].Text);
+    }
+
+    [Fact]
+    public void FinishLineLevelMeasuresProgressToTheFinishLine()
+    {
+        using var h = new GameHarness();
+        h.Frame(0.001f);
+        h.ClickButton("StartButton");
+        // Start at z 2, finish line at z 55; the runner's "among" object is 1 m above its feet.
+        h.Player.Object.Position = new Vec3(0, -1f, 28.5f);
+        GameManager.ChangeState(GameManager.GameState.Lose);
+        UIManager.Instance!.ShowWindow(EUIType.GameOverScreen);
+        var fp = Params(h.plugins.events[^1].parameters);
+        Assert.Equal(50, fp["progress"].Integer);
+    }
+
+    [Fact]
+    public void LevelPastTheCatalogueIsRandom()
+    {
+        using var h = new GameHarness(stored: new Dictionary<string, int> { ["Level"] = 1 });
+        h.Frame(0.001f);
+        h.ClickButton("StartButton");
+        Assert.Equal(1, Params(h.plugins.events[^1].parameters)["level_random"].Integer);
+    }
+
+    [Fact]
+    public void QuitReportsLeave()
+    {
+        using var h = new GameHarness();
+        h.Frame(0.001f);
+        h.session.Quit();
+        var e = h.plugins.events[^1];
+        Assert.Equal("level_finish", e.name);
+        Assert.Equal("leave", Params(e.parameters)["result"].Text);
+    }
+
+    [Fact]
+    public void OutboxIsCappedDroppingTheOldestEvents()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var client = new OutboxAnalyticsClient(dir, maxBytes: 4000);
+            for (int i = 0; i < 200; i++)
+            {
+                client.ReportEvent("level_start", [new("level_number", i)]);
+                client.SendBufferedEvents();
+            }
+            var lines = File.ReadAllLines(client.FilePath);
+            Assert.True(new FileInfo(client.FilePath).Length <= 4000);
+            Assert.Contains("\"level_number\":199", lines[^1]);
+            Assert.DoesNotContain(lines, l => l.Contains("\"level_number\":0,"));
+            Assert.All(lines, l => Assert.StartsWith("{\"event\":", l));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void OutboxWritesOneOrderedJsonLinePerEventAndKeepsThemOnFailure()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var client = new OutboxAnalyticsClient(dir, () => new DateTime(2026, 12, 22, 10, 0, 0, DateTimeKind.Utc));
+            client.ReportEvent("level_start", [new("level_number", 3), new("level_count", "7")]);
+            client.ReportEvent("memory_size", [new("memory_size", "3.6")]);
+            client.SendBufferedEvents();
+            var lines = File.ReadAllLines(client.FilePath);
+            Assert.Equal("""{"event":"level_start","params":{"level_number":3,"level_count":"7"},"at":"2026-12-22T10:00:00.000Z"}""", lines[0]);
+            Assert.Equal(2, lines.Length);
+
+            // A folder where the file should be: the write fails, the events wait, one warning.
+            var blocked = new OutboxAnalyticsClient(Path.Combine(dir, "missing-folder"));
+            var warnings = new List<string>();
+            Log.Sink = (level, line) => warnings.Add(line);
+            blocked.ReportEvent("x", []);
+            blocked.SendBufferedEvents();
+            blocked.SendBufferedEvents();
+            Assert.Equal(1, blocked.BufferedCount);
+            Assert.Single(warnings);
+            Directory.CreateDirectory(Path.Combine(dir, "missing-folder"));
+            blocked.SendBufferedEvents();
+            Assert.Equal(0, blocked.BufferedCount);
+        }
+        finally
+        {
+            Log.Sink = null;
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public class SmallBehaviourTests
+{
+    [Theory]
+    [InlineData(1f / 60f, "59")]
+    [InlineData(0.02f, "50")]
+    public void FrameRateLabelShowsTheMeanOfWholeRates(float frameTime, string expected)
+    {
+        using var h = new GameHarness();
+        var o = h.Scene.CreateObject("fps");
+        var label = o.AddComponent(new Label());
+        o.AddComponent(new FPS { _text = label });
+        h.Frames(30, frameTime);
+        Assert.Equal(expected, label.text);
+    }
+
+    [Fact]
+    public void FinishedEffectIsRemovedAndALoopingOneKept()
+    {
+        using var h = new GameHarness();
+        var once = h.Scene.CreateObject("once");
+        var ps = once.AddComponent(new ParticleSystem { burst = 5, lifetime = 0.2f });
+        once.AddComponent<ParticleDestroy>();
+        ps.Play();
+        var looping = h.Scene.CreateObject("loop");
+        var lp = looping.AddComponent(new ParticleSystem { rate = 20, duration = 0.5f, loop = true });
+        looping.AddComponent<ParticleDestroy>();
+        lp.Play();
+        h.Frames(5);
+        Assert.True(once.Exists());
+        h.Frames(20);
+        Assert.False(once.Exists());
+        Assert.True(looping.Exists());
+    }
+
+    [Fact]
+    public void RotationScriptTurnsTwoDegreesPerFrameAtFiftyFramesASecond()
+    {
+        using var h = new GameHarness();
+        var o = h.Scene.CreateObject("spin");
+        o.AddComponent<RotationScript>();
+        h.Frame(0.02f);
+        Assert.Equal(2f, MathUtil.Angle(Quat.Identity, o.Rotation), 3);
+    }
+}
