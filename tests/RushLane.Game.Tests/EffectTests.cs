@@ -30,8 +30,8 @@ internal sealed class Runner(Behaviour b)
         }
     }
 
-    public Routine? SpeedRoutine => P?.speedRoutine ?? E!.speedRoutine;
-    public Routine? JumpRoutine => P?.jumpRoutine ?? E!.jumpRoutine;
+    public Routine? SpeedRoutine => P != null ? P.speedRoutine : E!.speedRoutine;
+    public Routine? JumpRoutine => P != null ? P.jumpRoutine : E!.jumpRoutine;
 
     public void Start(string effect, int length, float force = 0f, Curve? curve = null)
     {

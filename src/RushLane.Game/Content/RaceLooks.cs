@@ -11,7 +11,7 @@ namespace RushLane.Game.Content;
 /// </summary>
 public static class RaceLooks
 {
-    public const float PadSize = 1.7f;
+    public const float PadSize = 1.5f;
     public const float PadThickness = 0.08f;
     public const float PlatformThickness = 0.08f;
 
