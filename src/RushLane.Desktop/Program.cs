@@ -1,4 +1,7 @@
 using Raylib_cs;
+using RushLane.Desktop.Hosting;
+using RushLane.Desktop.Platform;
+using RushLane.Game.Content;
 
 namespace RushLane.Desktop;
 
@@ -6,16 +9,67 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 960, "RushLane");
-        while (!Raylib.WindowShouldClose())
+        var parsed = HostCommandLine.Parse(args);
+        Console.Out.Write(parsed.StandardOutput);
+        Console.Error.Write(parsed.StandardError);
+        if (parsed.Options is not HostOptions options)
+            return parsed.ExitCode;
+
+        var content = ContentLocator.Find();
+        if (options.CheckContent)
+            return CheckContent(content);
+
+        var data = DataFolder.Resolve(options.DataDir);
+        try
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(135, 206, 235, 255));
-            Raylib.DrawText("RushLane: the game is not built yet", 40, 460, 24, Color.DarkBlue);
-            Raylib.EndDrawing();
+            Directory.CreateDirectory(data);
         }
-        Raylib.CloseWindow();
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: cannot create the data folder '{data}': {e.Message}");
+            return 1;
+        }
+
+        var stop = false;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            // The first Ctrl+C ends the run cleanly (quit moment, preferences, report); a second one kills it.
+            if (stop)
+                return;
+            e.Cancel = true;
+            stop = true;
+        };
+
+        var host = new HostSession(options, content, data, useAudioDevice: !options.Headless);
+        ConsoleLog.Install(Console.Error, ConsoleLog.WantsColour(), host.AddError);
+        if (options.Headless)
+            return HeadlessRun.Run(host, () => stop);
+        if (!WindowHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Info : TraceLogLevel.Error);
+        return WindowHost.Run(host, () => stop);
+    }
+
+    private static int CheckContent(string content)
+    {
+        List<string> problems;
+        try
+        {
+            problems = ContentCheck.Run(content);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --check-content: the check itself failed: {e}");
+            return 1;
+        }
+        foreach (var p in problems)
+            Console.Out.WriteLine(p);
+        if (problems.Count > 0)
+            return 1;
+        Console.Out.WriteLine($"content ok: {content}");
         return 0;
     }
 }

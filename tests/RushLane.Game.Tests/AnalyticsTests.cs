@@ -82,7 +82,7 @@ public class AnalyticsTests
         Assert.Equal("normal", sp["level_type"].Text);
         Assert.Equal(1, h.plugins.sendCount);
 
-        h.Player.playerRigidbody!.useGravity = false;
+        h.Player.speed = 0f;
         h.Frames(645);
         GameManager.ChangeState(GameManager.GameState.Win);
         UIManager.Instance!.ShowWindow(EUIType.WinScreen);

@@ -63,6 +63,8 @@ internal sealed class BodyCarrier
         if (sig == poseSig)
             return;
         poseSig = sig;
+        if (!PhysicsWorld.PoseAccepted(obj))
+            return;
         rb.Position = PhysicsWorld.ToJ(obj.Position);
         rb.Orientation = PhysicsWorld.ToJ(obj.Rotation);
     }

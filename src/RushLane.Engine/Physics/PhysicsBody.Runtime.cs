@@ -35,6 +35,8 @@ public sealed partial class PhysicsBody
                 return;
             }
             c.FollowObjectIfMoved();
+            if (!PhysicsWorld.Accepted(Object, value, "position"))
+                return;
             c.hasTarget = false;
             c.rb.Position = PhysicsWorld.ToJ(value);
             Object.Position = value;
@@ -57,6 +59,11 @@ public sealed partial class PhysicsBody
         {
             var c = carrier;
             var q = Quat.Normalize(value);
+            if (c != null && !MathUtil.IsFinite(q))
+            {
+                PhysicsWorld.Accepted(Object, new Vec3(float.NaN), "rotation");
+                return;
+            }
             if (c == null)
             {
                 Object.Rotation = q;
@@ -80,6 +87,8 @@ public sealed partial class PhysicsBody
                 _velocity = value;
                 return;
             }
+            if (!PhysicsWorld.Accepted(Object, value, "velocity"))
+                return;
             carrier.rb.Velocity = PhysicsWorld.ToJ(value);
             carrier.savedVelocity = carrier.rb.Velocity;
         }
@@ -96,6 +105,8 @@ public sealed partial class PhysicsBody
                 _angularVelocity = value;
                 return;
             }
+            if (!PhysicsWorld.Accepted(Object, value, "angular velocity"))
+                return;
             carrier.rb.AngularVelocity = PhysicsWorld.ToJ(value);
             carrier.savedAngularVelocity = carrier.rb.AngularVelocity;
         }
@@ -111,6 +122,8 @@ public sealed partial class PhysicsBody
         if (c != null && c.kinematic)
         {
             c.FollowObjectIfMoved();
+            if (!PhysicsWorld.Accepted(Object, position, "position"))
+                return;
             c.hasTarget = true;
             c.target = position;
             return;

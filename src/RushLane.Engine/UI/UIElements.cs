@@ -13,7 +13,7 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>
 /// Rectangle layout of a UI object inside its parent's rectangle (canvas units, origin top left, y down).
 /// The anchor is a point of the parent (0..1); <see cref="stretch"/> fills the parent instead, with
-/// <see cref="offset"/> moving and <see cref="size"/> growing the filled rectangle.
+/// <see cref="offset"/> moving and <see cref="grow"/> growing the filled rectangle.
 /// </summary>
 public sealed class UIRect : Component
 {
@@ -22,6 +22,8 @@ public sealed class UIRect : Component
     public Vec2 offset;
     public Vec2 size = new(100, 100);
     public bool stretch;
+    /// <summary>How much larger than its parent a stretched rectangle is.</summary>
+    public Vec2 grow;
 
     /// <summary>The rectangle in canvas units: top-left corner and size.</summary>
     public (Vec2 min, Vec2 size) Rect
@@ -37,7 +39,7 @@ public sealed class UIRect : Component
             {
                 // A stretched rectangle scales about its centre: a screen can pop in as a whole.
                 var min = parentRect.min + shift;
-                var full = parentRect.size + size * new Vec2(parentScale.X, parentScale.Y);
+                var full = parentRect.size + grow * new Vec2(parentScale.X, parentScale.Y);
                 var ls = Object.LocalScale;
                 var scaled = full * new Vec2(ls.X, ls.Y);
                 return (min + (full - scaled) / 2f, scaled);

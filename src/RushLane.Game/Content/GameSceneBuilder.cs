@@ -21,6 +21,7 @@ public static partial class GameSceneBuilder
     public static void ResetStatics()
     {
         GameManager.ResetStatics();
+        RunnerWatchdog.ResetStatics();
         SceneController.ResetStatics();
         PlayerController.ResetStatics();
         CameraFollow.ResetStatics();
@@ -38,6 +39,7 @@ public static partial class GameSceneBuilder
 
         var gm = new SceneObject("GameManager");
         gm.AddComponent<GameManager>();
+        gm.AddComponent<RunnerWatchdog>();
         scene.Adopt(gm);
 
         var flowObject = new SceneObject("SceneController");

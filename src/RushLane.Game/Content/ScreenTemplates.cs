@@ -36,8 +36,9 @@ public static partial class ScreenTemplates
     {
         var s = Screen<MainMenuScreen>(root, EUIType.MainMenuScreen);
         var content = UiKit.Fill(root, "Content");
-        UiKit.Text(content, "Title", "RUSH LANE", 150f, UiKit.Top, new Vec2(0, 300), bold: true);
-        UiKit.Text(content, "Tagline", "race · dodge · win", 48f, UiKit.Top, new Vec2(0, 420), Color.White.WithAlpha(0.9f));
+        // The sky behind the title is pale: the title takes the runner's pink, the tagline the panels' ink.
+        UiKit.Text(content, "Title", "RUSH LANE", 150f, UiKit.Top, new Vec2(0, 300), Palette.Player, bold: true);
+        UiKit.Text(content, "Tagline", "race · dodge · win", 52f, UiKit.Top, new Vec2(0, 420), Color.Hex("#1E293B"), bold: true);
 
         var total = UiKit.Panel(content, "TotalPanel", UiKit.Top, new Vec2(0, 600), new Vec2(560, 190), Palette.Panel);
         UiKit.Text(total.Object, "Caption", "TOTAL POINTS", 40f, UiKit.Top, new Vec2(0, 45), Color.White.WithAlpha(0.8f));

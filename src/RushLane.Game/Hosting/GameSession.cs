@@ -36,6 +36,7 @@ public sealed class GameSession
         _lastState = GameManager.gameState;
         if (options.Autoplay)
             Autopilot = new Autopilot();
+        Flow.RunnerWatchdog.Incident += _errors.Add;
     }
 
     /// <summary>Plays the game when the session was started with autoplay.</summary>
@@ -71,7 +72,6 @@ public sealed class GameSession
     {
         Autopilot?.BeforeFrame(Scene, delta);
         Scene.Frame(delta, draw);
-        GuardAgainstNonFiniteRunners();
         var state = GameManager.gameState;
         if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
         {
@@ -106,35 +106,6 @@ public sealed class GameSession
             flow.rand = 0;
         Screens.UIManager.Instance?.ReloadCurrentLevel();
         return [];
-    }
-
-    /// <summary>A runner whose pose stopped being a number would spread NaN through the camera and the physics: replay the level instead.</summary>
-    private void GuardAgainstNonFiniteRunners()
-    {
-        var player = PlayerController.Instance;
-        string? bad = null;
-        if (player.Exists() && !MathUtil.IsFinite(player!.Object.Position))
-            bad = player.Object.name;
-        var level = SceneController.Instance?.currentLevel;
-        if (bad == null && level.Exists())
-        {
-            foreach (var e in level!.enemies)
-            {
-                if (e.Exists() && !MathUtil.IsFinite(e.Object.Position))
-                {
-                    bad = e.Object.name;
-                    break;
-                }
-            }
-        }
-        if (bad == null)
-            return;
-        var message = $"The position of '{bad}' is not a finite number; the level is placed again.";
-        Log.Error(message);
-        _errors.Add(message);
-        if (player.Exists())
-            player!.Object.Position = Vec3.Zero;
-        Screens.UIManager.Instance?.ReloadCurrentLevel();
     }
 
     public GameReport Report(long frames, double wallSeconds)

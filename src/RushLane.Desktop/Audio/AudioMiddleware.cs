@@ -1,0 +1,395 @@
+using Raylib_cs;
+using RushLane.Engine;
+using RushLane.Game.Platform;
+
+namespace RushLane.Desktop.Audio;
+
+/// <summary>
+/// The audio middleware over Raylib's device. One-shots are panned and attenuated by their distance from
+/// the main camera when they start; attached sounds follow their object every frame and stop with it;
+/// looping groups (music) stream and play at their own level wherever their object is.
+/// Without a device (headless, or none found) the groups are still known, so unknown names are still
+/// reported, and nothing plays.
+/// </summary>
+internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
+{
+    /// <summary>Within this distance of the camera a sound plays at its full level.</summary>
+    public const float FullLevelDistance = 12f;
+    private const int VoicesPerFile = 4;
+    private const float MaxPan = 0.75f;
+
+    private sealed class Variation
+    {
+        public Sound[] voices = [];
+        public int nextVoice;
+        public Music music;
+        public bool isMusic;
+    }
+
+    private sealed class LoadedGroup
+    {
+        public required SoundGroup config;
+        public readonly List<Variation> variations = new();
+        public int last = -1;
+    }
+
+    private sealed class Playing
+    {
+        public required LoadedGroup group;
+        public required Variation variation;
+        public int voice;
+        public SceneObject? attachedTo;
+        public float pitch;
+    }
+
+    private readonly string _contentRoot;
+    private readonly bool _useDevice;
+    private readonly TextWriter _notices;
+    private readonly object _lock = new();
+    private readonly Dictionary<string, LoadedGroup> _groups = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
+    private readonly List<Playing> _playing = new();
+    private readonly Random _random = new();
+    private bool _deviceReady;
+    private bool _paused;
+    private bool _disposed;
+
+    public AudioMiddleware(string contentRoot, bool useDevice, TextWriter notices)
+    {
+        _contentRoot = contentRoot;
+        _useDevice = useDevice;
+        _notices = notices;
+    }
+
+    public bool DeviceReady => _deviceReady;
+    public IReadOnlyCollection<string> GroupNames => _groups.Keys;
+
+    /// <summary>Opens the device (if wanted) and loads every group. Safe on a loading thread.</summary>
+    public void Load()
+    {
+        if (_useDevice)
+        {
+            Raylib.InitAudioDevice();
+            _deviceReady = Raylib.IsAudioDeviceReady();
+            if (!_deviceReady)
+                _notices.WriteLine("no audio device: the game runs silent");
+        }
+        var problems = new List<string>();
+        var configs = SoundGroups.Load(_contentRoot, problems);
+        // Decoding takes a while: do it outside the lock so the drawing thread never waits on it.
+        var loaded = new List<LoadedGroup>();
+        foreach (var config in configs.Values)
+        {
+            var group = new LoadedGroup { config = config };
+            if (_deviceReady)
+                LoadVariations(group, problems);
+            loaded.Add(group);
+        }
+        lock (_lock)
+        {
+            foreach (var group in loaded)
+                _groups[group.config.Name] = group;
+        }
+        foreach (var p in problems)
+            Log.Warning(p);
+    }
+
+    private void LoadVariations(LoadedGroup group, List<string> problems)
+    {
+        foreach (var file in group.config.Files)
+        {
+            var v = new Variation { isMusic = group.config.Loop };
+            if (v.isMusic)
+            {
+                v.music = Raylib.LoadMusicStream(file);
+                if (!Raylib.IsMusicValid(v.music))
+                {
+                    problems.Add($"{Relative(file)}: (file): cannot be decoded as audio");
+                    continue;
+                }
+                v.music.Looping = true;
+            }
+            else
+            {
+                var first = Raylib.LoadSound(file);
+                if (!Raylib.IsSoundValid(first))
+                {
+                    problems.Add($"{Relative(file)}: (file): cannot be decoded as audio");
+                    continue;
+                }
+                v.voices = new Sound[VoicesPerFile];
+                v.voices[0] = first;
+                for (int i = 1; i < VoicesPerFile; i++)
+                    v.voices[i] = Raylib.LoadSoundAlias(first);
+            }
+            group.variations.Add(v);
+        }
+    }
+
+    private string Relative(string file) => Path.GetRelativePath(_contentRoot, file).Replace('\\', '/');
+
+    public void PlayAt(string group, SceneObject at) => Start(group, at, attach: false);
+
+    public void PlayAttached(string group, SceneObject on) => Start(group, on, attach: true);
+
+    private void Start(string name, SceneObject? obj, bool attach)
+    {
+        lock (_lock)
+        {
+            if (_disposed)
+                return;
+            if (!_groups.TryGetValue(name, out var group))
+            {
+                if (_reportedUnknown.Add(name))
+                    Log.Warning($"sound group '{name}' is not configured in {SoundGroups.RelativePath}; it plays nothing");
+                return;
+            }
+            if (!_deviceReady || group.variations.Count == 0 || !obj.Exists())
+                return;
+            if (group.config.Loop)
+            {
+                // Asked again for the music already playing: keep it going rather than restart it.
+                foreach (var p in _playing)
+                {
+                    if (p.group == group)
+                    {
+                        if (attach)
+                            p.attachedTo = obj;
+                        return;
+                    }
+                }
+            }
+            var v = group.variations[PickVariation(group)];
+            float pitch = group.config.PitchMin + (float)_random.NextDouble() * (group.config.PitchMax - group.config.PitchMin);
+            var playing = new Playing { group = group, variation = v, voice = -1, attachedTo = attach ? obj : null, pitch = pitch };
+            var (gain, pan) = group.config.Loop ? (1f, 0.5f) : Spatialise(obj!.Position);
+            if (v.isMusic)
+            {
+                Raylib.SetMusicVolume(v.music, group.config.Volume * gain);
+                Raylib.SetMusicPitch(v.music, pitch);
+                Raylib.SetMusicPan(v.music, pan);
+                Raylib.PlayMusicStream(v.music);
+                if (_paused)
+                    Raylib.PauseMusicStream(v.music);
+            }
+            else
+            {
+                int voice = PickVoice(v);
+                var s = v.voices[voice];
+                Raylib.StopSound(s);
+                Raylib.SetSoundVolume(s, group.config.Volume * gain);
+                Raylib.SetSoundPitch(s, pitch);
+                Raylib.SetSoundPan(s, pan);
+                Raylib.PlaySound(s);
+                if (_paused)
+                    Raylib.PauseSound(s);
+                playing.voice = voice;
+                // The voice was taken from whatever played on it before.
+                _playing.RemoveAll(p => p.variation == v && p.voice == voice);
+            }
+            _playing.Add(playing);
+        }
+    }
+
+    private int PickVariation(LoadedGroup group)
+    {
+        int n = group.variations.Count;
+        int i = _random.Next(n);
+        // Never the same variation twice in a row when there is a choice.
+        if (n > 1 && i == group.last)
+            i = (i + 1 + _random.Next(n - 1)) % n;
+        group.last = i;
+        return i;
+    }
+
+    private static int PickVoice(Variation v)
+    {
+        for (int k = 0; k < v.voices.Length; k++)
+        {
+            int i = (v.nextVoice + k) % v.voices.Length;
+            if (!Raylib.IsSoundPlaying(v.voices[i]))
+            {
+                v.nextVoice = (i + 1) % v.voices.Length;
+                return i;
+            }
+        }
+        int oldest = v.nextVoice;
+        v.nextVoice = (oldest + 1) % v.voices.Length;
+        return oldest;
+    }
+
+    /// <summary>Level and Raylib pan (0.5 centre, above it left) of a sound at a world position, heard from the main camera.</summary>
+    private static (float gain, float pan) Spatialise(Vec3 source)
+    {
+        var cam = Scene.CurrentOrNull?.MainCamera;
+        if (cam == null || !cam.Exists())
+            return (1f, 0.5f);
+        return Spatialise(source, cam.Object.Position, cam.Object.RightAxis);
+    }
+
+    public static (float gain, float pan) Spatialise(Vec3 source, Vec3 listener, Vec3 listenerRight)
+    {
+        var rel = source - listener;
+        float distance = rel.Length();
+        if (!float.IsFinite(distance))
+            return (0f, 0.5f);
+        float gain = distance <= FullLevelDistance ? 1f : FullLevelDistance / distance;
+        float side = distance > 1e-3f ? Vec3.Dot(rel, listenerRight) / MathF.Max(distance, 1f) : 0f;
+        float pan = 0.5f - 0.5f * Math.Clamp(side, -1f, 1f) * MaxPan;
+        return (gain, pan);
+    }
+
+    public void StopAll()
+    {
+        lock (_lock)
+        {
+            if (!_deviceReady || _disposed)
+            {
+                _playing.Clear();
+                return;
+            }
+            foreach (var g in _groups.Values)
+            {
+                foreach (var v in g.variations)
+                {
+                    if (v.isMusic)
+                        Raylib.StopMusicStream(v.music);
+                    else
+                    {
+                        foreach (var s in v.voices)
+                            Raylib.StopSound(s);
+                    }
+                }
+            }
+            _playing.Clear();
+        }
+    }
+
+    /// <summary>Once per drawn frame: feeds the music streams, moves attached sounds, drops finished ones.</summary>
+    public void Update()
+    {
+        lock (_lock)
+        {
+            if (!_deviceReady || _disposed || _paused)
+                return;
+            for (int i = _playing.Count - 1; i >= 0; i--)
+            {
+                var p = _playing[i];
+                var v = p.variation;
+                bool attachedGone = p.attachedTo != null && (!p.attachedTo.Exists() || !p.attachedTo.ActiveInHierarchy);
+                if (v.isMusic)
+                {
+                    if (attachedGone)
+                    {
+                        Raylib.StopMusicStream(v.music);
+                        _playing.RemoveAt(i);
+                        continue;
+                    }
+                    Raylib.UpdateMusicStream(v.music);
+                    continue;
+                }
+                var s = v.voices[p.voice];
+                if (!Raylib.IsSoundPlaying(s))
+                {
+                    _playing.RemoveAt(i);
+                    continue;
+                }
+                if (attachedGone)
+                {
+                    Raylib.StopSound(s);
+                    _playing.RemoveAt(i);
+                    continue;
+                }
+                if (p.attachedTo != null)
+                {
+                    var (gain, pan) = Spatialise(p.attachedTo.Position);
+                    Raylib.SetSoundVolume(s, p.group.config.Volume * gain);
+                    Raylib.SetSoundPan(s, pan);
+                }
+            }
+        }
+    }
+
+    public int PlayingCount
+    {
+        get
+        {
+            lock (_lock)
+                return _playing.Count;
+        }
+    }
+
+    /// <summary>The host's pause: everything holds where it is until <see cref="Resume"/>.</summary>
+    public void Pause()
+    {
+        lock (_lock)
+        {
+            if (_paused)
+                return;
+            _paused = true;
+            if (!_deviceReady)
+                return;
+            foreach (var p in _playing)
+            {
+                if (p.variation.isMusic)
+                    Raylib.PauseMusicStream(p.variation.music);
+                else
+                    Raylib.PauseSound(p.variation.voices[p.voice]);
+            }
+        }
+    }
+
+    public void Resume()
+    {
+        lock (_lock)
+        {
+            if (!_paused)
+                return;
+            _paused = false;
+            if (!_deviceReady)
+                return;
+            foreach (var p in _playing)
+            {
+                if (p.variation.isMusic)
+                    Raylib.ResumeMusicStream(p.variation.music);
+                else
+                    Raylib.ResumeSound(p.variation.voices[p.voice]);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            if (!_deviceReady)
+                return;
+            foreach (var g in _groups.Values)
+            {
+                foreach (var v in g.variations)
+                {
+                    if (v.isMusic)
+                    {
+                        Raylib.StopMusicStream(v.music);
+                        Raylib.UnloadMusicStream(v.music);
+                        continue;
+                    }
+                    for (int i = v.voices.Length - 1; i >= 0; i--)
+                    {
+                        Raylib.StopSound(v.voices[i]);
+                        if (i > 0)
+                            Raylib.UnloadSoundAlias(v.voices[i]);
+                        else
+                            Raylib.UnloadSound(v.voices[i]);
+                    }
+                }
+            }
+            _playing.Clear();
+            Raylib.CloseAudioDevice();
+            _deviceReady = false;
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Desktop.Rendering;
+using RushLane.Engine;
+
+namespace RushLane.Desktop.Controls;
+
+/// <summary>
+/// Feeds the engine's primary pointer from the mouse, keys and the first gamepad: the left button is the
+/// pointer; steering keys and the stick hold the pointer and set the joystick's override; a click, Space,
+/// Enter or the gamepad's A is a tap.
+/// </summary>
+internal sealed class InputFeeder
+{
+    /// <summary>Where keys and the gamepad "hold" the pointer: the lower middle, where a thumb would rest.</summary>
+    public static readonly Vector2 SteerAnchor = new(540, 1500);
+    /// <summary>Releases land here, off the canvas, so letting go never clicks whatever is under the mouse.</summary>
+    private static readonly Vector2 s_away = new(-10000, -10000);
+    private const float StickDeadZone = 0.25f;
+    private const int Pad = 0;
+
+    private bool _mouseCaptured;
+    private bool _held;
+    private bool _heldByMouse;
+    private Vector2 _lastPosition = s_away;
+
+    /// <param name="mouseBlocked">An overlay has the mouse (the debug console).</param>
+    public void Feed(Viewport vp, SceneSnapshot snapshot, bool mouseBlocked)
+    {
+        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press counts only if it starts on the game view, not on the bars or an overlay.
+        if (!mouseDown)
+            _mouseCaptured = false;
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !mouseBlocked && vp.Contains(Raylib.GetMousePosition()))
+            _mouseCaptured = true;
+
+        var steer = Steering();
+        Engine.Input.SteerOverride = steer;
+        bool keysHeld = steer != Vector2.Zero;
+
+        if (_mouseCaptured)
+        {
+            Set(true, mouse);
+            _heldByMouse = true;
+        }
+        else if (keysHeld)
+        {
+            // Letting go of the mouse while steering keeps the pointer down where it was.
+            Set(true, _held ? _lastPosition : SteerAnchor);
+        }
+        else
+        {
+            Set(false, _held && _heldByMouse ? mouse : _held ? _lastPosition : mouse);
+            _heldByMouse = false;
+        }
+
+        if (TapPressed())
+        {
+            var at = TapPoint(snapshot, mouse, vp.Contains(Raylib.GetMousePosition()) && !mouseBlocked);
+            Engine.Input.FeedTap(at);
+            _held = false;
+            _lastPosition = at;
+        }
+    }
+
+    private void Set(bool held, Vector2 position)
+    {
+        Engine.Input.FeedPointer(held, position);
+        _held = held;
+        _lastPosition = position;
+    }
+
+    /// <summary>Lets go of everything (focus lost, pause): the pointer goes up off the canvas and steering stops.</summary>
+    public void ReleaseAll()
+    {
+        _mouseCaptured = false;
+        Engine.Input.SteerOverride = Vector2.Zero;
+        if (_held)
+            Engine.Input.FeedPointer(false, s_away);
+        _held = false;
+        _heldByMouse = false;
+        _lastPosition = s_away;
+    }
+
+    private static Vector2 Steering()
+    {
+        float x = 0f, y = 0f;
+        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left))
+            x -= 1f;
+        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right))
+            x += 1f;
+        if (Raylib.IsGamepadAvailable(Pad))
+        {
+            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft))
+                x -= 1f;
+            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight))
+                x += 1f;
+            var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+            if (stick.Length() > StickDeadZone)
+            {
+                x += stick.X;
+                y += stick.Y;
+            }
+        }
+        return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+    }
+
+    private static bool TapPressed()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            return true;
+        return Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown);
+    }
+
+    /// <summary>
+    /// Where a key tap lands: on the button under the mouse, else on the largest button shown (the screen's
+    /// main action), else the middle of the screen.
+    /// </summary>
+    private static Vector2 TapPoint(SceneSnapshot snapshot, Vector2 mouse, bool mouseOnView)
+    {
+        Button? best = null;
+        float bestArea = -1f;
+        Vector2 bestCentre = default;
+        foreach (var b in snapshot.Buttons)
+        {
+            if (!b.IsActiveAndEnabled || !b.interactable)
+                continue;
+            var rect = b.Object.GetComponent<UIRect>();
+            if (rect == null)
+                continue;
+            if (mouseOnView && rect.Contains(mouse))
+                return mouse;
+            var (min, size) = rect.Rect;
+            float area = size.X * size.Y;
+            if (area >= bestArea)
+            {
+                bestArea = area;
+                best = b;
+                bestCentre = min + size * 0.5f;
+            }
+        }
+        return best != null ? bestCentre : Canvas.ReferenceSize * 0.5f;
+    }
+}

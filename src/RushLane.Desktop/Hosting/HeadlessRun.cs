@@ -1,0 +1,39 @@
+namespace RushLane.Desktop.Hosting;
+
+/// <summary>The game without a window or audio device: the same frame loop at a fixed 1/60 s, as fast as it goes.</summary>
+internal static class HeadlessRun
+{
+    public static int Run(HostSession host, Func<bool> stopRequested)
+    {
+        try
+        {
+            host.Start();
+        }
+        catch (Exception e)
+        {
+            host.Fail("starting the game", e);
+        }
+        if (host.Game is { } game)
+        {
+            try
+            {
+                while (!host.ReachedEnd() && !stopRequested())
+                {
+                    host.Social.RunPending();
+                    game.Scene.Frame(HostSession.HeadlessDelta);
+                    host.Frames++;
+                    host.Audio.Update();
+                    host.Haptics.Update(HostSession.HeadlessDelta);
+                }
+            }
+            catch (Exception e)
+            {
+                host.Fail($"frame {host.Frames + 1}", e);
+            }
+        }
+        host.Quit();
+        host.Audio.Dispose();
+        bool reported = host.WriteReport();
+        return host.Failed || !reported ? 1 : 0;
+    }
+}

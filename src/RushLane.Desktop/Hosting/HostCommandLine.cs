@@ -1,0 +1,140 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace RushLane.Desktop.Hosting;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Seed { get; init; }
+    public bool Log { get; init; }
+    public string? Screenshot { get; init; }
+    /// <summary>A file path, or "-" for standard output.</summary>
+    public string? Report { get; init; }
+    public bool CheckContent { get; init; }
+
+    /// <summary>A run with an end set on the command line (tests, benchmarks): it never pauses itself.</summary>
+    public bool IsScripted => Frames != null || Seconds != null;
+}
+
+/// <summary>The parsed command line: options to run with, or an exit code and the text to print.</summary>
+internal sealed record CommandLineOutcome(HostOptions? Options, int ExitCode, string StandardOutput, string StandardError)
+{
+    public bool ShouldRun => Options != null;
+}
+
+internal static class HostCommandLine
+{
+    public const int UsageError = 2;
+    public const string ProgramName = "rushlane";
+
+    private sealed class Definition
+    {
+        public readonly Command Root = new(ProgramName, "RushLane: a small 3D runner. With no option it plays in a window.");
+        public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder for preferences and the analytics outbox (default: the per-user data folder)", HelpName = "DIR" };
+        public readonly Option<bool> Headless = new("--headless") { Description = "No window and no audio device: run frames at a fixed 1/60 s as fast as possible" };
+        public readonly Option<long> Frames = new("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        public readonly Option<double> Seconds = new("--seconds") { Description = "Stop after S seconds of game clock", HelpName = "S" };
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "The autopilot plays" };
+        public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random source", HelpName = "N" };
+        public readonly Option<bool> Log = new("--log") { Description = "Keep the engine log on (standard error), even after the game switches it off" };
+        public readonly Option<string> Screenshot = new("--screenshot") { Description = "Save the last drawn frame to FILE.png before exiting (needs a window)", HelpName = "FILE.png" };
+        public readonly Option<string> Report = new("--report") { Description = "Write a JSON report at exit to FILE ('-' for standard output)", HelpName = "FILE" };
+        public readonly Option<bool> CheckContent = new("--check-content") { Description = "Validate every content file, print each problem, exit 1 if there is any" };
+
+        public Definition()
+        {
+            Root.Options.Add(new System.CommandLine.Help.HelpOption());
+            foreach (var o in new Option[] { DataDir, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent })
+                Root.Options.Add(o);
+        }
+    }
+
+    // File names starting with '@' are names, not response files.
+    private static readonly ParserConfiguration s_parser = new() { ResponseFileTokenReplacer = null };
+
+    public static string Usage()
+    {
+        var d = new Definition();
+        var text = new StringWriter();
+        d.Root.Parse(["--help"], s_parser).Invoke(new InvocationConfiguration { Output = text, Error = text });
+        return text.ToString();
+    }
+
+    public static CommandLineOutcome Parse(IReadOnlyList<string> args)
+    {
+        var d = new Definition();
+        var result = d.Root.Parse(args.ToArray(), s_parser);
+        if (result.Errors.Count > 0)
+            return Fail(result.Errors[0].Message);
+        if (result.Action is System.CommandLine.Help.HelpAction)
+            return new CommandLineOutcome(null, 0, Usage(), "");
+
+        var o = new HostOptions
+        {
+            DataDir = result.GetValue(d.DataDir),
+            Headless = result.GetValue(d.Headless),
+            Frames = result.GetResult(d.Frames) != null ? result.GetValue(d.Frames) : null,
+            Seconds = result.GetResult(d.Seconds) != null ? result.GetValue(d.Seconds) : null,
+            Autoplay = result.GetValue(d.Autoplay),
+            Seed = result.GetResult(d.Seed) != null ? result.GetValue(d.Seed) : null,
+            Log = result.GetValue(d.Log),
+            Screenshot = result.GetValue(d.Screenshot),
+            Report = result.GetValue(d.Report),
+            CheckContent = result.GetValue(d.CheckContent),
+        };
+        var problem = Validate(o);
+        return problem != null ? Fail(problem) : new CommandLineOutcome(o, 0, "", "");
+    }
+
+    private static string? Validate(HostOptions o)
+    {
+        if (o.Frames is < 0)
+            return $"--frames: expected 0 or more frames, got {o.Frames}.";
+        if (o.Seconds is double s && (!double.IsFinite(s) || s < 0))
+            return $"--seconds: expected 0 or more seconds, got {s.ToString(CultureInfo.InvariantCulture)}.";
+        if (o.DataDir is string dir)
+        {
+            if (dir.Trim().Length == 0)
+                return "--data-dir: the folder name is empty.";
+            if (File.Exists(dir))
+                return $"--data-dir: '{dir}' is a file, not a folder.";
+        }
+        if (o.Screenshot is string shot)
+        {
+            if (o.Headless)
+                return "--screenshot: needs a window, so it cannot be combined with --headless.";
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return $"--screenshot: '{shot}' is not a .png file name.";
+            var folderProblem = MissingFolder("--screenshot", shot);
+            if (folderProblem != null)
+                return folderProblem;
+        }
+        if (o.Report is string report && report != "-")
+        {
+            var folderProblem = MissingFolder("--report", report);
+            if (folderProblem != null)
+                return folderProblem;
+            if (Directory.Exists(report))
+                return $"--report: '{report}' is a folder, not a file.";
+        }
+        return null;
+    }
+
+    private static string? MissingFolder(string option, string file)
+    {
+        if (file.Trim().Length == 0)
+            return $"{option}: the file name is empty.";
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        return folder != null && !Directory.Exists(folder) ? $"{option}: the folder '{folder}' does not exist." : null;
+    }
+
+    private static CommandLineOutcome Fail(string message) =>
+        new(null, UsageError, "", $"{ProgramName}: {message}\n\n{Usage()}");
+}

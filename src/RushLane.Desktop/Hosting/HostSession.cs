@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Text.Json;
+using RushLane.Desktop.Audio;
+using RushLane.Desktop.Platform;
+using RushLane.Engine;
+using RushLane.Game.Hosting;
+using RushLane.Game.Platform;
+
+namespace RushLane.Desktop.Hosting;
+
+/// <summary>
+/// What the windowed and headless runs share: the plug-ins, the game session, the end condition,
+/// quitting, and the report.
+/// </summary>
+internal sealed class HostSession
+{
+    public const float HeadlessDelta = 1f / 60f;
+
+    private readonly Stopwatch _wall = new();
+    private readonly List<string> _errors = new();
+    private readonly object _errorLock = new();
+
+    public HostSession(HostOptions options, string contentRoot, string dataFolder, bool useAudioDevice)
+    {
+        Options = options;
+        ContentRoot = contentRoot;
+        DataFolder = dataFolder;
+        Audio = new AudioMiddleware(contentRoot, useAudioDevice, Console.Error);
+        Analytics = new AnalyticsOutbox(dataFolder);
+    }
+
+    public HostOptions Options { get; }
+    public string ContentRoot { get; }
+    public string DataFolder { get; }
+    public AudioMiddleware Audio { get; }
+    public HapticsFeedback Haptics { get; } = new();
+    public AnalyticsOutbox Analytics { get; }
+    public SocialStub Social { get; } = new();
+    public DebugConsole DebugConsole { get; } = new();
+    public GameSession? Game { get; private set; }
+    public long Frames { get; set; }
+    public bool Failed { get; private set; }
+
+    /// <summary>Loads sounds, opens the preferences and builds the game (safe on a loading thread).</summary>
+    public void Start()
+    {
+        Plugins.Audio = Audio;
+        Plugins.Haptics = Haptics;
+        Plugins.Analytics = Analytics;
+        Plugins.Social = Social;
+        Plugins.DebugConsole = DebugConsole;
+        Log.ForceEnabled = Options.Log;
+        Audio.Load();
+        Preferences.Open(DataFolder);
+        Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay });
+        _wall.Start();
+    }
+
+    /// <summary>The end the command line set (frames or game seconds) is reached.</summary>
+    public bool ReachedEnd()
+    {
+        if (Options.Frames is long n && Frames >= n)
+            return true;
+        return Options.Seconds is double s && Game != null && Game.Scene.Clock >= s - 1e-6;
+    }
+
+    /// <summary>Records a failure of the game's code; the run stops and reports it.</summary>
+    public void Fail(string where, Exception e)
+    {
+        Failed = true;
+        AddError($"{where}: {e.GetType().Name}: {e.Message}");
+        System.Console.Error.WriteLine($"error: {where}: {e}");
+    }
+
+    public void AddError(string message)
+    {
+        lock (_errorLock)
+            _errors.Add(message);
+    }
+
+    /// <summary>The application-quit moment of every behaviour, then preferences and analytics are written.</summary>
+    public void Quit()
+    {
+        _wall.Stop();
+        if (Game != null)
+        {
+            try
+            {
+                Game.Scene.Quit();
+            }
+            catch (Exception e)
+            {
+                Fail("quitting", e);
+            }
+        }
+        Preferences.FlushIfDirty();
+        Analytics.SendBufferedEvents();
+    }
+
+    /// <summary>Writes the report if one was asked for; false when it could not be written.</summary>
+    public bool WriteReport()
+    {
+        if (Options.Report is not string target)
+            return true;
+        GameReport report;
+        if (Game != null)
+        {
+            lock (_errorLock)
+            {
+                foreach (var e in _errors)
+                    Game.Errors.Add(e);
+                _errors.Clear();
+            }
+            report = Game.Report(Frames, _wall.Elapsed.TotalSeconds);
+        }
+        else
+        {
+            lock (_errorLock)
+                report = new GameReport { frames = Frames, wallSeconds = _wall.Elapsed.TotalSeconds, errors = _errors.ToList() };
+        }
+        var json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+        if (target == "-")
+        {
+            System.Console.Out.WriteLine(json);
+            System.Console.Out.Flush();
+            return true;
+        }
+        try
+        {
+            File.WriteAllText(target, json + "\n");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            System.Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --report: cannot write '{target}': {e.Message}");
+            return false;
+        }
+    }
+}

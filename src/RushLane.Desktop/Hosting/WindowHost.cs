@@ -1,0 +1,283 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Desktop.Controls;
+using RushLane.Desktop.Rendering;
+using RushLane.Engine;
+using RushLane.Game;
+
+namespace RushLane.Desktop.Hosting;
+
+/// <summary>
+/// The game in a window: letterboxed portrait view, pause on Esc and focus loss, fullscreen toggle,
+/// debug console and frame-rate overlays, the screenshot, and quitting cleanly.
+/// </summary>
+internal sealed class WindowHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string NoDisplayMessage = "no display: run with --headless or under a virtual X server";
+
+    private readonly HostSession _host;
+    private readonly Func<bool> _stopRequested;
+    private readonly InputFeeder _input = new();
+    private SceneView _view = null!;
+    private bool _paused;
+    private bool _showFps;
+    private bool _quit;
+    private bool _screenshotTaken;
+    private bool _screenshotFailed;
+
+    private WindowHost(HostSession host, Func<bool> stopRequested)
+    {
+        _host = host;
+        _stopRequested = stopRequested;
+    }
+
+    /// <summary>True where a window can open: some display server is named (always on Windows and macOS).</summary>
+    public static bool DisplayAvailable()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    public static int Run(HostSession host, Func<bool> stopRequested)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+        try
+        {
+            return new WindowHost(host, stopRequested).RunOpen();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunOpen()
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(135, 240);
+        Raylib.SetTargetFPS(60);
+        _view = new SceneView(_host.ContentRoot);
+        try
+        {
+            if (Load())
+                Loop();
+            // Closed or quit before the end: the screenshot is of the frame the player last saw.
+            if (_host.Options.Screenshot != null && !_screenshotTaken && _host.Game != null)
+            {
+                Raylib.BeginDrawing();
+                DrawFrame(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                TakeScreenshot();
+                Raylib.EndDrawing();
+            }
+            _host.Quit();
+        }
+        finally
+        {
+            _host.Audio.Dispose();
+            _view.Dispose();
+        }
+        bool reported = _host.WriteReport();
+        return _host.Failed || _screenshotFailed || !reported ? 1 : 0;
+    }
+
+    /// <summary>Builds the game on a worker thread while the window keeps drawing; false if it failed or the window closed.</summary>
+    private bool Load()
+    {
+        var loading = Task.Run(_host.Start);
+        double started = Raylib.GetTime();
+        while (!loading.IsCompleted)
+        {
+            if (Raylib.WindowShouldClose() || _stopRequested())
+                _quit = true;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(HostOverlay.Bars);
+            _view.Overlay.DrawLoading(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetTime() - started);
+            Raylib.EndDrawing();
+        }
+        try
+        {
+            loading.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            _host.Fail("starting the game", e);
+            return false;
+        }
+        return !_quit;
+    }
+
+    private void Loop()
+    {
+        var game = _host.Game!;
+        bool wasFocused = Raylib.IsWindowFocused();
+        bool first = true;
+        int targetFps = 60;
+        while (!_quit && !_host.ReachedEnd())
+        {
+            if (Raylib.WindowShouldClose() || _stopRequested())
+                break;
+            if (game.Scene.TargetFrameRate != targetFps && game.Scene.TargetFrameRate > 0)
+            {
+                targetFps = game.Scene.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps);
+            }
+            HostKeys();
+            bool focused = Raylib.IsWindowFocused();
+            if (wasFocused && !focused)
+            {
+                _input.ReleaseAll();
+                // A scripted run always finishes, whoever has the focus.
+                if (!_host.Options.IsScripted)
+                    SetPaused(true);
+            }
+            wasFocused = focused;
+
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            float realDelta = Raylib.GetFrameTime();
+            _host.Haptics.Update(realDelta);
+            if (_paused)
+            {
+                PauseInput(vp);
+                Raylib.BeginDrawing();
+                DrawFrame(vp);
+                Raylib.EndDrawing();
+                continue;
+            }
+
+            try
+            {
+                _host.Social.RunPending();
+                ConsoleInput(vp);
+                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
+                float delta = first ? 1f / 60f : realDelta;
+                first = false;
+                game.Scene.Frame(delta, () =>
+                {
+                    Raylib.BeginDrawing();
+                    DrawFrame(vp);
+                    if (_host.Options.Screenshot != null && EndsAfterThisFrame())
+                        TakeScreenshot();
+                    Raylib.EndDrawing();
+                });
+                _host.Frames++;
+                _host.Audio.Update();
+            }
+            catch (Exception e)
+            {
+                _host.Fail($"frame {_host.Frames + 1}", e);
+                return;
+            }
+        }
+    }
+
+    private bool EndsAfterThisFrame()
+    {
+        _host.Frames++;
+        bool ends = _host.ReachedEnd();
+        _host.Frames--;
+        return ends;
+    }
+
+    private void HostKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            _showFps = !_showFps;
+        if (Raylib.IsKeyPressed(KeyboardKey.Grave))
+            _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
+        bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || start)
+            SetPaused(!_paused);
+    }
+
+    private void SetPaused(bool paused)
+    {
+        if (paused == _paused)
+            return;
+        _paused = paused;
+        if (paused)
+        {
+            _input.ReleaseAll();
+            _host.Audio.Pause();
+        }
+        else
+            _host.Audio.Resume();
+    }
+
+    private void PauseInput(Viewport vp)
+    {
+        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            switch (HostOverlay.PauseHit(mouse))
+            {
+                case PauseChoice.Resume:
+                    SetPaused(false);
+                    break;
+                case PauseChoice.Quit:
+                    _quit = true;
+                    break;
+            }
+        }
+    }
+
+    private void ConsoleInput(Viewport vp)
+    {
+        var console = _host.DebugConsole;
+        if (!console.Visible)
+            return;
+        int count = console.Options.Count;
+        for (int i = 0; i < Math.Min(count, 9); i++)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.One + i) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + i))
+                console.Run(i);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(Raylib.GetMousePosition()));
+            if (hit >= 0)
+                console.Run(hit);
+        }
+    }
+
+    private void DrawFrame(Viewport vp)
+    {
+        _view.Draw(_host.Game!.Scene, vp, _host.Haptics);
+        if (vp.IsEmpty)
+            return;
+        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
+        if (_host.DebugConsole.Visible)
+            _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);
+        if (_showFps)
+            _view.Overlay.DrawFps(vp, Raylib.GetFPS());
+        if (_paused)
+            _view.Overlay.DrawPause(vp, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    /// <summary>Saves the frame drawn so far; Raylib's own screenshot call only writes into the working folder.</summary>
+    private void TakeScreenshot()
+    {
+        _screenshotTaken = true;
+        var path = Path.GetFullPath(_host.Options.Screenshot!);
+        var image = SceneView.Capture();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            _screenshotFailed = true;
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --screenshot: cannot write '{path}'");
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Desktop.Platform;
+using RushLane.Engine;
+using EColor = RushLane.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace RushLane.Desktop.Rendering;
+
+internal enum PauseChoice { None, Resume, Quit }
+
+/// <summary>
+/// What the host itself draws over the game, in canvas units: the pause overlay, the debug console,
+/// the frame-rate label, the haptic edge flash and the loading screen. Layout and hit-testing share the
+/// same rectangles.
+/// </summary>
+internal sealed class HostOverlay
+{
+    public static readonly RColor Panel = Paint.Fade(Paint.Hex("#1E293B"), 0.92f);
+    public static readonly RColor Primary = Paint.Hex("#22C55E");
+    public static readonly RColor Secondary = Paint.Hex("#64748B");
+    public static readonly RColor TextColor = Paint.Hex("#FFFFFF");
+    public static readonly RColor Bars = Paint.Hex("#0B1020");
+
+    public static readonly Rectangle PausePanel = new(150, 620, 780, 680);
+    public static readonly Rectangle ResumeButton = new(240, 860, 600, 150);
+    public static readonly Rectangle QuitButton = new(240, 1050, 600, 150);
+    private const float ConsoleTop = 110f, ConsoleRow = 104f, ConsoleHeader = 120f;
+
+    private readonly TextRenderer _text;
+
+    public HostOverlay(TextRenderer text) => _text = text;
+
+    public static PauseChoice PauseHit(Vector2 canvas) =>
+        Contains(ResumeButton, canvas) ? PauseChoice.Resume : Contains(QuitButton, canvas) ? PauseChoice.Quit : PauseChoice.None;
+
+    public static Rectangle ConsolePanel(int options) =>
+        new(40, ConsoleTop, 1000, ConsoleHeader + Math.Max(options, 1) * ConsoleRow + 70f);
+
+    public static Rectangle ConsoleRowRect(int index) =>
+        new(60, ConsoleTop + ConsoleHeader + index * ConsoleRow, 960, ConsoleRow - 8f);
+
+    /// <summary>The option under a canvas point, or -1.</summary>
+    public static int ConsoleHit(int options, Vector2 canvas)
+    {
+        for (int i = 0; i < options; i++)
+        {
+            if (Contains(ConsoleRowRect(i), canvas))
+                return i;
+        }
+        return -1;
+    }
+
+    private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X <= r.X + r.Width && p.Y <= r.Y + r.Height;
+
+    private static Rectangle ToWindow(Viewport vp, Rectangle r)
+    {
+        var min = vp.ToWindow(new Vector2(r.X, r.Y));
+        return new Rectangle(min.X, min.Y, r.Width * vp.Scale, r.Height * vp.Scale);
+    }
+
+    public void DrawPause(Viewport vp, Vector2 mouseCanvas, bool mouseDown)
+    {
+        float s = vp.Scale;
+        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(0, 0, 0, 120));
+        Paint.RoundedRect(ToWindow(vp, PausePanel), 24f * s, Panel);
+        _text.DrawBlock("Paused", ToWindow(vp, new Rectangle(150, 660, 780, 160)), 120f * s, FontFace.Title, TextAlign.Center, TextColor);
+        var hover = PauseHit(mouseCanvas);
+        DrawButton(vp, ResumeButton, "Resume", Primary, hover == PauseChoice.Resume, mouseDown);
+        DrawButton(vp, QuitButton, "Quit", Secondary, hover == PauseChoice.Quit, mouseDown);
+        _text.DrawBlock("Esc to resume", ToWindow(vp, new Rectangle(150, 1215, 780, 60)), 40f * s, FontFace.Body, TextAlign.Center, Paint.Fade(TextColor, 0.7f));
+    }
+
+    private void DrawButton(Viewport vp, Rectangle r, string label, RColor color, bool hover, bool down)
+    {
+        if (hover && down)
+        {
+            // The same pressed look as the game's buttons.
+            float k = UiRenderer.PressedScale;
+            r = new Rectangle(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
+            color = Paint.Shade(color, 0.85f);
+        }
+        else if (hover)
+            color = Paint.Shade(color, 1.1f);
+        var w = ToWindow(vp, r);
+        Paint.RoundedRect(w, 24f * vp.Scale, color);
+        _text.DrawBlock(label, w, 64f * vp.Scale, FontFace.Title, TextAlign.Center, TextColor);
+    }
+
+    public void DrawConsole(Viewport vp, DebugConsole console, Vector2 mouseCanvas)
+    {
+        float s = vp.Scale;
+        var options = console.Options;
+        Paint.RoundedRect(ToWindow(vp, ConsolePanel(options.Count)), 24f * s, Paint.Fade(Paint.Hex("#0F172A"), 0.94f));
+        _text.DrawBlock("Debug console", ToWindow(vp, new Rectangle(80, ConsoleTop + 20, 920, 80)), 56f * s, FontFace.Title, TextAlign.Left, TextColor);
+        if (options.Count == 0)
+            _text.DrawBlock("No options registered", ToWindow(vp, ConsoleRowRect(0)), 44f * s, FontFace.Body, TextAlign.Left, Paint.Fade(TextColor, 0.6f));
+        int hover = ConsoleHit(options.Count, mouseCanvas);
+        for (int i = 0; i < options.Count; i++)
+        {
+            var row = ToWindow(vp, ConsoleRowRect(i));
+            Paint.RoundedRect(row, 16f * s, i == hover ? Paint.Fade(Primary, 0.35f) : new RColor(255, 255, 255, 18));
+            var labelBox = new Rectangle(row.X + 24f * s, row.Y, row.Width - 48f * s, row.Height);
+            string key = i < 9 ? $"{i + 1}   " : "     ";
+            _text.DrawBlock(key + options[i].name, labelBox, 48f * s, FontFace.Body, TextAlign.Left, TextColor);
+        }
+        var panel = ConsolePanel(options.Count);
+        _text.DrawBlock("` closes · click an option or press its number", ToWindow(vp, new Rectangle(80, panel.Y + panel.Height - 64, 920, 50)), 36f * s, FontFace.Body, TextAlign.Left, Paint.Fade(TextColor, 0.6f));
+    }
+
+    /// <summary>The frame-rate label in the top right corner.</summary>
+    public void DrawFps(Viewport vp, int fps)
+    {
+        float s = vp.Scale;
+        var box = ToWindow(vp, new Rectangle(860, 20, 200, 64));
+        Paint.RoundedRect(box, 16f * s, new RColor(0, 0, 0, 140));
+        _text.DrawBlock($"{fps} FPS", box, 40f * s, FontFace.Body, TextAlign.Center, fps >= 55 ? Paint.Hex("#A3E635") : Paint.Hex("#FACC15"));
+    }
+
+    /// <summary>The haptic flash: the viewport's edges glow inward.</summary>
+    public static void DrawFlash(Viewport vp, EColor color, float alpha)
+    {
+        if (alpha <= 0.003f || vp.IsEmpty)
+            return;
+        var c = Paint.ToRaylib(color.WithAlpha(Math.Clamp(alpha, 0f, 1f)));
+        var clear = new RColor(c.R, c.G, c.B, (byte)0);
+        int t = Math.Max(2, (int)(vp.Width * 0.08f));
+        Raylib.DrawRectangleGradientH(vp.X, vp.Y, t, vp.Height, c, clear);
+        Raylib.DrawRectangleGradientH(vp.X + vp.Width - t, vp.Y, t, vp.Height, clear, c);
+        Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, t, c, clear);
+        Raylib.DrawRectangleGradientV(vp.X, vp.Y + vp.Height - t, vp.Width, t, clear, c);
+    }
+
+    public void DrawLoading(Viewport vp, double time)
+    {
+        if (vp.IsEmpty)
+            return;
+        float s = vp.Scale;
+        Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, Paint.Hex("#7EC8F2"), Paint.Hex("#D9F1FF"));
+        _text.DrawBlock("RushLane", ToWindow(vp, new Rectangle(0, 760, 1080, 200)), 140f * s, FontFace.Title, TextAlign.Center, Paint.Hex("#FF3D7F"), new RColor(0, 0, 0, 50));
+        // Three dots that pulse in turn: the window is alive while the game loads.
+        for (int i = 0; i < 3; i++)
+        {
+            float phase = (float)((time * 2.5 - i * 0.33) % 1.0);
+            float k = 0.5f + 0.5f * MathF.Sin(phase * MathF.Tau);
+            var centre = vp.ToWindow(new Vector2(480 + i * 60, 1040));
+            Raylib.DrawCircleV(centre, (10f + 8f * k) * s, Paint.Fade(Paint.Hex("#1E293B"), 0.4f + 0.6f * k));
+        }
+    }
+}

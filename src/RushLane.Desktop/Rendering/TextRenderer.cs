@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace RushLane.Desktop.Rendering;
+
+internal enum FontFace { Body, Title }
+
+/// <summary>
+/// The bundled fonts, rasterised once at a large size (with mipmaps, filtered) and drawn smaller, so text
+/// stays crisp at every window size.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    public const string TitleFile = "fonts/LeagueSpartan-Bold.otf";
+    public const string BodyFile = "fonts/Inter-SemiBold.otf";
+    private const int TitleSize = 128;
+    private const int BodySize = 96;
+
+    private readonly Font _title;
+    private readonly Font _body;
+    private readonly bool _ownTitle, _ownBody;
+
+    public TextRenderer(string contentRoot)
+    {
+        var codepoints = Codepoints();
+        (_title, _ownTitle) = LoadFont(Path.Combine(contentRoot, TitleFile), TitleSize, codepoints);
+        (_body, _ownBody) = LoadFont(Path.Combine(contentRoot, BodyFile), BodySize, codepoints);
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+            list.Add(c);
+        for (int c = 160; c < 256; c++)
+            list.Add(c);
+        // Punctuation and arrows that game text uses.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    private static unsafe (Font font, bool owned) LoadFont(string path, int size, int[] codepoints)
+    {
+        if (File.Exists(path))
+        {
+            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(&font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return (font, true);
+            }
+        }
+        Log.Warning($"font '{path}' could not be loaded; using the built-in font");
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    private Font FontOf(FontFace face) => face == FontFace.Title ? _title : _body;
+
+    /// <summary>Size of one line of text drawn <paramref name="size"/> pixels high.</summary>
+    public Vector2 Measure(string line, float size, FontFace face) =>
+        line.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(FontOf(face), line, size, Spacing(size, face));
+
+    /// <summary>One line with its top-left corner at <paramref name="position"/>.</summary>
+    public void DrawLine(string line, Vector2 position, float size, FontFace face, RColor color)
+    {
+        if (line.Length == 0 || color.A == 0 || size < 1f)
+            return;
+        Raylib.DrawTextEx(FontOf(face), line, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, Spacing(size, face), color);
+    }
+
+    /// <summary>Lines aligned inside a box and centred vertically in it.</summary>
+    public void DrawBlock(string text, Rectangle box, float size, FontFace face, TextAlign align, RColor color, RColor? shadow = null)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f)
+            return;
+        var lines = text.Split('\n');
+        float lineHeight = size * 1.1f;
+        float total = size + lineHeight * (lines.Length - 1);
+        float y = box.Y + (box.Height - total) * 0.5f;
+        foreach (var raw in lines)
+        {
+            var line = raw.TrimEnd('\r');
+            float w = Measure(line, size, face).X;
+            float x = align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.Width - w,
+                _ => box.X + (box.Width - w) * 0.5f,
+            };
+            if (shadow is RColor s)
+                DrawLine(line, new Vector2(x, y + MathF.Max(1f, size * 0.05f)), size, face, s);
+            DrawLine(line, new Vector2(x, y), size, face, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Text centred on a point, with a dark outline (world labels).</summary>
+    public void DrawOutlined(string text, Vector2 centre, float size, FontFace face, RColor color, RColor outline)
+    {
+        var lines = text.Split('\n');
+        float lineHeight = size * 1.05f;
+        float total = size + lineHeight * (lines.Length - 1);
+        float y = centre.Y - total * 0.5f;
+        float o = MathF.Max(1f, size * 0.07f);
+        foreach (var raw in lines)
+        {
+            var line = raw.TrimEnd('\r');
+            float w = Measure(line, size, face).X;
+            var p = new Vector2(centre.X - w * 0.5f, y);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                DrawLine(line, p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, face, outline);
+            }
+            DrawLine(line, p, size, face, color);
+            y += lineHeight;
+        }
+    }
+
+    private static float Spacing(float size, FontFace face) => face == FontFace.Title ? size * 0.01f : 0f;
+
+    public void Dispose()
+    {
+        if (_ownTitle)
+            Raylib.UnloadFont(_title);
+        if (_ownBody)
+            Raylib.UnloadFont(_body);
+    }
+}

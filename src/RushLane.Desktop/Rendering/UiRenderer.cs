@@ -1,0 +1,116 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Engine;
+using Image = RushLane.Engine.Image;
+using RColor = Raylib_cs.Color;
+
+namespace RushLane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screen-space UI in canvas units through the letterbox: labels, images (with fill amount and
+/// rounded corners), buttons' pressed look, and the floating joystick while it is held.
+/// </summary>
+internal sealed class UiRenderer
+{
+    /// <summary>A pressed button and everything on it shrink to this size around the button's centre.</summary>
+    public const float PressedScale = 0.94f;
+    private const float PressedShade = 0.85f;
+
+    private readonly TextRenderer _text;
+
+    public UiRenderer(TextRenderer text) => _text = text;
+
+    public void Draw(SceneSnapshot snapshot, Viewport vp)
+    {
+        if (vp.IsEmpty)
+            return;
+        Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
+        foreach (var g in snapshot.Graphics)
+        {
+            if (!g.IsActiveAndEnabled)
+                continue;
+            var (min, size) = g.Rect?.Rect ?? (Vector2.Zero, Canvas.ReferenceSize);
+            var color = Paint.ToRaylib(g.color);
+            var button = g.Object.GetComponentInParent<Button>();
+            if (button != null && button.IsPressed && button.IsActiveAndEnabled)
+            {
+                var br = button.Object.GetComponent<UIRect>()?.Rect ?? (min, size);
+                var centre = br.min + br.size * 0.5f;
+                min = centre + (min - centre) * PressedScale;
+                size *= PressedScale;
+                color = Paint.Shade(color, PressedShade);
+            }
+            var window = Paint.Rect(vp.ToWindow(min), size * vp.Scale);
+            switch (g)
+            {
+                case Image image:
+                    DrawImage(image, window, color, vp.Scale);
+                    break;
+                case Label label:
+                    DrawLabel(label, window, color, vp.Scale);
+                    break;
+            }
+        }
+        foreach (var j in snapshot.Joysticks)
+        {
+            if (j.IsActiveAndEnabled && j.IsDragging)
+                DrawJoystick(j, vp);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private static void DrawImage(Image image, Rectangle r, RColor color, float scale)
+    {
+        float fill = image.fillAmount;
+        if (fill <= 0f || color.A == 0)
+            return;
+        float radius = image.cornerRadius * scale;
+        switch (image.fillDirection)
+        {
+            case FillDirection.Horizontal:
+                Paint.RoundedRect(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), radius, color);
+                break;
+            case FillDirection.Vertical:
+                // Bars fill upward from the bottom.
+                float h = r.Height * fill;
+                Paint.RoundedRect(new Rectangle(r.X, r.Y + r.Height - h, r.Width, h), radius, color);
+                break;
+            case FillDirection.Radial:
+                var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+                float rad = MathF.Min(r.Width, r.Height) * 0.5f;
+                if (fill >= 0.999f)
+                    Raylib.DrawCircleV(centre, rad, color);
+                else
+                    Raylib.DrawCircleSector(centre, rad, -90f, -90f + 360f * fill, Math.Max(8, (int)(48 * fill)), color);
+                break;
+        }
+    }
+
+    private void DrawLabel(Label label, Rectangle r, RColor color, float scale)
+    {
+        float size = label.fontSize * label.Object.LossyScale.Y * scale;
+        if (size < 1f || string.IsNullOrEmpty(label.text))
+            return;
+        // Light text gets a soft drop shadow, so it reads over the bright sky as well as on panels.
+        RColor? shadow = Luminance(color) > 0.6f ? new RColor(0, 0, 0, (int)(color.A * 0.3f)) : null;
+        _text.DrawBlock(label.text, r, size, label.bold ? FontFace.Title : FontFace.Body, label.alignment, color, shadow);
+    }
+
+    private static float Luminance(RColor c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;
+
+    private static void DrawJoystick(Joystick j, Viewport vp)
+    {
+        float s = vp.Scale;
+        var basePoint = vp.ToWindow(j.PressPoint);
+        float radius = j.radius * s;
+        var steer = Input.SteerOverride;
+        // Keys and gamepads deflect the drawn knob as a drag would.
+        var knob = steer != Vector2.Zero
+            ? vp.ToWindow(j.PressPoint + new Vector2(Math.Clamp(steer.X, -1f, 1f), -Math.Clamp(steer.Y, -1f, 1f)) * j.radius)
+            : vp.ToWindow(j.HandlePoint);
+        Raylib.DrawCircleV(basePoint, radius, new RColor(255, 255, 255, 40));
+        Raylib.DrawRing(basePoint, radius - 8f * s, radius, 0f, 360f, 64, new RColor(255, 255, 255, 150));
+        Raylib.DrawCircleV(knob, radius * 0.42f, new RColor(20, 24, 36, 60));
+        Raylib.DrawCircleV(knob, radius * 0.38f, new RColor(255, 255, 255, 210));
+    }
+}

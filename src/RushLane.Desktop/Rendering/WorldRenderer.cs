@@ -1,0 +1,451 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Engine;
+using Camera = RushLane.Engine.Camera;
+using EColor = RushLane.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace RushLane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D view from the engine's drawing data: every active mesh renderer (lit primitives),
+/// blob shadows under runners, sprites, particles, and the world labels over it; the sky behind.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    // Light from above, behind and left of a camera that looks along +z (game space).
+    private static readonly Vector3 s_toLight = Vector3.Normalize(new Vector3(-0.4f, 0.85f, -0.35f));
+    private static readonly Vector3 s_lightColor = new(0.80f, 0.77f, 0.70f);
+    private static readonly Vector3 s_skyAmbient = new(0.34f, 0.40f, 0.50f);
+    private static readonly Vector3 s_groundAmbient = new(0.20f, 0.18f, 0.16f);
+    private const float FogStart = 45f;
+    private const float FogEnd = 220f;
+    /// <summary>How far toward white the horizon is from the camera's background (sky top) colour.</summary>
+    private const float HorizonLift = 0.62f;
+
+    private readonly LitShader _lit;
+    private Material _material;
+    private readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
+    private readonly CapsuleMeshes _capsules = new();
+    private readonly Texture2D _blob, _disc;
+    private readonly TextRenderer _text;
+    private readonly List<(float depth, MeshRenderer renderer)> _transparent = new(32);
+    private readonly List<(float depth, WorldLabel label, Vector2 at)> _labels = new(32);
+
+    public WorldRenderer(TextRenderer text)
+    {
+        _text = text;
+        _lit = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit.Shader;
+        _cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        _sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        _cone = Raylib.GenMeshCone(0.5f, 1f, 24);
+        _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _blob = RadialTexture(64, 0.0f);
+        _disc = RadialTexture(32, 0.75f);
+    }
+
+    private static Texture2D RadialTexture(int size, float density)
+    {
+        var img = Raylib.GenImageGradientRadial(size, size, density, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    /// <summary>Horizon and fog colour for a camera's background (the sky's top colour).</summary>
+    public static EColor HorizonColor(EColor background) => EColor.Lerp(background, EColor.White, HorizonLift).WithAlpha(1f);
+
+    /// <summary>The camera pose the frame is drawn from, shaken by haptics along its right and up axes.</summary>
+    public static CameraPose PoseOf(Camera cam, Vector2 shake)
+    {
+        var o = cam.Object;
+        var up = o.UpAxis;
+        var right = o.RightAxis;
+        return new CameraPose(o.Position + right * shake.X + up * shake.Y, o.Forward, up, cam.fieldOfView, cam.near, cam.far);
+    }
+
+    public void Draw(Scene scene, SceneSnapshot snapshot, Viewport vp, Vector2 shake)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null || vp.IsEmpty)
+        {
+            Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, Paint.Hex("#7EC8F2"));
+            return;
+        }
+        var view = new ViewProjection(PoseOf(cam, shake), vp);
+        var horizon = HorizonColor(cam.background);
+        DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
+
+        Begin3D(view);
+        _lit.SetFrame(WorldSpace.ToRaylib(s_toLight), s_lightColor, s_skyAmbient, s_groundAmbient,
+            new Vector3(horizon.r, horizon.g, horizon.b), new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far)),
+            WorldSpace.ToRaylib(view.Pose.Position));
+
+        var renderers = scene.Render.Renderers;
+        _transparent.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is MeshRenderer m && m.Visible)
+            {
+                if (m.color.a < 0.999f)
+                    _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m));
+                else
+                    DrawMeshRenderer(m);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawShadows(scene, snapshot);
+        Rlgl.DrawRenderBatchActive();
+
+        _transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        foreach (var (_, m) in _transparent)
+            DrawMeshRenderer(m);
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            switch (renderers[i])
+            {
+                case SpriteRenderer s when s.Visible:
+                    DrawSprite(s, view.Pose);
+                    break;
+                case ParticleSystem p when p.Visible:
+                    DrawParticles(p, view.Pose);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        End3D();
+
+        DrawLabels(renderers, view);
+    }
+
+    // ---- sky ----
+
+    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon)
+    {
+        var vp = view.Viewport;
+        var p = view.Pose;
+        var flat = new Vector3(p.Forward.X, 0f, p.Forward.Z);
+        float horizonY = vp.Y + vp.Height * 0.5f;
+        if (flat.LengthSquared() > 1e-6f && view.TryProject(p.Position + Vector3.Normalize(flat) * p.Far * 0.9f, out var h, out _))
+            horizonY = h.Y;
+        else if (p.Forward.Y < 0f)
+            horizonY = vp.Y - 1f;
+        int skyH = (int)Math.Clamp(MathF.Round(horizonY - vp.Y), 0f, vp.Height);
+        if (skyH > 0)
+            Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, skyH, top, horizon);
+        if (skyH < vp.Height)
+            Raylib.DrawRectangle(vp.X, vp.Y + skyH, vp.Width, vp.Height - skyH, horizon);
+    }
+
+    // ---- camera ----
+
+    private static void Begin3D(in ViewProjection view)
+    {
+        var p = view.Pose;
+        var eye = WorldSpace.ToRaylib(p.Position);
+        var camera = new Camera3D(eye, eye + WorldSpace.ToRaylib(p.Forward), WorldSpace.ToRaylib(p.Up), p.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        var vp = view.Viewport;
+        // GL counts viewport rows from the bottom of the framebuffer.
+        Rlgl.Viewport(vp.X, Raylib.GetRenderHeight() - vp.Y - vp.Height, vp.Width, vp.Height);
+        // Raylib sizes the projection to the whole window and fixed clip planes; use the viewport's and the camera's.
+        double near = Math.Max(p.Near, 1e-3f);
+        double far = Math.Max(p.Far, near + 0.01);
+        double top = near * Math.Tan(Math.Clamp(p.FieldOfView, 1f, 179f) * Math.PI / 360.0);
+        double right = top * vp.Width / Math.Max(vp.Height, 1);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private static void End3D()
+    {
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    // ---- meshes ----
+
+    /// <summary>The shape's own transform: size, then local rotation, then offset, in the object's space.</summary>
+    public static Matrix4x4 ShapeMatrix(MeshRenderer m) =>
+        Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset);
+
+    private void DrawMeshRenderer(MeshRenderer m)
+    {
+        var world = m.Object.WorldMatrix;
+        var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Paint.ToRaylib(m.color);
+        _lit.SetEmissive(m.emissive);
+        var s = m.size;
+        switch (m.shape)
+        {
+            case PrimitiveShape.Box:
+                DrawPart(_cube, Matrix4x4.CreateScale(s) * rotOffset);
+                break;
+            case PrimitiveShape.Sphere:
+                DrawPart(_sphere, Matrix4x4.CreateScale(s) * rotOffset);
+                break;
+            case PrimitiveShape.Cylinder:
+                // Raylib's cylinder and cone stand on y = 0; centre them.
+                DrawPart(_cylinder, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                break;
+            case PrimitiveShape.Cone:
+                DrawPart(_cone, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                break;
+            case PrimitiveShape.Plane:
+                DrawPart(_plane, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset);
+                break;
+            case PrimitiveShape.Capsule:
+                DrawCapsule(s, rotOffset);
+                break;
+        }
+    }
+
+    /// <summary>A capsule: its caps are as high as it is narrow (the whole of it when it is short).</summary>
+    private void DrawCapsule(Vector3 s, Matrix4x4 rotOffset)
+    {
+        float capHeight = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
+        float share = s.Y > 1e-6f ? capHeight / s.Y : 1f;
+        DrawPart(share >= 0.99f ? _sphere : _capsules.Get(share), Matrix4x4.CreateScale(s) * rotOffset);
+    }
+
+    private void DrawPart(Mesh mesh, Matrix4x4 gameMatrix) => Raylib.DrawMesh(mesh, _material, WorldSpace.ToRaylibColumnMajor(gameMatrix));
+
+    // ---- blob shadows ----
+
+    private void DrawShadows(Scene scene, SceneSnapshot snapshot)
+    {
+        if (snapshot.ShadowCasters.Count == 0)
+            return;
+        var renderers = scene.Render.Renderers;
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var caster in snapshot.ShadowCasters)
+        {
+            if (!TryBounds(caster, renderers, out var min, out var max))
+                continue;
+            var centre = new Vector3((min.X + max.X) * 0.5f, min.Y, (min.Z + max.Z) * 0.5f);
+            if (!TryGroundBelow(centre + new Vector3(0f, 0.05f, 0f), caster, renderers, out float ground))
+                continue;
+            float height = MathF.Max(centre.Y - ground, 0f);
+            float radius = Math.Clamp(MathF.Max(max.X - min.X, max.Z - min.Z) * 0.55f, 0.25f, 4f) * (1f - 0.4f * Math.Clamp(height / 5f, 0f, 1f));
+            float alpha = 0.45f * (1f - Math.Clamp(height / 7f, 0f, 1f));
+            if (alpha <= 0.01f)
+                continue;
+            var c = new Vector3(centre.X, ground + 0.03f, centre.Z);
+            Quad(c, new Vector3(radius, 0f, 0f), new Vector3(0f, 0f, radius), new RColor(0, 0, 0, (int)(alpha * 255f)));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>World bounds of the visible meshes of an object and its children.</summary>
+    private static bool TryBounds(SceneObject root, IReadOnlyList<Renderer> renderers, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        bool any = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer m || !m.Visible || (m.Object != root && !m.Object.IsDescendantOf(root)))
+                continue;
+            var mat = ShapeMatrix(m) * m.Object.WorldMatrix;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f);
+                var p = Vector3.Transform(corner, mat);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// The top of the drawn ground under a point: the highest box, plane or cylinder (at least runner-wide,
+    /// not part of a runner) that a ray straight down meets.
+    /// </summary>
+    private static bool TryGroundBelow(Vector3 from, SceneObject caster, IReadOnlyList<Renderer> renderers, out float ground)
+    {
+        ground = float.MinValue;
+        bool found = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer m || !m.Visible || m.shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cone)
+                continue;
+            var o = m.Object;
+            if (o == caster || o.IsDescendantOf(caster) || IsInCaster(o))
+                continue;
+            var mat = ShapeMatrix(m) * o.WorldMatrix;
+            if (new Vector3(mat.M11, mat.M12, mat.M13).Length() < 0.6f || new Vector3(mat.M31, mat.M32, mat.M33).Length() < 0.6f)
+                continue;
+            if (!Matrix4x4.Invert(mat, out var inv))
+                continue;
+            var o2 = Vector3.Transform(from, inv);
+            var d2 = Vector3.TransformNormal(new Vector3(0f, -1f, 0f), inv);
+            if (RayUnitBox(o2, d2, m.shape == PrimitiveShape.Plane, out float t) && t >= 0f)
+            {
+                float y = from.Y - t;
+                if (y > ground)
+                {
+                    ground = y;
+                    found = true;
+                }
+            }
+        }
+        return found;
+    }
+
+    private static bool IsInCaster(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (Array.IndexOf(SceneSnapshot.ShadowTags, p.tag) >= 0)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Slab test of a ray against the unit box centred on the origin (flat for a plane).</summary>
+    private static bool RayUnitBox(Vector3 o, Vector3 d, bool flat, out float tEnter)
+    {
+        float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float half = flat && axis == 1 ? 1e-4f : 0.5f;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < -half || oa > half)
+                {
+                    tEnter = 0f;
+                    return false;
+                }
+                continue;
+            }
+            float t1 = (-half - oa) / da, t2 = (half - oa) / da;
+            if (t1 > t2)
+                (t1, t2) = (t2, t1);
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+        }
+        tEnter = tMin;
+        return tMax >= tMin && tMax >= 0f;
+    }
+
+    // ---- sprites and particles ----
+
+    private static void Quad(Vector3 centre, Vector3 halfRight, Vector3 halfUp, RColor color)
+    {
+        var a = WorldSpace.ToRaylib(centre - halfRight + halfUp);
+        var b = WorldSpace.ToRaylib(centre - halfRight - halfUp);
+        var c = WorldSpace.ToRaylib(centre + halfRight - halfUp);
+        var d = WorldSpace.ToRaylib(centre + halfRight + halfUp);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    private void DrawSprite(SpriteRenderer s, in CameraPose pose)
+    {
+        var o = s.Object;
+        var centre = o.TransformPoint(s.offset);
+        var scale = o.LossyScale;
+        float w = s.size.X * scale.X * 0.5f, h = s.size.Y * scale.Y * 0.5f;
+        Vector3 right, up;
+        if (s.billboard)
+        {
+            right = pose.Right;
+            up = Vector3.Normalize(Vector3.Cross(pose.Forward, right));
+        }
+        else
+        {
+            right = o.RightAxis;
+            up = o.Forward;
+        }
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Quad(centre, right * w, up * h, Paint.ToRaylib(s.color));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawParticles(ParticleSystem system, in CameraPose pose)
+    {
+        var particles = system.Particles;
+        if (particles.Count == 0)
+            return;
+        var right = pose.Right;
+        var up = Vector3.Normalize(Vector3.Cross(pose.Forward, right));
+        Rlgl.SetTexture(_disc.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            float half = p.size * 0.5f;
+            Quad(p.position, right * half, up * half, Paint.ToRaylib(system.ColorAt(p)));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- world labels ----
+
+    private void DrawLabels(IReadOnlyList<Renderer> renderers, in ViewProjection view)
+    {
+        _labels.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is WorldLabel l && l.Visible && l.text.Length > 0 &&
+                view.TryProject(l.Object.TransformPoint(l.offset), out var at, out float depth) && depth < view.Pose.Far)
+                _labels.Add((depth, l, at));
+        }
+        if (_labels.Count == 0)
+            return;
+        _labels.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        var vp = view.Viewport;
+        Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
+        foreach (var (depth, label, at) in _labels)
+        {
+            float px = label.size * label.Object.LossyScale.Y * view.PixelsPerUnit(depth);
+            if (px < 4f || px > vp.Height)
+                continue;
+            var color = Paint.ToRaylib(label.color);
+            _text.DrawOutlined(label.text, at, px, FontFace.Title, color, new RColor(20, 24, 36, (int)(color.A * 0.85f)));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_blob);
+        Raylib.UnloadTexture(_disc);
+        Raylib.UnloadMesh(_cube);
+        Raylib.UnloadMesh(_sphere);
+        Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadMesh(_cone);
+        Raylib.UnloadMesh(_plane);
+        _capsules.Dispose();
+        // Unloads our shader with the material.
+        Raylib.UnloadMaterial(_material);
+    }
+}

@@ -1,0 +1,66 @@
+using RushLane.Desktop.Hosting;
+
+namespace RushLane.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--bogus"], "--bogus" },
+        { ["stray"], "stray" },
+        { ["--frames", "abc"], "--frames" },
+        { ["--frames"], "--frames" },
+        { ["--frames", "-3"], "--frames" },
+        { ["--seconds", "NaN"], "--seconds" },
+        { ["--seed", "1.5"], "--seed" },
+        { ["--screenshot", "shot.jpg"], "--screenshot" },
+        { ["--headless", "--screenshot", "shot.png"], "--screenshot" },
+        { ["--report", "/no/such/folder/report.json"], "--report" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void A_bad_option_is_named_in_one_line_followed_by_the_usage(string[] args, string named)
+    {
+        var outcome = HostCommandLine.Parse(args);
+
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(2, outcome.ExitCode);
+        var lines = outcome.StandardError.Split('\n');
+        Assert.StartsWith("rushlane: ", lines[0]);
+        Assert.Contains(named, lines[0]);
+        Assert.Contains("Usage:", outcome.StandardError);
+        Assert.Contains("--check-content", outcome.StandardError);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var outcome = HostCommandLine.Parse(["--data-dir", "d", "--headless", "--frames", "600", "--seconds", "2.5", "--autoplay", "--seed", "-7", "--log", "--report", "-", "--check-content"]);
+
+        Assert.True(outcome.ShouldRun);
+        Assert.Equal(new HostOptions
+        {
+            DataDir = "d",
+            Headless = true,
+            Frames = 600,
+            Seconds = 2.5,
+            Autoplay = true,
+            Seed = -7,
+            Log = true,
+            Report = "-",
+            CheckContent = true,
+        }, outcome.Options);
+    }
+
+    [Fact]
+    public void No_argument_plays_in_a_window_and_help_prints_the_usage()
+    {
+        Assert.Equal(new HostOptions(), HostCommandLine.Parse([]).Options);
+
+        var help = HostCommandLine.Parse(["--help"]);
+        Assert.False(help.ShouldRun);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--screenshot", help.StandardOutput);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Desktop.Platform;
+using RushLane.Desktop.Rendering;
+using RushLane.Engine;
+using EColor = RushLane.Engine.Color;
+using Image = RushLane.Engine.Image;
+
+namespace RushLane.Desktop.Tests;
+
+/// <summary>A small scene drawn in a real window in this process, read back pixel by pixel.</summary>
+public class DrawingTests
+{
+    [DisplayFact]
+    public void The_world_and_the_ui_land_where_they_belong_in_a_letterboxed_window()
+    {
+        Requirements.EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Wider than 9:16, so the view has bars left and right.
+        Raylib.InitWindow(1080, 960, "RushLane drawing test");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady());
+            using var view = new SceneView(ContentLocator.Find());
+            var scene = new Scene();
+            var cam = scene.CreateObject("Camera");
+            cam.AddComponent<RushLane.Engine.Camera>();
+            var right = scene.CreateObject("Right");
+            right.Position = new Vector3(2, 0, 10);
+            right.AddComponent(new MeshRenderer { color = EColor.Hex("#00FF00"), emissive = true, size = new Vector3(1.5f) });
+            var left = scene.CreateObject("Left");
+            left.Position = new Vector3(-2, 0, 10);
+            left.AddComponent(new MeshRenderer { shape = PrimitiveShape.Sphere, color = EColor.Hex("#FF0000"), emissive = true, size = new Vector3(1.5f) });
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var bar = scene.CreateObject("Bar", canvas);
+            bar.AddComponent(new UIRect { anchor = Vector2.Zero, pivot = Vector2.Zero, offset = new Vector2(100, 1500), size = new Vector2(880, 200) });
+            bar.AddComponent(new Image { color = EColor.Hex("#0000FF"), fillAmount = 0.5f });
+            var title = scene.CreateObject("Title", canvas);
+            title.AddComponent(new UIRect { anchor = Vector2.Zero, pivot = Vector2.Zero, offset = new Vector2(0, 100), size = new Vector2(1080, 300) });
+            title.AddComponent(new Label { text = "RUSH", fontSize = 240, bold = true, color = EColor.White });
+
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib_cs.Image frame = default;
+            scene.Frame(1f / 60f, () =>
+            {
+                Raylib.BeginDrawing();
+                view.Draw(scene, vp);
+                frame = SceneView.Capture();
+                Raylib.EndDrawing();
+            });
+
+            try
+            {
+                RColorAt(frame, new Vector2(vp.X / 2f, vp.Height / 2f), c => (c.R, c.G, c.B) == (HostOverlay.Bars.R, HostOverlay.Bars.G, HostOverlay.Bars.B), "the bar beside the view");
+                var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
+                Assert.True(projection.TryProject(right.Position, out var greenAt, out _));
+                Assert.True(projection.TryProject(left.Position, out var redAt, out _));
+                Assert.True(greenAt.X > vp.X + vp.Width / 2f && redAt.X < vp.X + vp.Width / 2f);
+                RColorAt(frame, greenAt, c => c.G > 200 && c.R < 60 && c.B < 60, "the green box on the right");
+                RColorAt(frame, redAt, c => c.R > 200 && c.G < 60 && c.B < 60, "the red ball on the left");
+                RColorAt(frame, vp.ToWindow(new Vector2(150, 1600)), c => c.B > 200 && c.R < 40, "the filled half of the bar");
+                RColorAt(frame, vp.ToWindow(new Vector2(900, 1600)), c => !(c.B > 200 && c.R < 40), "the empty half of the bar");
+                int white = 0;
+                for (int x = 0; x < vp.Width; x += 2)
+                {
+                    for (int y = (int)vp.ToWindow(new Vector2(0, 100)).Y; y < vp.ToWindow(new Vector2(0, 400)).Y; y += 2)
+                    {
+                        var c = Raylib.GetImageColor(frame, vp.X + x, y);
+                        if (c.R > 240 && c.G > 240 && c.B > 240)
+                            white++;
+                    }
+                }
+                Assert.True(white > 200, $"the title's text shows too few white pixels: {white}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(frame);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void RColorAt(Raylib_cs.Image image, Vector2 at, Func<Raylib_cs.Color, bool> expected, string what)
+    {
+        var c = Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+        Assert.True(expected(c), $"{what} at {at}: got ({c.R}, {c.G}, {c.B})");
+    }
+}

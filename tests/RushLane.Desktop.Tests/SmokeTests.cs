@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Raylib_cs;
+
+namespace RushLane.Desktop.Tests;
+
+/// <summary>The built game, run as a player or a script would run it.</summary>
+public class SmokeTests
+{
+    [DisplayFact]
+    public void The_game_opens_its_window_draws_120_frames_and_saves_a_screenshot()
+    {
+        Requirements.EnsureDisplay();
+        using var dir = new TempFolder();
+        var shot = dir.File("shot.png");
+
+        var (code, _, stderr) = ProcessRunner.RunGame(["--frames", "120", "--screenshot", shot, "--data-dir", dir.File("data"), "--report", dir.File("report.json")]);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using (var report = JsonDocument.Parse(File.ReadAllText(dir.File("report.json"))))
+            Assert.Equal(120, report.RootElement.GetProperty("frames").GetInt64());
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(image.Width >= 100 && image.Height >= 100, $"{image.Width} × {image.Height}");
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += image.Height / 24)
+            {
+                for (int x = 0; x < image.Width; x += image.Width / 12)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            }
+            Assert.True(colours.Count >= 4, $"the screenshot is (nearly) one flat colour: {colours.Count} colours on a 12 × 24 grid");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_content_passes_the_check()
+    {
+        var (code, stdout, stderr) = ProcessRunner.RunGame(["--check-content"]);
+
+        Assert.True(code == 0, $"exit {code}: {stdout}{stderr}");
+    }
+
+    [Fact]
+    public void A_headless_run_reports_as_json_on_standard_output()
+    {
+        using var dir = new TempFolder();
+
+        var (code, stdout, stderr) = ProcessRunner.RunGame(["--headless", "--frames", "600", "--report", "-", "--data-dir", dir.Path]);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var report = JsonDocument.Parse(stdout);
+        var root = report.RootElement;
+        Assert.Equal(600, root.GetProperty("frames").GetInt64());
+        Assert.Equal(10.0, root.GetProperty("gameSeconds").GetDouble(), 3);
+        foreach (var field in new[] { "wallSeconds", "state", "level", "levelCount", "totalPoints", "levelName", "player", "rivals", "finishes", "errors" })
+            Assert.True(root.TryGetProperty(field, out _), $"the report has no '{field}'");
+        Assert.Equal(3, root.GetProperty("player").GetProperty("position").GetArrayLength());
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_in_one_line()
+    {
+        using var dir = new TempFolder();
+
+        var (code, _, stderr) = ProcessRunner.RunGame(["--data-dir", dir.Path], environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, code);
+        Assert.Equal("no display: run with --headless or under a virtual X server", stderr.Trim());
+    }
+
+    [Fact]
+    public void An_unknown_option_exits_with_2_naming_it()
+    {
+        var (code, stdout, stderr) = ProcessRunner.RunGame(["--headless", "--fly"]);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("--fly", stderr.Split('\n')[0]);
+    }
+}
