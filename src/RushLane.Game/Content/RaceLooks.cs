@@ -248,7 +248,7 @@ public static class RaceLooks
                 Mesh(Child(emblem, "Up"), PrimitiveShape.Box, new Vec3(0.08f, 0.32f, 0.02f), Color.White, emissive: true);
         }
         var help = Child(o, "Help", new Vec3(0, 1f, 0));
-        var sprite = help.AddComponent(new SpriteRenderer { size = new Vec2(1.1f, 1.1f), color = (negative ? NegativeCoin : Palette.Coin).WithAlpha(0.45f) });
+        var sprite = help.AddComponent(new SpriteRenderer { size = new Vec2(0.5f, 0.5f), color = (negative ? NegativeCoin : Palette.Coin).WithAlpha(0.3f) });
         help.AddComponent(new ParticleSystem
         {
             color = negative ? NegativeCoin : Palette.Coin,
