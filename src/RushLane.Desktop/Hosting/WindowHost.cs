@@ -33,14 +33,35 @@ internal sealed class WindowHost
         _stopRequested = stopRequested;
     }
 
-    /// <summary>True where a window can open: some display server is named (always on Windows and macOS).</summary>
+    /// <summary>
+    /// True where a window can open (always on Windows and macOS). Elsewhere Raylib's build speaks X11 only,
+    /// and it crashes rather than fails when the X server cannot be reached, so the host asks first.
+    /// </summary>
     public static bool DisplayAvailable()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return false;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     public static int Run(HostSession host, Func<bool> stopRequested)
     {
