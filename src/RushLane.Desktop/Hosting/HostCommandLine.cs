@@ -8,6 +8,7 @@ namespace RushLane.Desktop.Hosting;
 internal sealed record HostOptions
 {
     public string? DataDir { get; init; }
+    public string? LevelsDir { get; init; }
     public bool Headless { get; init; }
     public long? Frames { get; init; }
     public double? Seconds { get; init; }
@@ -38,6 +39,7 @@ internal static class HostCommandLine
     {
         public readonly Command Root = new(ProgramName, "RushLane: a small 3D runner. With no option it plays in a window.");
         public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder for preferences and the analytics outbox (default: the per-user data folder)", HelpName = "DIR" };
+        public readonly Option<string> LevelsDir = new("--levels-dir") { Description = "Play the level files (*.json) of this folder instead of the shipped ones", HelpName = "DIR" };
         public readonly Option<bool> Headless = new("--headless") { Description = "No window and no audio device: run frames at a fixed 1/60 s as fast as possible" };
         public readonly Option<long> Frames = new("--frames") { Description = "Stop after N frames", HelpName = "N", CustomParser = r => Whole(r, "--frames") };
         public readonly Option<double> Seconds = new("--seconds") { Description = "Stop after S seconds of game clock", HelpName = "S", CustomParser = Decimal };
@@ -51,7 +53,7 @@ internal static class HostCommandLine
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent })
                 Root.Options.Add(o);
         }
     }
@@ -100,6 +102,7 @@ internal static class HostCommandLine
         var o = new HostOptions
         {
             DataDir = result.GetValue(d.DataDir),
+            LevelsDir = result.GetValue(d.LevelsDir),
             Headless = result.GetValue(d.Headless),
             Frames = result.GetResult(d.Frames) != null ? result.GetValue(d.Frames) : null,
             Seconds = result.GetResult(d.Seconds) != null ? result.GetValue(d.Seconds) : null,
@@ -126,6 +129,15 @@ internal static class HostCommandLine
                 return "--data-dir: the folder name is empty.";
             if (File.Exists(dir))
                 return $"--data-dir: '{dir}' is a file, not a folder.";
+        }
+        if (o.LevelsDir is string levels)
+        {
+            if (levels.Trim().Length == 0)
+                return "--levels-dir: the folder name is empty.";
+            if (File.Exists(levels))
+                return $"--levels-dir: '{levels}' is a file, not a folder.";
+            if (!Directory.Exists(levels))
+                return $"--levels-dir: the folder '{levels}' does not exist.";
         }
         if (o.Screenshot is string shot)
         {
