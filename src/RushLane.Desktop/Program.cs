@@ -49,7 +49,8 @@ public static class Program
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 1;
         }
-        Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // Raylib's own chatter stays out of the way; with --log its warnings show too.
+        Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
         return WindowHost.Run(host, () => stop);
     }
 

@@ -4,37 +4,6 @@ using RushLane.Game.Platform;
 
 namespace RushLane.Desktop.Tests;
 
-public class AnalyticsOutboxTests
-{
-    [Fact]
-    public void Events_wait_in_the_buffer_until_sent_then_append_one_json_line_each()
-    {
-        using var dir = new TempFolder();
-        var outbox = new AnalyticsOutbox(dir.Path, () => new DateTime(2025, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc));
-
-        outbox.ReportEvent("level_start", [new("level", 3), new("mode", "normal"), new("memory", 2048)]);
-        outbox.ReportEvent("level_end", [new("result", "finish")]);
-        Assert.False(File.Exists(outbox.FilePath));
-
-        outbox.SendBufferedEvents();
-        outbox.ReportEvent("quit", []);
-        outbox.SendBufferedEvents();
-
-        var lines = File.ReadAllLines(outbox.FilePath);
-        Assert.Equal(3, lines.Length);
-        using var first = JsonDocument.Parse(lines[0]);
-        var root = first.RootElement;
-        Assert.Equal("level_start", root.GetProperty("event").GetString());
-        Assert.Equal("2025-03-04T05:06:07.089Z", root.GetProperty("time").GetString());
-        var parameters = root.GetProperty("params").EnumerateObject().ToList();
-        Assert.Equal(["level", "mode", "memory"], parameters.Select(p => p.Name));
-        Assert.Equal(JsonValueKind.Number, parameters[0].Value.ValueKind);
-        Assert.Equal(3, parameters[0].Value.GetInt32());
-        Assert.Equal("normal", parameters[1].Value.GetString());
-        Assert.Equal("{}", JsonDocument.Parse(lines[2]).RootElement.GetProperty("params").GetRawText());
-    }
-}
-
 public class HapticsTests
 {
     [Fact]

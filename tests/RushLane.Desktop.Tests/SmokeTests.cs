@@ -39,6 +39,22 @@ public class SmokeTests
         }
     }
 
+    [DisplayFact]
+    public void Without_an_audio_device_the_game_runs_silent_and_says_so_once()
+    {
+        Requirements.EnsureDisplay();
+        using var dir = new TempFolder();
+        // No sound server and an empty ALSA configuration: no backend finds a device.
+        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:/nonexistent/pulse", ["ALSA_CONFIG_PATH"] = "/dev/null" };
+
+        var (code, _, stderr) = ProcessRunner.RunGame(["--frames", "10", "--data-dir", dir.Path], environment: env);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l == "no audio device: the game runs silent");
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_shipped_content_passes_the_check()
     {
@@ -64,12 +80,14 @@ public class SmokeTests
         Assert.Equal(3, root.GetProperty("player").GetProperty("position").GetArrayLength());
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_in_one_line()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_it_says_so_in_one_line(string? display)
     {
         using var dir = new TempFolder();
 
-        var (code, _, stderr) = ProcessRunner.RunGame(["--data-dir", dir.Path], environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var (code, _, stderr) = ProcessRunner.RunGame(["--data-dir", dir.Path], environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(1, code);
         Assert.Equal("no display: run with --headless or under a virtual X server", stderr.Trim());

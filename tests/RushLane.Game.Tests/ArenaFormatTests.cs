@@ -38,6 +38,7 @@ public class ArenaFormatTests
         { $$"""{ {{Boss}}, "z": 41 }""", "", "arena.json: arena.z: 41 is over a gap" },
         { $$"""{ {{Boss}}, "z": 1 }""", "", "arena.json: arena.z: must lie ahead of the start" },
         { $$"""{ {{Boss}} }""", """ "finish": { "z": 70 }, """, "arena.json: arena: a level ends either at a finish line or in an arena, not both" },
+        { $$"""{ {{Boss}} }""", """ "rivals": [ { "start": [-2, 0, 4] }, { "start": [2, 0, 4] }, { "start": [-2, 0, 8] }, { "start": [2, 0, 8] }, { "start": [0, 0, 12] } ], """, "arena.json: rivals: 5 rivals, but an arena has battle spots and pedestals for at most 4" },
     };
 
     [Theory]

@@ -69,6 +69,8 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
     {
         if (_useDevice)
         {
+            if (!Log.ForceEnabled)
+                AlsaErrors.Silence();
             Raylib.InitAudioDevice();
             _deviceReady = Raylib.IsAudioDeviceReady();
             if (!_deviceReady)

@@ -20,7 +20,7 @@ internal static class HeadlessRun
                 while (!host.ReachedEnd() && !stopRequested())
                 {
                     host.Social.RunPending();
-                    game.Scene.Frame(HostSession.HeadlessDelta);
+                    game.Frame(HostSession.HeadlessDelta);
                     host.Frames++;
                     host.Audio.Update();
                     host.Haptics.Update(HostSession.HeadlessDelta);

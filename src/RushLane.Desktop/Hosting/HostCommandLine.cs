@@ -8,6 +8,8 @@ namespace RushLane.Desktop.Hosting;
 internal sealed record HostOptions
 {
     public string? DataDir { get; init; }
+    public string? LevelsDir { get; init; }
+    public string? Trace { get; init; }
     public bool Headless { get; init; }
     public long? Frames { get; init; }
     public double? Seconds { get; init; }
@@ -38,11 +40,13 @@ internal static class HostCommandLine
     {
         public readonly Command Root = new(ProgramName, "RushLane: a small 3D runner. With no option it plays in a window.");
         public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder for preferences and the analytics outbox (default: the per-user data folder)", HelpName = "DIR" };
+        public readonly Option<string> LevelsDir = new("--levels-dir") { Description = "Play the level files (*.json) of this folder instead of the shipped ones", HelpName = "DIR" };
+        public readonly Option<string> Trace = new("--trace") { Description = "Every 1,000 frames write a line of runner positions and memory to FILE (repeatability and soak runs)", HelpName = "FILE" };
         public readonly Option<bool> Headless = new("--headless") { Description = "No window and no audio device: run frames at a fixed 1/60 s as fast as possible" };
-        public readonly Option<long> Frames = new("--frames") { Description = "Stop after N frames", HelpName = "N" };
-        public readonly Option<double> Seconds = new("--seconds") { Description = "Stop after S seconds of game clock", HelpName = "S" };
+        public readonly Option<long> Frames = new("--frames") { Description = "Stop after N frames", HelpName = "N", CustomParser = r => Whole(r, "--frames") };
+        public readonly Option<double> Seconds = new("--seconds") { Description = "Stop after S seconds of game clock", HelpName = "S", CustomParser = Decimal };
         public readonly Option<bool> Autoplay = new("--autoplay") { Description = "The autopilot plays" };
-        public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random source", HelpName = "N" };
+        public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random source", HelpName = "N", CustomParser = r => (int)Math.Clamp(Whole(r, "--seed"), int.MinValue, int.MaxValue) };
         public readonly Option<bool> Log = new("--log") { Description = "Keep the engine log on (standard error), even after the game switches it off" };
         public readonly Option<string> Screenshot = new("--screenshot") { Description = "Save the last drawn frame to FILE.png before exiting (needs a window)", HelpName = "FILE.png" };
         public readonly Option<string> Report = new("--report") { Description = "Write a JSON report at exit to FILE ('-' for standard output)", HelpName = "FILE" };
@@ -51,9 +55,30 @@ internal static class HostCommandLine
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent })
                 Root.Options.Add(o);
         }
+    }
+
+    private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+
+    private static long Whole(ArgumentResult r, string option)
+    {
+        var token = Token(r);
+        if (long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) &&
+            (option != "--seed" || v is >= int.MinValue and <= int.MaxValue))
+            return v;
+        r.AddError($"{option}: '{token}' is not a whole number{(option == "--seed" ? " that fits in 32 bits" : "")}.");
+        return 0;
+    }
+
+    private static double Decimal(ArgumentResult r)
+    {
+        var token = Token(r);
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+            return v;
+        r.AddError($"--seconds: '{token}' is not a number of seconds.");
+        return 0;
     }
 
     // File names starting with '@' are names, not response files.
@@ -79,6 +104,8 @@ internal static class HostCommandLine
         var o = new HostOptions
         {
             DataDir = result.GetValue(d.DataDir),
+            LevelsDir = result.GetValue(d.LevelsDir),
+            Trace = result.GetValue(d.Trace),
             Headless = result.GetValue(d.Headless),
             Frames = result.GetResult(d.Frames) != null ? result.GetValue(d.Frames) : null,
             Seconds = result.GetResult(d.Seconds) != null ? result.GetValue(d.Seconds) : null,
@@ -105,6 +132,21 @@ internal static class HostCommandLine
                 return "--data-dir: the folder name is empty.";
             if (File.Exists(dir))
                 return $"--data-dir: '{dir}' is a file, not a folder.";
+        }
+        if (o.LevelsDir is string levels)
+        {
+            if (levels.Trim().Length == 0)
+                return "--levels-dir: the folder name is empty.";
+            if (File.Exists(levels))
+                return $"--levels-dir: '{levels}' is a file, not a folder.";
+            if (!Directory.Exists(levels))
+                return $"--levels-dir: the folder '{levels}' does not exist.";
+        }
+        if (o.Trace is string trace)
+        {
+            var folderProblem = MissingFolder("--trace", trace);
+            if (folderProblem != null)
+                return folderProblem;
         }
         if (o.Screenshot is string shot)
         {

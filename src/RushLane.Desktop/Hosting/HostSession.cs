@@ -3,6 +3,7 @@ using System.Text.Json;
 using RushLane.Desktop.Audio;
 using RushLane.Desktop.Platform;
 using RushLane.Engine;
+using RushLane.Game.Analytics;
 using RushLane.Game.Hosting;
 using RushLane.Game.Platform;
 
@@ -26,7 +27,7 @@ internal sealed class HostSession
         ContentRoot = contentRoot;
         DataFolder = dataFolder;
         Audio = new AudioMiddleware(contentRoot, useAudioDevice, Console.Error);
-        Analytics = new AnalyticsOutbox(dataFolder);
+        Analytics = new OutboxAnalyticsClient(dataFolder);
     }
 
     public HostOptions Options { get; }
@@ -34,11 +35,13 @@ internal sealed class HostSession
     public string DataFolder { get; }
     public AudioMiddleware Audio { get; }
     public HapticsFeedback Haptics { get; } = new();
-    public AnalyticsOutbox Analytics { get; }
+    public OutboxAnalyticsClient Analytics { get; }
     public SocialStub Social { get; } = new();
     public DebugConsole DebugConsole { get; } = new();
     public GameSession? Game { get; private set; }
     public long Frames { get; set; }
+    private DataFolderLock? _lock;
+    private StreamWriter? _trace;
     public bool Failed { get; private set; }
 
     /// <summary>Loads sounds, opens the preferences and builds the game (safe on a loading thread).</summary>
@@ -50,9 +53,12 @@ internal sealed class HostSession
         Plugins.Social = Social;
         Plugins.DebugConsole = DebugConsole;
         Log.ForceEnabled = Options.Log;
+        _lock = DataFolderLock.TryAcquire(DataFolder)
+            ?? throw new HostStartException($"another RushLane is already running on the data folder '{DataFolder}'; close it first (or use --data-dir)");
         Audio.Load();
         Preferences.Open(DataFolder);
-        Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay });
+        _trace = Options.Trace != null ? new StreamWriter(Options.Trace, append: false) : null;
+        Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
         _wall.Start();
     }
 
@@ -68,6 +74,13 @@ internal sealed class HostSession
     public void Fail(string where, Exception e)
     {
         Failed = true;
+        if (e is HostStartException or GameStartException)
+        {
+            // The user's situation, not a fault of the game: the message says what to do, without a stack trace.
+            AddError(e.Message);
+            System.Console.Error.WriteLine($"{HostCommandLine.ProgramName}: {e.Message}");
+            return;
+        }
         AddError($"{where}: {e.GetType().Name}: {e.Message}");
         System.Console.Error.WriteLine($"error: {where}: {e}");
     }
@@ -86,7 +99,7 @@ internal sealed class HostSession
         {
             try
             {
-                Game.Scene.Quit();
+                Game.Quit();
             }
             catch (Exception e)
             {
@@ -95,6 +108,10 @@ internal sealed class HostSession
         }
         Preferences.FlushIfDirty();
         Analytics.SendBufferedEvents();
+        _lock?.Dispose();
+        _lock = null;
+        _trace?.Dispose();
+        _trace = null;
     }
 
     /// <summary>Writes the report if one was asked for; false when it could not be written.</summary>
@@ -137,3 +154,6 @@ internal sealed class HostSession
         }
     }
 }
+
+/// <summary>The game cannot start for a reason the user can fix; the message says which.</summary>
+internal sealed class HostStartException(string message) : Exception(message);

@@ -23,6 +23,7 @@ internal sealed class WindowHost
     private SceneView _view = null!;
     private bool _paused;
     private bool _showFps;
+    private IReadOnlyList<string> _notice = [];
     private bool _quit;
     private bool _screenshotTaken;
     private bool _screenshotFailed;
@@ -33,14 +34,35 @@ internal sealed class WindowHost
         _stopRequested = stopRequested;
     }
 
-    /// <summary>True where a window can open: some display server is named (always on Windows and macOS).</summary>
+    /// <summary>
+    /// True where a window can open (always on Windows and macOS). Elsewhere Raylib's build speaks X11 only,
+    /// and it crashes rather than fails when the X server cannot be reached, so the host asks first.
+    /// </summary>
     public static bool DisplayAvailable()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return false;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     public static int Run(HostSession host, Func<bool> stopRequested)
     {
@@ -161,7 +183,7 @@ internal sealed class WindowHost
                 _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
-                game.Scene.Frame(delta, () =>
+                game.Frame(delta, () =>
                 {
                     Raylib.BeginDrawing();
                     DrawFrame(vp);
@@ -197,6 +219,13 @@ internal sealed class WindowHost
             _showFps = !_showFps;
         if (Raylib.IsKeyPressed(KeyboardKey.Grave))
             _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _host.Game != null)
+        {
+            // The level designer's reload: a broken file is shown and the level that was playing stays.
+            _notice = _host.Game.ReloadLevels();
+            foreach (var line in _notice)
+                Console.Error.WriteLine(line);
+        }
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || start)
             SetPaused(!_paused);
@@ -262,6 +291,7 @@ internal sealed class WindowHost
             _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);
         if (_showFps)
             _view.Overlay.DrawFps(vp, Raylib.GetFPS());
+        _view.Overlay.DrawNotice(vp, _notice);
         if (_paused)
             _view.Overlay.DrawPause(vp, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
     }

@@ -108,6 +108,20 @@ internal sealed class HostOverlay
         _text.DrawBlock("` closes · click an option or press its number", ToWindow(vp, new Rectangle(80, panel.Y + panel.Height - 64, 920, 50)), 36f * s, FontFace.Body, TextAlign.Left, Paint.Fade(TextColor, 0.6f));
     }
 
+    /// <summary>A message for the level designer (a refused level file), in a panel near the top.</summary>
+    public void DrawNotice(Viewport vp, IReadOnlyList<string> lines)
+    {
+        if (lines.Count == 0)
+            return;
+        float s = vp.Scale;
+        int shown = Math.Min(lines.Count, 6);
+        var panel = new Rectangle(30, 200, 1020, 90 + shown * 70);
+        Paint.RoundedRect(ToWindow(vp, panel), 24f * s, Paint.Fade(Paint.Hex("#450A0A"), 0.92f));
+        _text.DrawBlock("Level files refused (F5 retries)", ToWindow(vp, new Rectangle(60, 215, 960, 60)), 44f * s, FontFace.Title, TextAlign.Left, TextColor);
+        for (int i = 0; i < shown; i++)
+            _text.DrawBlock(lines[i], ToWindow(vp, new Rectangle(60, 280 + i * 70, 960, 64)), 32f * s, FontFace.Body, TextAlign.Left, Paint.Hex("#FECACA"));
+    }
+
     /// <summary>The frame-rate label in the top right corner.</summary>
     public void DrawFps(Viewport vp, int fps)
     {

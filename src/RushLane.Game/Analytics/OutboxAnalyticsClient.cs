@@ -121,22 +121,3 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
         }
     }
 }
-
-/// <summary>The social SDK of the desktop game: nothing to sign in to, it completes on the next frame.</summary>
-public sealed class LocalSocialSdk : ISocialSdk
-{
-    private readonly List<Action> _pending = new();
-
-    public void Initialize(Action onComplete) => _pending.Add(onComplete);
-
-    /// <summary>Delivers completions; the host calls it once a frame.</summary>
-    public void Pump()
-    {
-        if (_pending.Count == 0)
-            return;
-        var due = _pending.ToArray();
-        _pending.Clear();
-        foreach (var a in due)
-            a();
-    }
-}

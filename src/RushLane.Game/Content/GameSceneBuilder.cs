@@ -67,6 +67,7 @@ public static partial class GameSceneBuilder
         analytics.AddComponent<Analytics.Analytics>();
         scene.Adopt(analytics);
         BuildSingletons(scene);
+        BuildRaceSingletons(scene);
 
         var cam = new SceneObject("Main Camera");
         cam.Position = player.Object.Position + CameraOffset;

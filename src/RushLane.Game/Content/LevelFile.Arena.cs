@@ -7,15 +7,7 @@ public sealed partial class LevelFile
     /// <summary>The boss arena that ends the track instead of a finish line.</summary>
     public ArenaSpec? arena { get; set; }
 
-    /// <summary>The number of rival runners the file places (the race part of the format knows them).</summary>
-    partial void CountRivals(ref int count);
-
-    internal int RivalCount()
-    {
-        int count = 0;
-        CountRivals(ref count);
-        return count;
-    }
+    internal int RivalCount() => rivals?.Count ?? 0;
 }
 
 /// <summary>

@@ -8,12 +8,6 @@ namespace RushLane.Game.Runners;
 /// <summary>A rival's part in the boss finale: walking to the arena spots and shooting on its own.</summary>
 public sealed partial class EnemyController
 {
-    public float speed = 5f;
-    public SceneObject? gunpoint;
-    public bool isFightingBoss;
-    public bool won;
-    public Routine? _routine;
-
     public void StartMoveToPoint(SceneObject point)
     {
         if (_routine != null)

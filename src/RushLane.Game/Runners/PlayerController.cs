@@ -89,6 +89,9 @@ public sealed partial class PlayerController : Behaviour
     /// <summary>The boss-fight branch of the physics step (shooting), added with the arena.</summary>
     partial void BossFightStep();
 
+    /// <summary>Ends the running movement effects, restoring the speed (on every reset).</summary>
+    partial void EndEffects();
+
     private void MovingPlayerSide()
     {
         var p = playerRigidbody!.Position;
@@ -106,6 +109,7 @@ public sealed partial class PlayerController : Behaviour
 
     public void ResetToStartPosition(Vec3 position)
     {
+        EndEffects();
         isDead = false;
         _playerAnimator?.animator?.Reset();
         if (playerRigidbody.Exists())

@@ -1,0 +1,14 @@
+using RushLane.Engine;
+using RushLane.Game.Runners;
+
+namespace RushLane.Game.Content;
+
+public static partial class GameSceneBuilder
+{
+    private static void BuildRaceSingletons(Scene scene)
+    {
+        var push = new SceneObject("PushController");
+        push.AddComponent<PushController>();
+        scene.Adopt(push);
+    }
+}

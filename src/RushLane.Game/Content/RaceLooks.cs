@@ -1,0 +1,327 @@
+using System.Globalization;
+using RushLane.Engine;
+using RushLane.Game.Runners;
+using RushLane.Game.Track;
+
+namespace RushLane.Game.Content;
+
+/// <summary>
+/// Builds the race's objects from primitives: rivals, pads whose kind reads by the shape of its icon,
+/// coins and slow lines. Every pad lies turned over when ready, so its ready face is built upside down.
+/// </summary>
+public static class RaceLooks
+{
+    public const float PadSize = 1.5f;
+    public const float PadThickness = 0.08f;
+    public const float PlatformThickness = 0.08f;
+
+    private static readonly Color BarePad = Color.Hex("#E879F9");
+    private static readonly Color PoppedFace = Color.Hex("#94A3B8");
+    private static readonly Color Icon = Color.White;
+    private static readonly Color CoinRim = Color.Hex("#FFE08A");
+    private static readonly Color NegativeCoin = Color.Hex("#F87171");
+    private static readonly Color NegativeRim = Color.Hex("#B91C1C");
+
+    private static SceneObject Child(SceneObject parent, string name, Vec3 local = default) => LevelBuilder.Child(parent, name, local);
+
+    private static MeshRenderer Mesh(SceneObject o, PrimitiveShape shape, Vec3 size, Color color, bool emissive = false) =>
+        o.AddComponent(new MeshRenderer { shape = shape, size = size, color = color, emissive = emissive });
+
+    private static Color Darker(Color c, float by) => Color.Lerp(c, Color.Black, by).WithAlpha(c.a);
+
+    // ---- rivals ----
+
+    public static EnemyController Rival(SceneObject parent, int number, Vec3 feet, float speed, Color colour)
+    {
+        var o = Child(parent, $"Rival {number}", feet);
+        o.tag = "Enemy";
+        var body = o.AddComponent(new PhysicsBody
+        {
+            constraints = BodyConstraints.FreezeRotation,
+            passThroughBodies = true,
+            continuous = true,
+            friction = 0f,
+        });
+        o.AddComponent(new CapsuleCollider { radius = RunnerFigure.Radius, height = RunnerFigure.Height, center = new Vec3(0, RunnerFigure.Height / 2f, 0) });
+        var parts = RunnerFigure.Build(o, colour);
+        var animator = o.AddComponent(new Animator { controller = RunnerFigure.RivalController() });
+        var among = Child(o, "Among", new Vec3(0, 1f, 0));
+        // The number tells rivals apart for players who cannot tell their colours apart.
+        var marker = Child(o, "Identifier", new Vec3(0, 2.55f, 0));
+        marker.AddComponent(new SpriteRenderer { image = "triangle-down", size = new Vec2(0.34f, 0.26f), offset = new Vec3(0, -0.38f, 0), color = colour });
+        marker.AddComponent(new WorldLabel { text = number.ToString(CultureInfo.InvariantCulture), size = 0.42f, color = colour });
+        return o.AddComponent(new EnemyController
+        {
+            among = among,
+            speed = speed,
+            enemyAnimator = animator,
+            gunpoint = parts.gunpoint,
+            enemyRigidbody = body,
+        });
+    }
+
+    // ---- pads ----
+
+    public static Color PadColour(string kind) => kind switch
+    {
+        "SpeedPop" => Palette.SpeedPad,
+        "JumpPop" => Palette.JumpPad,
+        "PushBackPop" => Palette.PushBackPad,
+        "DamagePop" => Palette.DamagePad,
+        "PointsPop" => Palette.PointsPad,
+        _ => BarePad,
+    };
+
+    /// <param name="lift">Height of the surface the pad lies on, above its parent's origin.</param>
+    public static Pop Pad(SceneObject parent, PadSpec spec, string name, float lift = 0f)
+    {
+        string kind = spec.kind ?? "Pop";
+        var o = Child(parent, name, LevelBuilder.ToVec(spec.position!) + new Vec3(0, lift + PadThickness / 2f + 0.01f, 0));
+        o.LocalEulerAngles = new Vec3(0, 0, 180f);
+        // Symmetric about the pad, so turning it over leaves the volume where it was.
+        o.AddComponent(new BoxCollider { size = new Vec3(PadSize, 2.4f, PadSize), isTrigger = true });
+        Pop pop = kind switch
+        {
+            "SpeedPop" => new SpeedPop { length = spec.length ?? 10, force = spec.force ?? 100f },
+            "JumpPop" => new JumpPop
+            {
+                length = spec.length ?? 0,
+                curve = new Curve(spec.curve!.Select(k => new CurveKey(k.time, k.value, k.inTangent, k.outTangent)).ToArray()),
+            },
+            "PushBackPop" => new PushBackPop { distance = spec.distance ?? 5, speed = spec.speed ?? 2f },
+            "DamagePop" => new DamagePop { distance = spec.distance ?? 5, speed = spec.speed ?? 2f },
+            "PointsPop" => new PointsPop { points = spec.points ?? 100 },
+            _ => new Pop(),
+        };
+        o.AddComponent(pop);
+
+        var colour = PadColour(kind);
+        var visual = Child(o, "Visual");
+        Mesh(Child(visual, "Tile"), PrimitiveShape.Box, new Vec3(PadSize, PadThickness, PadSize), Darker(colour, 0.35f));
+        // Built the right way up inside a child turned over again.
+        var ready = Child(visual, "Ready");
+        ready.LocalEulerAngles = new Vec3(0, 0, 180f);
+        var face = Child(ready, "Face", new Vec3(0, PadThickness / 2f + 0.002f, 0));
+        Mesh(face, PrimitiveShape.Plane, new Vec3(PadSize - 0.12f, 1, PadSize - 0.12f), colour, emissive: true);
+        var icon = Child(ready, "Icon", new Vec3(0, PadThickness / 2f + 0.008f, 0));
+        WorldLabel? label = null;
+        switch (kind)
+        {
+            case "SpeedPop":
+                Chevron(icon, -0.32f, 0.5f, 0.22f, 1f, 0.16f);
+                Chevron(icon, 0.24f, 0.5f, 0.22f, 1f, 0.16f);
+                break;
+            case "JumpPop":
+                JumpIcon(icon);
+                break;
+            case "PushBackPop":
+                Chevron(icon, -0.28f, 0.45f, 0.26f, -1f, 0.17f);
+                Bar(icon, "Stem", new Vec2(0, 0.06f), 0.95f, 0.17f, 0f);
+                break;
+            case "DamagePop":
+                Bar(icon, "Cross", Vec2.Zero, 1.15f, 0.22f, 45f);
+                Bar(icon, "Cross", Vec2.Zero, 1.15f, 0.22f, -45f);
+                break;
+            case "PointsPop":
+                label = Label(ready, "+" + (spec.points ?? 100).ToString(CultureInfo.InvariantCulture));
+                Disc(icon, 0.95f, Icon);
+                Disc(Child(icon, "Inner", new Vec3(0, 0.003f, 0)), 0.7f, colour);
+                break;
+            default:
+                label = Label(ready, "+1");
+                Disc(icon, 0.8f, Icon);
+                break;
+        }
+        // The face a popped pad shows: greyed, with a tick.
+        var popped = Child(visual, "PoppedFace", new Vec3(0, PadThickness / 2f + 0.002f, 0));
+        Mesh(popped, PrimitiveShape.Plane, new Vec3(PadSize - 0.12f, 1, PadSize - 0.12f), PoppedFace);
+        var tick = Child(popped, "Tick", new Vec3(0, 0.006f, 0));
+        Bar(tick, "Short", new Vec2(-0.22f, -0.05f), 0.42f, 0.16f, -45f, Darker(colour, 0.2f));
+        Bar(tick, "Long", new Vec2(0.14f, 0.06f), 0.8f, 0.16f, 45f, Darker(colour, 0.2f));
+
+        var burstObject = Child(o, "Burst");
+        var burst = burstObject.AddComponent(new ParticleSystem
+        {
+            color = colour,
+            endColor = Color.White.WithAlpha(0f),
+            burst = 18,
+            lifetime = 0.55f,
+            speed = 3.5f,
+            spread = 0.9f,
+            size = 0.14f,
+            gravity = new Vec3(0, -7f, 0),
+        });
+        o.AddComponent(new PadLook
+        {
+            visual = visual,
+            burst = burst,
+            readyLabel = label,
+            burstOnEntry = kind is not ("PointsPop" or "Pop"),
+        });
+        return pop;
+    }
+
+    private static WorldLabel Label(SceneObject ready, string text) =>
+        Child(ready, "Label", new Vec3(0, 0.7f, 0)).AddComponent(new WorldLabel { text = text, size = 0.5f, color = Color.White });
+
+    private static void Disc(SceneObject o, float diameter, Color colour) =>
+        Mesh(o, PrimitiveShape.Cylinder, new Vec3(diameter, 0.01f, diameter), colour, emissive: true);
+
+    /// <summary>A thin flat bar on the pad, centred at (x, z), turned <paramref name="angle"/> degrees about y.</summary>
+    private static void Bar(SceneObject parent, string name, Vec2 centre, float length, float thickness, float angle, Color? colour = null)
+    {
+        var o = Child(parent, name, new Vec3(centre.X, 0, centre.Y));
+        o.LocalEulerAngles = new Vec3(0, angle, 0);
+        Mesh(o, PrimitiveShape.Box, new Vec3(thickness, 0.012f, length), colour ?? Icon, emissive: true);
+    }
+
+    /// <summary>A chevron centred at z, pointing forward (+z) when <paramref name="dir"/> is 1, back when -1.</summary>
+    private static void Chevron(SceneObject parent, float z, float halfWidth, float halfHeight, float dir, float thickness)
+    {
+        foreach (float side in new[] { -1f, 1f })
+        {
+            // From the outer end (side × w, z − dir × h) to the tip (0, z + dir × h).
+            float dx = -side * halfWidth, dz = 2f * dir * halfHeight;
+            float angle = MathF.Atan2(dx, dz) * MathUtil.Rad2Deg;
+            float length = MathF.Sqrt(dx * dx + dz * dz) + thickness * 0.5f;
+            Bar(parent, "Chevron", new Vec2(side * halfWidth / 2f, z), length, thickness, angle);
+        }
+    }
+
+    /// <summary>An arc over a zigzag spring: the jump.</summary>
+    private static void JumpIcon(SceneObject parent)
+    {
+        const int segments = 7;
+        const float radius = 0.5f, baseZ = -0.2f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.PI * i / segments, a1 = MathF.PI * (i + 1) / segments;
+            var p0 = new Vec2(radius * MathF.Cos(a0), baseZ + radius * MathF.Sin(a0));
+            var p1 = new Vec2(radius * MathF.Cos(a1), baseZ + radius * MathF.Sin(a1));
+            Segment(parent, "Arc", p0, p1, 0.14f);
+        }
+        const int zigs = 5;
+        for (int i = 0; i < zigs; i++)
+        {
+            float x0 = -0.45f + 0.9f * i / zigs, x1 = -0.45f + 0.9f * (i + 1) / zigs;
+            Segment(parent, "Spring", new Vec2(x0, (i & 1) == 0 ? -0.38f : -0.6f), new Vec2(x1, (i & 1) == 0 ? -0.6f : -0.38f), 0.1f);
+        }
+    }
+
+    private static void Segment(SceneObject parent, string name, Vec2 a, Vec2 b, float thickness)
+    {
+        var d = b - a;
+        Bar(parent, name, (a + b) / 2f, d.Length() + thickness * 0.6f, thickness, MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg);
+    }
+
+    // ---- pickups ----
+
+    public static PointsScript Pickup(SceneObject parent, PickupSpec spec, string name, float lift = 0f)
+    {
+        bool negative = spec.value < 0;
+        var o = Child(parent, name, LevelBuilder.ToVec(spec.position!) + new Vec3(0, lift, 0));
+        o.AddComponent(new SphereCollider { radius = 0.75f, center = new Vec3(0, 1f, 0), isTrigger = true });
+        var spinner = Child(o, "Spinner", new Vec3(0, 1f, 0));
+        var coinObject = Child(spinner, "Coin");
+        var coin = coinObject.AddComponent(new MeshRenderer
+        {
+            shape = PrimitiveShape.Cylinder,
+            size = new Vec3(0.7f, 0.12f, 0.7f),
+            localRotation = MathUtil.Euler(90f, 0, 0),
+            color = negative ? NegativeCoin : Palette.Coin,
+        });
+        var detailsObject = Child(spinner, "Details");
+        var details = detailsObject.AddComponent<RendererGroup>();
+        Child(detailsObject, "Rim").AddComponent(new MeshRenderer
+        {
+            shape = PrimitiveShape.Cylinder,
+            size = new Vec3(0.82f, 0.08f, 0.82f),
+            localRotation = MathUtil.Euler(90f, 0, 0),
+            color = negative ? NegativeRim : CoinRim,
+        });
+        // A plus or a minus on both faces.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var emblem = Child(detailsObject, "Emblem", new Vec3(0, 0, side * 0.065f));
+            Mesh(Child(emblem, "Across"), PrimitiveShape.Box, new Vec3(0.32f, 0.08f, 0.02f), Color.White, emissive: true);
+            if (!negative)
+                Mesh(Child(emblem, "Up"), PrimitiveShape.Box, new Vec3(0.08f, 0.32f, 0.02f), Color.White, emissive: true);
+        }
+        var help = Child(o, "Help", new Vec3(0, 1f, 0));
+        var sprite = help.AddComponent(new SpriteRenderer { size = new Vec2(0.5f, 0.5f), color = (negative ? NegativeCoin : Palette.Coin).WithAlpha(0.3f) });
+        help.AddComponent(new ParticleSystem
+        {
+            color = negative ? NegativeCoin : Palette.Coin,
+            endColor = Color.White.WithAlpha(0f),
+            burst = 14,
+            lifetime = 0.45f,
+            speed = 3f,
+            spread = 1.2f,
+            size = 0.12f,
+            gravity = new Vec3(0, -5f, 0),
+            playOnActivate = true,
+        });
+        help.SetActive(false);
+        var labelObject = Child(o, "Label", new Vec3(0, 1.9f, 0));
+        var label = labelObject.AddComponent(new WorldLabel { text = "", size = 0.6f, color = Color.White });
+        var script = o.AddComponent(new PointsScript
+        {
+            value = spec.value,
+            flySpeed = spec.flySpeed,
+            helpImage = sprite,
+            text = label,
+            meshRenderer = coin,
+            textTr = labelObject,
+        });
+        o.AddComponent(new CoinLook { spinner = spinner, coin = coin, details = details, label = labelObject });
+        return script;
+    }
+
+    // ---- slow lines ----
+
+    public static SlowLine SlowLine(SceneObject parent, SlowLineSpec spec, string name)
+    {
+        var a = LevelBuilder.ToVec(spec.left!);
+        var b = LevelBuilder.ToVec(spec.right!);
+        var mid = (a + b) / 2f;
+        float width = spec.platform?[0] ?? 2.2f, depth = spec.platform?[1] ?? 1.6f;
+        var o = Child(parent, name, mid);
+        var left = Child(o, "LeftEnd", a - mid);
+        var right = Child(o, "RightEnd", b - mid);
+        var along = b - a;
+        float angle = MathF.Atan2(along.X, along.Z) * MathUtil.Rad2Deg;
+        float span = along.Length();
+        var axis = along / span;
+
+        var rail = Child(o, "Rail", new Vec3(0, 0.004f, 0));
+        rail.LocalEulerAngles = new Vec3(0, angle, 0);
+        Mesh(rail, PrimitiveShape.Plane, new Vec3(depth + 0.2f, 1, span + width), Color.Hex("#475569").WithAlpha(0.55f));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var end = side < 0 ? a - mid : b - mid;
+            var post = Child(o, "Post", end + side * axis * (width / 2f + 0.25f) + new Vec3(0, 0.5f, 0));
+            Mesh(post, PrimitiveShape.Cylinder, new Vec3(0.25f, 1f, 0.25f), Color.Hex("#F8FAFC"));
+            Mesh(Child(post, "Cap", new Vec3(0, 0.55f, 0)), PrimitiveShape.Sphere, new Vec3(0.3f, 0.3f, 0.3f), Palette.DamagePad, emissive: true);
+        }
+
+        var platform = Child(o, "Platform");
+        var slab = Child(platform, "Slab", new Vec3(0, PlatformThickness / 2f, 0));
+        slab.LocalEulerAngles = new Vec3(0, angle - 90f, 0);
+        Mesh(slab, PrimitiveShape.Box, new Vec3(width, PlatformThickness, depth), Darker(Palette.DamagePad, 0.15f));
+        // Hazard stripes along the slab.
+        int stripes = Math.Max(2, (int)MathF.Round(width / 0.45f));
+        for (int i = 0; i < stripes; i++)
+        {
+            float x = -width / 2f + (i + 0.5f) * width / stripes;
+            var stripe = Child(slab, "Stripe", new Vec3(x, PlatformThickness / 2f + 0.004f, 0));
+            stripe.LocalEulerAngles = new Vec3(0, 30f, 0);
+            Mesh(stripe, PrimitiveShape.Box, new Vec3(0.12f, 0.006f, depth * 0.95f), Color.White.WithAlpha(0.85f), emissive: true);
+        }
+        for (int i = 0; spec.pads != null && i < spec.pads.Count; i++)
+            Pad(platform, spec.pads[i], $"{spec.pads[i].kind} {i}", PlatformThickness);
+        for (int i = 0; spec.pickups != null && i < spec.pickups.Count; i++)
+            Pickup(platform, spec.pickups[i], $"Coin {i}", PlatformThickness);
+
+        return o.AddComponent(new SlowLine { speed = spec.speed, leftPop = left, rightPop = right, movingPlatform = platform });
+    }
+}

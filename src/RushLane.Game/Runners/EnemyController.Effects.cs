@@ -1,0 +1,145 @@
+using RushLane.Engine;
+using RushLane.Game.Flow;
+
+namespace RushLane.Game.Runners;
+
+/// <summary>The rival's timed movement effects, twins of the player's with the differences noted.</summary>
+public sealed partial class EnemyController
+{
+    /// <summary>The speed the running slow-down or push-back restores at its end; null when none runs.</summary>
+    private float? _speedToRestore;
+
+    public void SpeedUpEnemy(int length, float force)
+    {
+        StopSpeedEffect();
+        speedRoutine = StartRoutine(IESpeedUpEnemy(length, force));
+    }
+
+    public void SlowDownEnemy(int length, float force)
+    {
+        StopSpeedEffect();
+        speedRoutine = StartRoutine(IESlowDownEnemy(length, force));
+    }
+
+    public void PushBackEnemy(int length, float force)
+    {
+        StopSpeedEffect();
+        speedRoutine = StartRoutine(IEPushBackEnemy(length, force));
+    }
+
+    public void JumpEnemy(int length, Curve curve)
+    {
+        if (jumpRoutine != null)
+            StopRoutine(jumpRoutine);
+        jumpRoutine = StartRoutine(IEJumpEnemy(length, curve));
+    }
+
+    /// <summary>Stops the running speed effect and gives back the speed a stopped slow-down or push-back had overridden.</summary>
+    private void StopSpeedEffect()
+    {
+        if (speedRoutine != null)
+            StopRoutine(speedRoutine);
+        if (_speedToRestore is float s)
+        {
+            speed = s;
+            _speedToRestore = null;
+        }
+    }
+
+    private static bool InBossFight => GameManager.gameState == GameManager.GameState.BossFight;
+
+    public IEnumerator<Wait> IESpeedUpEnemy(int length, float force)
+    {
+        isRushing = true;
+        float startZ = Object.Position.Z;
+        float total = length * Effects.LengthStretch;
+        while (true)
+        {
+            float d = Object.Position.Z - startZ;
+            if (d >= total || isFightingBoss || !enemyRigidbody.Exists())
+            {
+                isRushing = false;
+                yield break;
+            }
+            float extra = force - d / total * (force - speed);
+            var body = enemyRigidbody!;
+            body.MovePosition(body.Position + new Vec3(0, 0, 1) * extra * GameTime.FrameTime);
+            yield return Wait.NextPhysicsStep;
+        }
+    }
+
+    public IEnumerator<Wait> IESlowDownEnemy(int length, float force)
+    {
+        float startSpeed = speed;
+        float startZ = Object.Position.Z;
+        float total = length * Effects.LengthStretch;
+        speed = force;
+        _speedToRestore = startSpeed;
+        while (true)
+        {
+            float d = Object.Position.Z - startZ;
+            bool over = d >= total || InBossFight;
+            float next = over ? 0f : force + d / total * (startSpeed - force);
+            // A speed of 0 or less never covers the distance: the rival is at rest, so the effect ends.
+            if (next <= 0f)
+            {
+                speed = startSpeed;
+                _speedToRestore = null;
+                yield break;
+            }
+            speed = next;
+            yield return Wait.NextPhysicsStep;
+        }
+    }
+
+    public IEnumerator<Wait> IEPushBackEnemy(int length, float force)
+    {
+        enemyAnimator?.SetTrigger("dodge");
+        float startSpeed = speed;
+        float startZ = Object.Position.Z;
+        float total = length * Effects.LengthStretch;
+        speed = force;
+        _speedToRestore = startSpeed;
+        while (true)
+        {
+            float d = Object.Position.Z - startZ;
+            bool over = d <= -total || InBossFight;
+            float back = over ? 0f : force + d / total * (startSpeed - force);
+            // The backward speed dies out short of the distance when the rival's speed is twice the force or more.
+            if (back < Effects.RestSpeed)
+            {
+                speed = startSpeed;
+                _speedToRestore = null;
+                yield break;
+            }
+            speed = -back;
+            yield return Wait.NextPhysicsStep;
+        }
+    }
+
+    public IEnumerator<Wait> IEJumpEnemy(int length, Curve curve)
+    {
+        enemyAnimator?.SetFloat("jump", 1f);
+        var body = enemyRigidbody!;
+        float startZ = Object.Position.Z;
+        body.useGravity = false;
+        float totalLength = length * Effects.LengthStretch;
+        while (true)
+        {
+            float d = Object.Position.Z - startZ;
+            if (d >= totalLength || isFightingBoss || !body.Exists())
+            {
+                if (body.Exists())
+                    body.useGravity = true;
+                enemyAnimator?.SetFloat("jump", 0f);
+                yield break;
+            }
+            float extra = Effects.JumpTakeOffSpeed - d / totalLength * (Effects.JumpTakeOffSpeed - speed);
+            body.MovePosition(body.Position + new Vec3(0, 0, 1) * extra * GameTime.PhysicsStepTime);
+            float p = 100f * (Object.Position.Z - startZ) / totalLength;
+            var bp = body.Position;
+            body.Position = new Vec3(bp.X, curve.Evaluate(p) - 0.5f, bp.Z);
+            yield return Wait.NextPhysicsStep;
+        }
+    }
+}

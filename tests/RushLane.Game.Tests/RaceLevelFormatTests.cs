@@ -1,0 +1,129 @@
+using RushLane.Engine;
+using RushLane.Game.Content;
+using RushLane.Game.Runners;
+using RushLane.Game.Tests.Support;
+using RushLane.Game.Track;
+
+namespace RushLane.Game.Tests;
+
+public class RaceLevelFormatTests
+{
+    private static string Level(string race) => $$"""
+    { "track": { "width": 8, "pieces": [ { "length": 30 }, { "gap": 3 }, { "length": 30 } ] },
+      "start": [0, 0, 2], "finish": { "z": 50 }, {{race}} }
+    """;
+
+    public static TheoryData<string, string> RefusedCases => new()
+    {
+        // race fields, the problem they must produce
+        { """ "pads": [ { "kind": "DamagePop", "position": [0, 0, 10], "speed": 0 } ] """, "fixture.json: pads[0].speed: 0 must be more than 0" },
+        { """ "pads": [ { "kind": "DamagePop", "position": [0, 0, 10], "speed": -2 } ] """, "fixture.json: pads[0].speed: -2 must be more than 0" },
+        // The player runs at 5: a push-back of 2.5 or less never covers its distance.
+        { """ "pads": [ { "kind": "PushBackPop", "position": [0, 0, 10] } ] """, "fixture.json: pads[0].speed: 2 is too weak for a runner at 5 m/s" },
+        { """ "pads": [ { "kind": "PushBackPop", "position": [0, 0, 10], "speed": 2.5 } ] """, "fixture.json: pads[0].speed: 2.5 is too weak" },
+        { """ "rivals": [ { "start": [1, 0, 4], "speed": 14 } ], "pads": [ { "kind": "PushBackPop", "position": [0, 0, 10], "speed": 6 } ] """, "fixture.json: pads[0].speed: 6 is too weak for a runner at 14 m/s" },
+        { """ "pads": [ { "kind": "JumpPop", "position": [0, 0, 10], "length": 10 } ] """, "fixture.json: pads[0].curve: needs at least 2 keys" },
+        { """ "pads": [ { "kind": "JumpPop", "position": [0, 0, 10], "curve": [ { "time": 0, "value": 1 }, { "time": 100, "value": 1 } ] } ] """, "fixture.json: pads[0].length: missing" },
+        { """ "pads": [ { "kind": "JumpPop", "position": [0, 0, 10], "length": 8, "curve": [ { "time": 0, "value": 0 }, { "time": 120, "value": 1 } ] } ] """, "fixture.json: pads[0].curve[0].value: 0 is outside 1 to 30" },
+        { """ "pads": [ { "kind": "JumpPop", "position": [0, 0, 10], "length": 8, "curve": [ { "time": 0, "value": 1 }, { "time": 120, "value": 1 } ] } ] """, "fixture.json: pads[0].curve[1].time: 120 is outside 0 to 100" },
+        { """ "pads": [ { "kind": "SpeedPop", "position": [0, 0, 10], "length": 0 } ] """, "fixture.json: pads[0].length: 0 is outside 1 to 100" },
+        { """ "pads": [ { "kind": "SpeedPop", "position": [0, 0, 10], "distance": 3 } ] """, "fixture.json: pads[0].distance: not a field of a SpeedPop (it has length, force)" },
+        { """ "pads": [ { "kind": "Pop", "position": [0, 0, 10], "points": 3 } ] """, "fixture.json: pads[0].points: not a field of a Pop (it has none)" },
+        { """ "pads": [ { "kind": "Boost", "position": [0, 0, 10] } ] """, "fixture.json: pads[0].kind: \"Boost\" is not a pad kind" },
+        { """ "pads": [ { "kind": "PointsPop", "position": [0, 0, 31] } ] """, "fixture.json: pads[0].position: (0, 31) is not on a piece of track" },
+        { """ "pads": [ { "kind": "SpeedPop", "position": [0, 0, 10], "length": 2.5 } ] """, "fixture.json: pads[0].length: wrong type of value" },
+        { """ "rivals": [ { "start": [0, 0, 4], "speed": 0 } ] """, "fixture.json: rivals[0].speed: 0 is outside" },
+        { """ "rivals": [ { "start": [9, 0, 4] } ] """, "fixture.json: rivals[0].start: (9, 4) is not on a piece of track" },
+        { """ "rivals": [ { "start": [0, 0, 4], "color": "blue" } ] """, "fixture.json: rivals[0].color: 'blue' is not a colour" },
+        { """ "rivals": [ {}, {}, {}, {}, {} ] """, "fixture.json: rivals: 5 rivals, at most 4" },
+        { """ "pickups": [ { "position": [0, 0, 10], "flySpeed": 0 } ] """, "fixture.json: pickups[0].flySpeed: 0 must be more than 0" },
+        { """ "slowLines": [ { "left": [0, 0, 10], "right": [0.2, 0, 10] } ] """, "fixture.json: slowLines[0]: the end points are 0.2 m apart" },
+        { """ "slowLines": [ { "left": [-2, 0, 10], "right": [2, 0, 10], "speed": 0 } ] """, "fixture.json: slowLines[0].speed: 0 must be more than 0" },
+        { """ "slowLines": [ { "left": [-2, 0, 10], "right": [2, 0, 10], "pads": [ { "kind": "DamagePop", "position": [0, 0, 0], "speed": 0 } ] } ] """, "fixture.json: slowLines[0].pads[0].speed: 0 must be more than 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCases))]
+    public void BadRaceValuesAreRefusedByFileFieldAndReason(string race, string expected)
+    {
+        var r = LevelLoader.Parse("fixture.json", Level(race));
+        Assert.False(r.ok);
+        Assert.Contains(r.problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFullRaceLevelBuildsEveryPieceWithItsNumbers()
+    {
+        var file = GameHarness.Parse(Level("""
+            "rivals": [ { "start": [1, 0, 4], "speed": 4.5, "color": "#102030" } ],
+            "pads": [
+              { "kind": "SpeedPop", "position": [0, 0, 6], "length": 7, "force": 12 },
+              { "kind": "JumpPop", "position": [0, 0, 8], "length": 9, "curve": [ { "time": 0, "value": 1 }, { "time": 100, "value": 2 } ] },
+              { "kind": "PushBackPop", "position": [0, 0, 10], "distance": 3, "speed": 6 },
+              { "kind": "DamagePop", "position": [0, 0, 12] },
+              { "kind": "PointsPop", "position": [0, 0, 14], "points": 50 },
+              { "kind": "Pop", "position": [0, 0, 16] }
+            ],
+            "pickups": [ { "position": [1, 0, 18], "value": -7, "flySpeed": 3 } ],
+            "slowLines": [ { "left": [-2, 0, 20], "right": [2, 0, 20], "speed": 2,
+              "pads": [ { "kind": "DamagePop", "position": [0, 0, 0], "distance": 4, "speed": 2.5 } ], "pickups": [ { "position": [0, 0, 0] } ] } ]
+            """));
+        var root = LevelBuilder.Template(file, "Race").Build();
+        var level = root.GetComponent<Flow.Level>()!;
+        var rival = Assert.Single(level.enemies);
+        Assert.Equal("Enemy", rival.tag);
+        Assert.Equal(4.5f, rival.speed);
+        Assert.Equal(new Vec3(1, 0, 4), rival.Object.Position);
+        Assert.Equal("1", rival.Object.Find("Identifier")!.GetComponent<WorldLabel>()!.text);
+        Assert.Superset(new HashSet<string> { "speed", "jump", "dodge", "boss", "shoot", "dance", "finish" }, rival.enemyAnimator!.controller!.parameters.Keys.ToHashSet());
+
+        var pads = new List<Pop>();
+        root.GetComponentsInChildren(pads, includeInactive: true);
+        Assert.Equal(["SpeedPop", "JumpPop", "PushBackPop", "DamagePop", "PointsPop", "Pop", "DamagePop"], pads.Select(p => p.GetType().Name));
+        var speed = (SpeedPop)pads[0];
+        Assert.Equal((7, 12f), (speed.length, speed.force));
+        var jump = (JumpPop)pads[1];
+        Assert.Equal(9, jump.length);
+        Assert.Equal(1.5f, jump.curve!.Evaluate(50), 3);
+        var damage = (DamagePop)pads[3];
+        Assert.Equal((5, 2f), (damage.distance, damage.speed));
+        Assert.Equal(50, ((PointsPop)pads[4]).points);
+        Assert.All(pads, p => Assert.Equal(new Vec3(0, 0, 180), p.Object.EulerAngles));
+        Assert.All(pads, p => Assert.True(p.Object.GetComponent<Collider>()!.isTrigger));
+
+        var coins = new List<PointsScript>();
+        root.GetComponentsInChildren(coins, includeInactive: true);
+        Assert.Equal([(-7, 3f), (10, 7f)], coins.Select(c => (c.value, c.flySpeed)));
+        var line = root.GetComponentInChildren<SlowLine>()!;
+        Assert.Equal(2f, line.speed);
+        Assert.True(pads[6].Object.IsDescendantOf(line.movingPlatform!));
+        Assert.True(coins[1].Object.IsDescendantOf(line.movingPlatform!));
+    }
+
+    [Fact]
+    public void TheStarterLevelsCarryRivalsEveryPadKindANegativePickupAndASlowLine()
+    {
+        var content = GameContent.Load(LevelFileTests.FindContent());
+        Assert.Empty(content.problems);
+        Assert.Equal(3, content.levels.Count);
+        foreach (var template in content.levels)
+        {
+            var root = template.Build();
+            Assert.NotEmpty(root.GetComponent<Flow.Level>()!.enemies);
+            var pads = new List<Pop>();
+            root.GetComponentsInChildren(pads, includeInactive: true);
+            Assert.Equal(["DamagePop", "JumpPop", "PointsPop", "Pop", "PushBackPop", "SpeedPop"], pads.Select(p => p.GetType().Name).Distinct().Order());
+            var coins = new List<PointsScript>();
+            root.GetComponentsInChildren(coins, includeInactive: true);
+            Assert.Contains(coins, c => c.value < 0);
+            Assert.NotNull(root.GetComponentInChildren<SlowLine>());
+        }
+    }
+
+    [Fact]
+    public void ThePushBackCheckUsesThePlayersRealSpeed()
+    {
+        using var h = new GameHarness();
+        Assert.Equal(LevelLoader.PlayerRunnerSpeed, h.Player.speed);
+    }
+}
