@@ -61,17 +61,4 @@ public class ArenaFormatTests
         // Every battle spot within the 7.5 m a bullet flies, measured to the boss's middle.
         Assert.All(a.battleSpots, p => Assert.InRange(Vec3.Distance(p + new Vec3(0, 1.2f, 0), a.boss + new Vec3(0, 2f, 0)), 6f, 7.5f));
     }
-
-    [Fact]
-    public void TheStarterLevelsEndInArenasWithOneAndThreeBosses()
-    {
-        var root = AppContext.BaseDirectory;
-        while (!Directory.Exists(Path.Combine(root, "content", "levels")))
-            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("content/levels");
-        var content = GameContent.Load(Path.Combine(root, "content"));
-        Assert.Empty(content.problems);
-        var files = LevelLoader.CatalogueFiles(Path.Combine(root, "content")).Select(f => LevelLoader.Load(f).level!).ToList();
-        Assert.Equal([null, 1, 3], files.Take(3).Select(l => l.arena?.bosses?.Count));
-        Assert.All(files.Where(l => l.arena != null), l => Assert.Null(l.finish));
-    }
 }

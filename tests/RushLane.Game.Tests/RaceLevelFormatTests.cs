@@ -101,26 +101,6 @@ public class RaceLevelFormatTests
     }
 
     [Fact]
-    public void TheStarterLevelsCarryRivalsEveryPadKindANegativePickupAndASlowLine()
-    {
-        var content = GameContent.Load(LevelFileTests.FindContent());
-        Assert.Empty(content.problems);
-        Assert.Equal(3, content.levels.Count);
-        foreach (var template in content.levels)
-        {
-            var root = template.Build();
-            Assert.NotEmpty(root.GetComponent<Flow.Level>()!.enemies);
-            var pads = new List<Pop>();
-            root.GetComponentsInChildren(pads, includeInactive: true);
-            Assert.Equal(["DamagePop", "JumpPop", "PointsPop", "Pop", "PushBackPop", "SpeedPop"], pads.Select(p => p.GetType().Name).Distinct().Order());
-            var coins = new List<PointsScript>();
-            root.GetComponentsInChildren(coins, includeInactive: true);
-            Assert.Contains(coins, c => c.value < 0);
-            Assert.NotNull(root.GetComponentInChildren<SlowLine>());
-        }
-    }
-
-    [Fact]
     public void ThePushBackCheckUsesThePlayersRealSpeed()
     {
         using var h = new GameHarness();

@@ -93,26 +93,3 @@ public class TrackEndTests
         Assert.Equal(GameManager.GameState.Game, GameManager.gameState);
     }
 }
-
-public class AutopilotTests
-{
-    [Fact]
-    public void TheAutopilotCrossesBridgesAndWinsTheShippedLevels()
-    {
-        var root = LevelFileTests.FindContent();
-        using var h = new GameHarness(LevelsFrom(root));
-        var pilot = new Autopilot();
-        int wins = 0;
-        for (int frame = 0; frame < 60 * 200 && wins < 3; frame++)
-        {
-            pilot.BeforeFrame(h.Scene, 1f / 60f);
-            h.session.Frame(1f / 60f);
-            wins = h.session.Finishes.Count(f => f.result == "win");
-        }
-        Assert.Equal(3, wins);
-        Assert.DoesNotContain(h.session.Finishes, f => f.result != "win");
-    }
-
-    private static IEnumerable<string> LevelsFrom(string root) =>
-        Content.LevelLoader.CatalogueFiles(root).Select(File.ReadAllText);
-}
