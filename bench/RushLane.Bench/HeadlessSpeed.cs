@@ -68,6 +68,8 @@ internal static class HeadlessSpeed
     /// <summary>Plays every level of the catalogue once with the autopilot; the wall seconds of the game's frames.</summary>
     private static double PlayCatalogue(string content, out List<Played> levels)
     {
+        // Fresh preferences each time: every pass starts at the first level.
+        Support.Silence();
         var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
         var scene = session.Scene;
         int count = session.Content.levels.Count;

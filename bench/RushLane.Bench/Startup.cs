@@ -1,6 +1,62 @@
+using System.Globalization;
+
 namespace RushLane.Bench;
 
+/// <summary>
+/// Figure 4: process start to the first shown frame of the menu against the replay program's bare window
+/// (turns A B A B …), the time of the frames that place a level (headless, the whole catalogue several
+/// times), and the game's peak resident memory while playing against the bare window's.
+/// </summary>
 internal static class Startup
 {
-    public static bool Run(string content) => throw new NotImplementedException(content);
+    public const double StartGoal = 1.5, PlaceGoalMs = 5.0, MemoryGoal = 1.3;
+    private const int Turns = 5;
+
+    public static bool Run(string content)
+    {
+        var dir = Runs.Scratch("startup");
+        bool ok = true;
+        if (Runs.HaveDisplay("start-up"))
+        {
+            var game = new List<double>();
+            var bare = new List<double>();
+            var bareMemory = new List<double>();
+            for (int turn = 0; turn < Turns; turn++)
+            {
+                var (a, launched) = Runs.PlayGame(dir, $"start{turn}", ["--frames", "1"]);
+                game.Add(a.SecondsToFirstFrame(launched));
+                var statsB = Path.Combine(dir, $"bare{turn}.json");
+                long launchedB = Runs.Run(Runs.Replay, ["--bare-window", "--stats", statsB]);
+                var b = Runs.Read(statsB);
+                bare.Add(b.SecondsToFirstFrame(launchedB));
+                bareMemory.Add(b.peakResidentKilobytes / 1024.0);
+            }
+            double ratio = Support.Median(game) / Support.Median(bare);
+            bool startOk = ratio <= StartGoal;
+            Console.WriteLine($"start-up: {ratio:0.00} x the bare window to the first frame (goal {StartGoal:0.0} x) {Support.Verdict(startOk)}");
+            Console.WriteLine($"  game {Support.Median(game) * 1000:0} ms median (spread {Support.Spread(game) * 100:0} %), bare window {Support.Median(bare) * 1000:0} ms (spread {Support.Spread(bare) * 100:0} %) over {Turns} turns each");
+
+            var (play, _) = Runs.PlayGame(dir, "memory", ["--frame-rate", "60", "--frames", "900"]);
+            double playMb = play.peakResidentKilobytes / 1024.0;
+            double memory = playMb / Support.Median(bareMemory);
+            bool memoryOk = memory <= MemoryGoal;
+            Console.WriteLine($"peak memory: {memory:0.00} x the bare window (goal {MemoryGoal:0.0} x) {Support.Verdict(memoryOk)}");
+            Console.WriteLine($"  game {playMb:0} MB resident at most while playing the first level, bare window {Support.Median(bareMemory):0} MB");
+            ok &= startOk && memoryOk;
+        }
+
+        var (headless, _) = Runs.PlayGame(dir, "placing", ["--headless", "--frames", "60000"]);
+        var place = new List<double>();
+        for (int i = 0; i < headless.flags.Length; i++)
+        {
+            if ((headless.flags[i] & RunStats.PlacedLevel) != 0)
+                place.Add(headless.updateMs[i]);
+        }
+        double p95 = Support.Percentile(place, 0.95);
+        bool placeOk = p95 <= PlaceGoalMs;
+        Console.WriteLine($"placing a level: {p95:0.0} ms at p95 (goal {PlaceGoalMs:0} ms) {Support.Verdict(placeOk)}");
+        Console.WriteLine($"  the whole frame that places it, {place.Count} levels placed: median {Support.Median(place):0.0} ms, largest {place.DefaultIfEmpty(0).Max():0.0} ms " +
+            $"(the first: {place.FirstOrDefault():0.0} ms)");
+        return ok && placeOk;
+    }
 }

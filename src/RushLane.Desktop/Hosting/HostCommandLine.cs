@@ -23,8 +23,8 @@ internal sealed record HostOptions
     public string? Stats { get; init; }
     /// <summary>Each frame advances the game by 1/rate s, drawn as fast as it goes (benchmarks).</summary>
     public double? FrameRate { get; init; }
-    /// <summary>The draw commands of the last drawn frame, for the benchmark's bare replay.</summary>
-    public string? RecordFrame { get; init; }
+    /// <summary>The draw commands of some frames played in a level, for the benchmark's bare replay.</summary>
+    public string? RecordFrames { get; init; }
     public bool NoInterpolation { get; init; }
 
     /// <summary>A run with an end set on the command line (tests, benchmarks): it never pauses itself.</summary>
@@ -58,13 +58,13 @@ internal static class HostCommandLine
         public readonly Option<bool> CheckContent = new("--check-content") { Description = "Validate every content file, print each problem, exit 1 if there is any" };
         public readonly Option<string> Stats = new("--stats") { Description = "Write each frame's time and allocations and the start-up figures as JSON to FILE (benchmarks)", HelpName = "FILE" };
         public readonly Option<double> FrameRate = new("--frame-rate") { Description = "Advance the game 1/HZ s each frame and draw as fast as possible (benchmarks)", HelpName = "HZ", CustomParser = Rate };
-        public readonly Option<string> RecordFrame = new("--record-frame") { Description = "Save the draw commands of the last drawn frame to FILE (needs a window; benchmarks)", HelpName = "FILE" };
+        public readonly Option<string> RecordFrames = new("--record-frames") { Description = "Save the draw commands of one in 30 frames played in a level, and of the last, to FILE (needs a window; benchmarks)", HelpName = "FILE" };
         public readonly Option<bool> NoInterpolation = new("--no-interpolation") { Description = "Draw moving things at their last physics pose instead of between the last two" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrame, NoInterpolation })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation })
                 Root.Options.Add(o);
         }
     }
@@ -134,7 +134,7 @@ internal static class HostCommandLine
             CheckContent = result.GetValue(d.CheckContent),
             Stats = result.GetValue(d.Stats),
             FrameRate = result.GetResult(d.FrameRate) != null ? result.GetValue(d.FrameRate) : null,
-            RecordFrame = result.GetValue(d.RecordFrame),
+            RecordFrames = result.GetValue(d.RecordFrames),
             NoInterpolation = result.GetValue(d.NoInterpolation),
         };
         var problem = Validate(o);
@@ -175,11 +175,11 @@ internal static class HostCommandLine
         }
         if (o.FrameRate is double rate && (!double.IsFinite(rate) || rate < 1 || rate > 10_000))
             return $"--frame-rate: expected a rate from 1 to 10000 frames per second, got {rate.ToString(CultureInfo.InvariantCulture)}.";
-        if (o.RecordFrame is string record)
+        if (o.RecordFrames is string record)
         {
             if (o.Headless)
-                return "--record-frame: needs a window, so it cannot be combined with --headless.";
-            var folderProblem = MissingFolder("--record-frame", record);
+                return "--record-frames: needs a window, so it cannot be combined with --headless.";
+            var folderProblem = MissingFolder("--record-frames", record);
             if (folderProblem != null)
                 return folderProblem;
         }

@@ -4,6 +4,7 @@ using RushLane.Desktop.Controls;
 using RushLane.Desktop.Rendering;
 using RushLane.Engine;
 using RushLane.Game;
+using RushLane.Game.Flow;
 
 namespace RushLane.Desktop.Hosting;
 
@@ -102,6 +103,8 @@ internal sealed class WindowHost
                 Raylib.EndDrawing();
             }
             _host.Quit();
+            if (_recording != null)
+                SaveRecording(_recording);
         }
         finally
         {
@@ -147,6 +150,8 @@ internal sealed class WindowHost
         // A fixed rate (benchmarks) draws as fast as it goes and advances the game by the same step each frame.
         bool fixedRate = _host.Options.FrameRate != null;
         var stats = _host.Stats;
+        if (_host.Options.RecordFrames != null)
+            _recording = new DrawList();
         Action draw = () => DrawGameFrame(stats);
         while (!_quit && !_host.ReachedEnd())
         {
@@ -205,21 +210,30 @@ internal sealed class WindowHost
 
     private Viewport _frameViewport;
 
+    /// <summary>With --record-frames: one in this many frames played in a level is kept, and the last one.</summary>
+    public const int RecordEvery = 30;
+    private DrawList? _recording;
+
     private void DrawGameFrame(FrameStats? stats)
     {
         stats?.UpdateDone();
-        bool last = (_host.Options.Screenshot != null || _host.Options.RecordFrame != null) && EndsAfterThisFrame();
-        if (last && _host.Options.RecordFrame != null)
-            DrawList.Recording = new DrawList { WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() };
+        bool last = (_host.Options.Screenshot != null || _recording != null) && EndsAfterThisFrame();
+        bool record = _recording != null && (last || (GameManager.gameState == GameManager.GameState.Game && _host.Frames % RecordEvery == 0));
+        if (record)
+        {
+            _recording!.WindowWidth = Raylib.GetScreenWidth();
+            _recording.WindowHeight = Raylib.GetScreenHeight();
+            DrawList.Recording = _recording;
+        }
         Raylib.BeginDrawing();
         DrawFrame(_frameViewport);
         if (last && _host.Options.Screenshot != null)
             TakeScreenshot();
         Raylib.EndDrawing();
-        if (DrawList.Recording is { } recorded)
+        if (record)
         {
             DrawList.Recording = null;
-            SaveRecording(recorded);
+            _recording!.EndFrame();
         }
     }
 
@@ -227,7 +241,7 @@ internal sealed class WindowHost
     {
         list.Fonts.Add((TextRenderer.BodyFile, TextRenderer.BodySize));
         list.Fonts.Add((TextRenderer.TitleFile, TextRenderer.TitleSize));
-        var path = Path.GetFullPath(_host.Options.RecordFrame!);
+        var path = Path.GetFullPath(_host.Options.RecordFrames!);
         try
         {
             list.Save(path);
@@ -235,7 +249,7 @@ internal sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _screenshotFailed = true;
-            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --record-frame: cannot write '{path}': {e.Message}");
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --record-frames: cannot write '{path}': {e.Message}");
         }
     }
 

@@ -52,18 +52,22 @@ internal struct DrawCommand
 }
 
 /// <summary>
-/// The draw commands of one frame, as the host issued them, for the benchmark's bare replay. Recording is
-/// off unless <see cref="Recording"/> is set; each draw site then adds what it drew. The file is a small
-/// binary: a header (window size, the fonts), then the commands.
+/// The draw commands of some frames, as the host issued them, for the benchmark's bare replay. Recording
+/// is off unless <see cref="Recording"/> is set; each draw site then adds what it drew to
+/// <see cref="Commands"/>, and <see cref="EndFrame"/> keeps them as one frame. The file is a small binary:
+/// a header (window size, the fonts), then each frame's commands.
 /// </summary>
 internal sealed class DrawList
 {
-    private const string Magic = "RLDRAW1";
+    private const string Magic = "RLDRAW2";
 
     /// <summary>Where the host's draw sites record to; null (the usual case) records nothing.</summary>
     public static DrawList? Recording { get; set; }
 
+    /// <summary>The frame being recorded.</summary>
     public readonly List<DrawCommand> Commands = new(512);
+    /// <summary>The frames recorded so far.</summary>
+    public readonly List<DrawCommand[]> Frames = new();
     public int WindowWidth, WindowHeight;
     /// <summary>Font files (relative to the content folder) and the pixel sizes they are rasterised at, by face.</summary>
     public readonly List<(string file, int size)> Fonts = new();
@@ -73,6 +77,13 @@ internal sealed class DrawList
     public static Raylib_cs.Color Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
 
     public void Add(in DrawCommand c) => Commands.Add(c);
+
+    /// <summary>Keeps the commands recorded since the last call as one frame.</summary>
+    public void EndFrame()
+    {
+        Frames.Add(Commands.ToArray());
+        Commands.Clear();
+    }
 
     public void Simple(DrawOp op) => Commands.Add(new DrawCommand { Op = op });
 
@@ -136,28 +147,38 @@ internal sealed class DrawList
             w.Write(file);
             w.Write(size);
         }
-        w.Write(Commands.Count);
-        foreach (var c in Commands)
+        w.Write(Frames.Count);
+        foreach (var frame in Frames)
         {
-            w.Write((byte)c.Op);
-            w.Write(c.Index);
-            w.Write(c.Shape);
-            Write(w, c.Rect);
-            Write(w, c.Extra);
-            var m = c.Matrix;
-            foreach (var v in new[] { m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44 })
-                w.Write(v);
-            w.Write(c.A);
-            w.Write(c.B);
-            w.Write(c.C);
-            w.Write(c.D);
-            w.Write(c.E);
-            w.Write(c.Color);
-            w.Write(c.Color2);
-            w.Write(c.Text != null);
-            if (c.Text != null)
-                w.Write(c.Text);
+            w.Write(frame.Length);
+            foreach (var c in frame)
+                Write(w, c);
         }
+    }
+
+    private static void Write(BinaryWriter w, in DrawCommand c)
+    {
+        w.Write((byte)c.Op);
+        w.Write(c.Index);
+        w.Write(c.Shape);
+        Write(w, c.Rect);
+        Write(w, c.Extra);
+        var m = c.Matrix;
+        for (int row = 0; row < 4; row++)
+        {
+            for (int col = 0; col < 4; col++)
+                w.Write(m[row, col]);
+        }
+        w.Write(c.A);
+        w.Write(c.B);
+        w.Write(c.C);
+        w.Write(c.D);
+        w.Write(c.E);
+        w.Write(c.Color);
+        w.Write(c.Color2);
+        w.Write(c.Text != null);
+        if (c.Text != null)
+            w.Write(c.Text);
     }
 
     private static void Write(BinaryWriter w, Vector4 v)
@@ -182,34 +203,18 @@ internal sealed class DrawList
             int fonts = r.ReadInt32();
             for (int i = 0; i < fonts; i++)
                 list.Fonts.Add((r.ReadString(), r.ReadInt32()));
-            int count = r.ReadInt32();
-            if (count < 0 || count > 1_000_000)
-                throw new InvalidDataException($"'{path}': {count} is not a command count");
-            for (int i = 0; i < count; i++)
+            int frames = r.ReadInt32();
+            if (frames < 0 || frames > 100_000)
+                throw new InvalidDataException($"'{path}': {frames} is not a frame count");
+            for (int f = 0; f < frames; f++)
             {
-                var c = new DrawCommand
-                {
-                    Op = (DrawOp)r.ReadByte(),
-                    Index = r.ReadByte(),
-                    Shape = r.ReadInt32(),
-                    Rect = ReadVector(r),
-                    Extra = ReadVector(r),
-                    Matrix = new Matrix4x4(
-                        r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(),
-                        r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(),
-                        r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(),
-                        r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
-                    A = r.ReadSingle(),
-                    B = r.ReadSingle(),
-                    C = r.ReadSingle(),
-                    D = r.ReadSingle(),
-                    E = r.ReadSingle(),
-                    Color = r.ReadUInt32(),
-                    Color2 = r.ReadUInt32(),
-                };
-                if (r.ReadBoolean())
-                    c.Text = r.ReadString();
-                list.Commands.Add(c);
+                int count = r.ReadInt32();
+                if (count < 0 || count > 1_000_000)
+                    throw new InvalidDataException($"'{path}': {count} is not a command count");
+                var frame = new DrawCommand[count];
+                for (int i = 0; i < count; i++)
+                    frame[i] = ReadCommand(r);
+                list.Frames.Add(frame);
             }
             return list;
         }
@@ -217,5 +222,34 @@ internal sealed class DrawList
         {
             throw new InvalidDataException($"'{path}' ends before its last command");
         }
+    }
+
+    private static DrawCommand ReadCommand(BinaryReader r)
+    {
+        var c = new DrawCommand
+        {
+            Op = (DrawOp)r.ReadByte(),
+            Index = r.ReadByte(),
+            Shape = r.ReadInt32(),
+            Rect = ReadVector(r),
+            Extra = ReadVector(r),
+        };
+        for (int row = 0; row < 4; row++)
+        {
+            for (int col = 0; col < 4; col++)
+                c.Matrix[row, col] = r.ReadSingle();
+        }
+        c.A = r.ReadSingle();
+        c.B = r.ReadSingle();
+        c.C = r.ReadSingle();
+        c.D = r.ReadSingle();
+        c.E = r.ReadSingle();
+        c.Color = r.ReadUInt32();
+        c.Color2 = r.ReadUInt32();
+        if (r.ReadBoolean())
+            c.Text = r.ReadString();
+        if (!Enum.IsDefined(c.Op))
+            throw new InvalidDataException($"{(int)c.Op} is not a draw command");
+        return c;
     }
 }

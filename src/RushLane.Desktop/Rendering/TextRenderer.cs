@@ -24,21 +24,9 @@ internal sealed class TextRenderer : IDisposable
 
     public TextRenderer(string contentRoot)
     {
-        var codepoints = Codepoints();
+        var codepoints = FontGlyphs.Codepoints();
         (_title, _ownTitle) = LoadFont(Path.Combine(contentRoot, TitleFile), TitleSize, codepoints);
         (_body, _ownBody) = LoadFont(Path.Combine(contentRoot, BodyFile), BodySize, codepoints);
-    }
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++)
-            list.Add(c);
-        for (int c = 160; c < 256; c++)
-            list.Add(c);
-        // Punctuation and arrows that game text uses.
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x00D7]);
-        return list.Distinct().ToArray();
     }
 
     private static unsafe (Font font, bool owned) LoadFont(string path, int size, int[] codepoints)

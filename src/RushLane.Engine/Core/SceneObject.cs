@@ -45,9 +45,9 @@ public sealed class SceneObject
     internal int interpolationSlot = -1;
     internal Vec3 stepStartPosition, stepEndPosition;
     internal Quat stepStartRotation = Quat.Identity, stepEndRotation = Quat.Identity;
-    internal long stepEndSignature;
     internal bool stepStartValid, stepPoseValid, hasDrawOffset;
     internal Matrix4x4 drawOffset;
+    internal Quat drawTurn = Quat.Identity;
 
     /// <summary>
     /// Drawn between its last two physics poses: every object moved during a physics step (bodies, the

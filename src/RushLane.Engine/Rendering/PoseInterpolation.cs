@@ -75,7 +75,6 @@ public sealed class PoseInterpolation
             var r = o.Rotation;
             o.stepEndPosition = p;
             o.stepEndRotation = r;
-            o.stepEndSignature = PhysicsWorld.PoseSignature(o);
             if (!o.stepStartValid)
             {
                 // Joined during this step: nothing to draw from yet.
@@ -117,20 +116,22 @@ public sealed class PoseInterpolation
                 continue;
             }
             o.hasDrawOffset = false;
-            // Moved by code since the step (a frame update, a reset): the current pose is the one to show.
-            if (!Enabled || !o.stepPoseValid || PhysicsWorld.PoseSignature(o) != o.stepEndSignature)
+            if (!Enabled || !o.stepPoseValid)
                 continue;
             var from = o.stepStartPosition;
             var to = o.stepEndPosition;
-            if (Vector3.DistanceSquared(from, to) > JumpDistance * JumpDistance)
+            var current = o.Position;
+            // A jump within the step, or one made by code since (a reset): shown at once, not slid over.
+            if (Vector3.DistanceSquared(from, to) > JumpDistance * JumpDistance || Vector3.DistanceSquared(current, to) > JumpDistance * JumpDistance)
                 continue;
-            var position = Vector3.Lerp(from, to, alpha);
-            var rotation = Quaternion.Slerp(o.stepStartRotation, o.stepEndRotation, alpha);
-            if (position == to && rotation == o.stepEndRotation)
+            // The step's motion is drawn alpha of the way through; a small move by code since the step
+            // (a push in the frame update) shows at once on top of it.
+            var back = Vector3.Lerp(from, to, alpha) - to;
+            var turn = Quaternion.Normalize(Quaternion.Slerp(o.stepStartRotation, o.stepEndRotation, alpha) * Quaternion.Inverse(o.stepEndRotation));
+            if (back == Vector3.Zero && turn == Quaternion.Identity)
                 continue;
-            var current = Matrix4x4.CreateFromQuaternion(o.stepEndRotation) * Matrix4x4.CreateTranslation(to);
-            Matrix4x4.Invert(current, out var inverse);
-            o.drawOffset = inverse * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            o.drawTurn = turn;
+            o.drawOffset = Matrix4x4.CreateTranslation(-current) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(current + back);
             o.hasDrawOffset = true;
         }
     }
@@ -173,10 +174,6 @@ public sealed class PoseInterpolation
     public Quat DrawnRotation(SceneObject o)
     {
         var owner = OffsetOwner(o);
-        if (owner == null)
-            return o.Rotation;
-        // The offset is rigid: its rotation part, applied after the current rotation, gives the drawn one.
-        var turn = Quaternion.CreateFromRotationMatrix(owner.drawOffset);
-        return Quaternion.Normalize(turn * o.Rotation);
+        return owner == null ? o.Rotation : Quaternion.Normalize(owner.drawTurn * o.Rotation);
     }
 }
