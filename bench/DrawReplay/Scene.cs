@@ -33,12 +33,8 @@ internal sealed unsafe class Scene : IDisposable
         for (int i = 0; i < _fonts.Length; i++)
         {
             var (file, size) = list.Fonts[i];
-            var font = Raylib.LoadFontEx(Path.Combine(content, file), size, glyphs, glyphs.Length);
-            if (!Raylib.IsFontValid(font))
-                throw new InvalidDataException($"cannot load the font '{file}' from '{content}'");
-            Raylib.GenTextureMipmaps(&font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            _fonts[i] = font;
+            _fonts[i] = FontAtlas.Upload(FontAtlas.Rasterise(Path.Combine(content, file), size, glyphs))
+                ?? throw new InvalidDataException($"cannot load the font '{file}' from '{content}'");
         }
         // Capsule meshes are made the first time they are drawn in the game too; here before the timing starts.
         foreach (var frame in list.Frames)

@@ -43,7 +43,7 @@ internal sealed class FrameStats
 
     public FrameStats(long expectedFrames) => _frames = new Frame[Math.Clamp(expectedFrames + 1, 1, 2_000_000)];
 
-    /// <summary>Stopwatch time (CLOCK_MONOTONIC, comparable across processes) when the first game frame had been shown.</summary>
+    /// <summary>Stopwatch time (CLOCK_MONOTONIC, comparable across processes) when the first game frame had been shown (headless: run).</summary>
     public long FirstFrameTimestamp { get; private set; }
 
     public int Count => _count;
@@ -56,6 +56,13 @@ internal sealed class FrameStats
         _levelAtStart = SceneController.Instance?.currentLevel;
         _updateEnd = 0;
         _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>The frame is on the screen (the window's end of drawing has returned).</summary>
+    public void Presented()
+    {
+        if (FirstFrameTimestamp == 0)
+            FirstFrameTimestamp = Stopwatch.GetTimestamp();
     }
 
     /// <summary>The game's part of the frame is over; drawing starts.</summary>

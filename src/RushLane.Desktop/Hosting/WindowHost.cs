@@ -29,10 +29,15 @@ internal sealed class WindowHost
     private bool _screenshotTaken;
     private bool _screenshotFailed;
 
-    private WindowHost(HostSession host, Func<bool> stopRequested)
+    private readonly Task _loading;
+    private readonly Task<TextRenderer.Rasterised> _fonts;
+
+    private WindowHost(HostSession host, Func<bool> stopRequested, Task loading, Task<TextRenderer.Rasterised> fonts)
     {
         _host = host;
         _stopRequested = stopRequested;
+        _loading = loading;
+        _fonts = fonts;
     }
 
     /// <summary>
@@ -67,16 +72,30 @@ internal sealed class WindowHost
 
     public static int Run(HostSession host, Func<bool> stopRequested)
     {
+        // The game builds and the fonts are rasterised on workers while the window and its GL context come up
+        // (that takes a few hundred milliseconds here): the menu is shown sooner.
+        var loading = Task.Run(host.Start);
+        var fonts = Task.Run(() => TextRenderer.Rasterise(host.ContentRoot));
+        JitWarmup.Start(typeof(WindowHost).Assembly, typeof(Scene).Assembly, typeof(GameInfo).Assembly);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
+            try
+            {
+                loading.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                host.Fail("starting the game", e);
+            }
+            host.Quit();
             return 1;
         }
         try
         {
-            return new WindowHost(host, stopRequested).RunOpen();
+            return new WindowHost(host, stopRequested, loading, fonts).RunOpen();
         }
         finally
         {
@@ -89,7 +108,7 @@ internal sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(135, 240);
         Raylib.SetTargetFPS(_host.Options.FrameRate != null ? 0 : 60);
-        _view = new SceneView(_host.ContentRoot);
+        _view = new SceneView(_fonts.GetAwaiter().GetResult());
         try
         {
             if (Load())
@@ -115,10 +134,10 @@ internal sealed class WindowHost
         return _host.Failed || _screenshotFailed || !reported ? 1 : 0;
     }
 
-    /// <summary>Builds the game on a worker thread while the window keeps drawing; false if it failed or the window closed.</summary>
+    /// <summary>Waits for the game built on a worker thread while the window keeps drawing; false if it failed or the window closed.</summary>
     private bool Load()
     {
-        var loading = Task.Run(_host.Start);
+        var loading = _loading;
         double started = Raylib.GetTime();
         while (!loading.IsCompleted)
         {
@@ -230,6 +249,7 @@ internal sealed class WindowHost
         if (last && _host.Options.Screenshot != null)
             TakeScreenshot();
         Raylib.EndDrawing();
+        stats?.Presented();
         if (record)
         {
             DrawList.Recording = null;

@@ -8,9 +8,14 @@ namespace RushLane.Desktop.Rendering;
 /// <summary>Everything drawn of a scene in one frame: the bars, the 3D view, the UI and the haptic flash.</summary>
 internal sealed class SceneView : IDisposable
 {
-    public SceneView(string contentRoot)
+    public SceneView(string contentRoot) : this(TextRenderer.Rasterise(contentRoot))
     {
-        Text = new TextRenderer(contentRoot);
+    }
+
+    /// <summary>With fonts rasterised beforehand (on a worker, while the window opened).</summary>
+    public SceneView(TextRenderer.Rasterised fonts)
+    {
+        Text = new TextRenderer(fonts);
         World = new WorldRenderer(Text);
         Ui = new UiRenderer(Text);
         Overlay = new HostOverlay(Text);

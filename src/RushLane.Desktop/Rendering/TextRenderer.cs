@@ -15,33 +15,39 @@ internal sealed class TextRenderer : IDisposable
 {
     public const string TitleFile = "fonts/LeagueSpartan-Bold.otf";
     public const string BodyFile = "fonts/Inter-SemiBold.otf";
-    public const int TitleSize = 128;
+    public const int TitleSize = 120;
     public const int BodySize = 96;
 
     private readonly Font _title;
     private readonly Font _body;
     private readonly bool _ownTitle, _ownBody;
 
-    public TextRenderer(string contentRoot)
+    public TextRenderer(string contentRoot) : this(Rasterise(contentRoot))
     {
-        var codepoints = FontGlyphs.Codepoints();
-        (_title, _ownTitle) = LoadFont(Path.Combine(contentRoot, TitleFile), TitleSize, codepoints);
-        (_body, _ownBody) = LoadFont(Path.Combine(contentRoot, BodyFile), BodySize, codepoints);
     }
 
-    private static unsafe (Font font, bool owned) LoadFont(string path, int size, int[] codepoints)
+    /// <summary>Makes the textures of fonts rasterised by <see cref="Rasterise"/> (on the window's thread).</summary>
+    public TextRenderer(Rasterised fonts)
     {
-        if (File.Exists(path))
-        {
-            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                Raylib.GenTextureMipmaps(&font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return (font, true);
-            }
-        }
-        Log.Warning($"font '{path}' could not be loaded; using the built-in font");
+        (_title, _ownTitle) = Upload(fonts.title);
+        (_body, _ownBody) = Upload(fonts.body);
+    }
+
+    public sealed record Rasterised(FontAtlas.Pending title, FontAtlas.Pending body);
+
+    /// <summary>Rasterises the bundled fonts into atlas images; safe on a worker while the window opens.</summary>
+    public static Rasterised Rasterise(string contentRoot)
+    {
+        var codepoints = FontGlyphs.Codepoints();
+        return new Rasterised(FontAtlas.Rasterise(Path.Combine(contentRoot, TitleFile), TitleSize, codepoints),
+            FontAtlas.Rasterise(Path.Combine(contentRoot, BodyFile), BodySize, codepoints));
+    }
+
+    private static (Font font, bool owned) Upload(FontAtlas.Pending pending)
+    {
+        if (FontAtlas.Upload(pending) is Font font)
+            return (font, true);
+        Log.Warning($"font '{pending.path}' could not be loaded; using the built-in font");
         return (Raylib.GetFontDefault(), false);
     }
 
