@@ -87,7 +87,7 @@ internal sealed class WindowHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(135, 240);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(_host.Options.FrameRate != null ? 0 : 60);
         _view = new SceneView(_host.ContentRoot);
         try
         {
@@ -144,11 +144,16 @@ internal sealed class WindowHost
         bool wasFocused = Raylib.IsWindowFocused();
         bool first = true;
         int targetFps = 60;
+        // A fixed rate (benchmarks) draws as fast as it goes and advances the game by the same step each frame.
+        bool fixedRate = _host.Options.FrameRate != null;
+        var stats = _host.Stats;
+        Action draw = () => DrawGameFrame(stats);
         while (!_quit && !_host.ReachedEnd())
         {
             if (Raylib.WindowShouldClose() || _stopRequested())
                 break;
-            if (game.Scene.TargetFrameRate != targetFps && game.Scene.TargetFrameRate > 0)
+            stats?.BeginFrame();
+            if (!fixedRate && game.Scene.TargetFrameRate != targetFps && game.Scene.TargetFrameRate > 0)
             {
                 targetFps = game.Scene.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps);
@@ -165,7 +170,8 @@ internal sealed class WindowHost
             wasFocused = focused;
 
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            float realDelta = Raylib.GetFrameTime();
+            _frameViewport = vp;
+            float realDelta = fixedRate ? _host.FixedDelta : Raylib.GetFrameTime();
             _host.Haptics.Update(realDelta);
             if (_paused)
             {
@@ -173,6 +179,7 @@ internal sealed class WindowHost
                 Raylib.BeginDrawing();
                 DrawFrame(vp);
                 Raylib.EndDrawing();
+                stats?.EndFrame();
                 continue;
             }
 
@@ -183,22 +190,52 @@ internal sealed class WindowHost
                 _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
-                game.Frame(delta, () =>
-                {
-                    Raylib.BeginDrawing();
-                    DrawFrame(vp);
-                    if (_host.Options.Screenshot != null && EndsAfterThisFrame())
-                        TakeScreenshot();
-                    Raylib.EndDrawing();
-                });
+                game.Frame(delta, draw);
                 _host.Frames++;
                 _host.Audio.Update();
+                stats?.EndFrame();
             }
             catch (Exception e)
             {
                 _host.Fail($"frame {_host.Frames + 1}", e);
                 return;
             }
+        }
+    }
+
+    private Viewport _frameViewport;
+
+    private void DrawGameFrame(FrameStats? stats)
+    {
+        stats?.UpdateDone();
+        bool last = (_host.Options.Screenshot != null || _host.Options.RecordFrame != null) && EndsAfterThisFrame();
+        if (last && _host.Options.RecordFrame != null)
+            DrawList.Recording = new DrawList { WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() };
+        Raylib.BeginDrawing();
+        DrawFrame(_frameViewport);
+        if (last && _host.Options.Screenshot != null)
+            TakeScreenshot();
+        Raylib.EndDrawing();
+        if (DrawList.Recording is { } recorded)
+        {
+            DrawList.Recording = null;
+            SaveRecording(recorded);
+        }
+    }
+
+    private void SaveRecording(DrawList list)
+    {
+        list.Fonts.Add((TextRenderer.BodyFile, TextRenderer.BodySize));
+        list.Fonts.Add((TextRenderer.TitleFile, TextRenderer.TitleSize));
+        var path = Path.GetFullPath(_host.Options.RecordFrame!);
+        try
+        {
+            list.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _screenshotFailed = true;
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --record-frame: cannot write '{path}': {e.Message}");
         }
     }
 

@@ -28,6 +28,7 @@ internal sealed class SceneView : IDisposable
     public void Draw(Scene scene, Viewport vp, HapticsFeedback? haptics = null)
     {
         Raylib.ClearBackground(HostOverlay.Bars);
+        DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, HostOverlay.Bars);
         if (vp.IsEmpty)
             return;
         Snapshot.Collect(scene);

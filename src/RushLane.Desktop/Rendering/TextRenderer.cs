@@ -15,8 +15,8 @@ internal sealed class TextRenderer : IDisposable
 {
     public const string TitleFile = "fonts/LeagueSpartan-Bold.otf";
     public const string BodyFile = "fonts/Inter-SemiBold.otf";
-    private const int TitleSize = 128;
-    private const int BodySize = 96;
+    public const int TitleSize = 128;
+    public const int BodySize = 96;
 
     private readonly Font _title;
     private readonly Font _body;
@@ -68,7 +68,9 @@ internal sealed class TextRenderer : IDisposable
     {
         if (line.Length == 0 || color.A == 0 || size < 1f)
             return;
-        Raylib.DrawTextEx(FontOf(face), line, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, Spacing(size, face), color);
+        var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        Raylib.DrawTextEx(FontOf(face), line, at, size, Spacing(size, face), color);
+        DrawList.Recording?.Text((int)face, line, at, size, Spacing(size, face), color);
     }
 
     /// <summary>Lines aligned inside a box and centred vertically in it.</summary>
@@ -76,13 +78,12 @@ internal sealed class TextRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(text) || size < 1f)
             return;
-        var lines = text.Split('\n');
+        var lines = Lines(text);
         float lineHeight = size * 1.1f;
         float total = size + lineHeight * (lines.Length - 1);
         float y = box.Y + (box.Height - total) * 0.5f;
-        foreach (var raw in lines)
+        foreach (var line in lines)
         {
-            var line = raw.TrimEnd('\r');
             float w = Measure(line, size, face).X;
             float x = align switch
             {
@@ -100,14 +101,13 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>Text centred on a point, with a dark outline (world labels).</summary>
     public void DrawOutlined(string text, Vector2 centre, float size, FontFace face, RColor color, RColor outline)
     {
-        var lines = text.Split('\n');
+        var lines = Lines(text);
         float lineHeight = size * 1.05f;
         float total = size + lineHeight * (lines.Length - 1);
         float y = centre.Y - total * 0.5f;
         float o = MathF.Max(1f, size * 0.07f);
-        foreach (var raw in lines)
+        foreach (var line in lines)
         {
-            var line = raw.TrimEnd('\r');
             float w = Measure(line, size, face).X;
             var p = new Vector2(centre.X - w * 0.5f, y);
             for (int k = 0; k < 8; k++)
@@ -118,6 +118,30 @@ internal sealed class TextRenderer : IDisposable
             DrawLine(line, p, size, face, color);
             y += lineHeight;
         }
+    }
+
+    // Texts are drawn every frame but rarely change: their lines are split once.
+    private readonly Dictionary<string, string[]> _lines = new();
+    private readonly string[] _single = new string[1];
+
+    /// <summary>The lines of a text (without carriage returns); the array is only valid until the next call.</summary>
+    private string[] Lines(string text)
+    {
+        if (text.IndexOf('\n') < 0 && !text.EndsWith('\r'))
+        {
+            _single[0] = text;
+            return _single;
+        }
+        if (!_lines.TryGetValue(text, out var lines))
+        {
+            if (_lines.Count > 512)
+                _lines.Clear();
+            lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+                lines[i] = lines[i].TrimEnd('\r');
+            _lines[text] = lines;
+        }
+        return lines;
     }
 
     private static float Spacing(float size, FontFace face) => face == FontFace.Title ? size * 0.01f : 0f;

@@ -27,12 +27,14 @@ public sealed class Scene
     internal readonly PhysicsWorld physics;
     internal readonly UISystem ui;
     internal readonly RenderRegistry render = new();
+    private readonly PoseInterpolation _interpolation;
 
     public Scene()
     {
         s_current = this;
         physics = new PhysicsWorld(this);
         ui = new UISystem(this);
+        _interpolation = new PoseInterpolation(this);
         Input.ResetForScene();
     }
 
@@ -364,6 +366,7 @@ public sealed class Scene
 
     private void RunPhysicsStep()
     {
+        _interpolation.BeginStep();
         InPhysicsStep = true;
         PhysicsStepCount++;
         RunFirstFrames();
@@ -379,6 +382,7 @@ public sealed class Scene
         physics.DispatchEvents();
         routines.ResumePhysics(PhysicsClock);
         InPhysicsStep = false;
+        _interpolation.EndStep();
     }
 
     private void RunFirstFrames()
@@ -481,4 +485,6 @@ public sealed class Scene
     public PhysicsWorld Physics => physics;
     public UISystem UI => ui;
     public RenderRegistry Render => render;
+    /// <summary>Where the host draws moving objects between their physics poses.</summary>
+    public PoseInterpolation Interpolation => _interpolation;
 }

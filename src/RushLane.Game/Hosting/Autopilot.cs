@@ -91,17 +91,34 @@ public sealed class Autopilot
         Input.SteerOverride = new Vec2(steer, 0f);
     }
 
+    // BestX's look-ahead rows: the stretch of track at each distance ahead, gathered once per call
+    // (not once per candidate line), in buffers that are kept between frames.
+    private float[] _rowDz = new float[32];
+    private int[] _rowStart = new int[33];
+    private bool[] _rowAny = new bool[32];
+    private float[] _surfaceCentre = new float[64];
+    private float[] _surfaceHalf = new float[64];
+    private TrackLayout? _reachOf;
+    private float _reach;
+
     /// <summary>The x with the most room over the stretch ahead, nearer stretches counting more; ties keep the current line.</summary>
     public float BestX(TrackLayout layout, float x, float z)
     {
-        float reach = layout.MaxReach();
+        if (!ReferenceEquals(layout, _reachOf))
+        {
+            _reachOf = layout;
+            _reach = layout.MaxReach();
+        }
+        float reach = _reach;
+        int rows = GatherRows(layout, z);
         float best = x, bestScore = float.NegativeInfinity;
         for (float cx = -reach; cx <= reach; cx += 0.1f)
         {
             float score = 0f;
-            for (float dz = 0.4f; dz <= lookAhead; dz += 0.5f)
+            for (int row = 0; row < rows; row++)
             {
-                float margin = layout.Margin(cx, z + dz) - safety;
+                float dz = _rowDz[row];
+                float margin = Margin(row, cx) - safety;
                 // The runner can only move sideways half as fast as it runs: a line it cannot reach in time counts as lost.
                 bool reachable = Math.Abs(cx - x) <= 0.5f * dz + 0.2f;
                 float value = Math.Clamp(margin, -1f, 1.5f);
@@ -116,6 +133,68 @@ public sealed class Autopilot
                 best = cx;
             }
         }
+        return best;
+    }
+
+    /// <summary>For each distance ahead, the walkable surfaces across the track there (pieces, and bridges over gaps).</summary>
+    private int GatherRows(TrackLayout layout, float z)
+    {
+        var spans = layout.spans;
+        int rows = 0, surfaces = 0;
+        for (float dz = 0.4f; dz <= lookAhead; dz += 0.5f)
+        {
+            if (rows == _rowDz.Length)
+            {
+                Array.Resize(ref _rowDz, rows * 2);
+                Array.Resize(ref _rowAny, rows * 2);
+                Array.Resize(ref _rowStart, rows * 2 + 1);
+            }
+            float at = z + dz;
+            _rowDz[rows] = dz;
+            _rowStart[rows] = surfaces;
+            bool any = false;
+            for (int i = 0; i < spans.Count; i++)
+            {
+                var s = spans[i];
+                if (at < s.z0 || at > s.z1)
+                    continue;
+                any = true;
+                if (!s.gap)
+                    AddSurface(ref surfaces, s.x, s.width / 2f);
+                else if (s.bridges != null)
+                {
+                    for (int k = 0; k < s.bridges.Count; k++)
+                        AddSurface(ref surfaces, s.x + s.bridges[k].x, s.bridges[k].width / 2f);
+                }
+            }
+            _rowAny[rows] = any;
+            rows++;
+        }
+        _rowStart[rows] = surfaces;
+        return rows;
+    }
+
+    private void AddSurface(ref int count, float centre, float half)
+    {
+        if (count == _surfaceCentre.Length)
+        {
+            Array.Resize(ref _surfaceCentre, count * 2);
+            Array.Resize(ref _surfaceHalf, count * 2);
+        }
+        _surfaceCentre[count] = centre;
+        _surfaceHalf[count] = half;
+        count++;
+    }
+
+    /// <summary>As <see cref="TrackLayout.Margin"/> at the row's distance: from x to the nearest edge of the surface, negative off it.</summary>
+    private float Margin(int row, float x)
+    {
+        // Past the end of the track the line does not matter any more.
+        if (!_rowAny[row])
+            return 10f;
+        float best = -10f;
+        for (int i = _rowStart[row]; i < _rowStart[row + 1]; i++)
+            best = Math.Max(best, _surfaceHalf[i] - Math.Abs(x - _surfaceCentre[i]));
         return best;
     }
 }

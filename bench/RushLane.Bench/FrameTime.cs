@@ -1,0 +1,6 @@
+namespace RushLane.Bench;
+
+internal static class FrameTime
+{
+    public static bool Run(string content) => throw new NotImplementedException(content);
+}
