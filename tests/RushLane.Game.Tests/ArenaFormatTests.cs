@@ -63,15 +63,18 @@ public class ArenaFormatTests
     }
 
     [Fact]
-    public void TheStarterLevelsEndInArenasWithOneAndThreeBosses()
+    public void TheCatalogueEndsInArenasAndFinishLinesWithEveryBoss()
     {
-        var root = AppContext.BaseDirectory;
-        while (!Directory.Exists(Path.Combine(root, "content", "levels")))
-            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("content/levels");
-        var content = GameContent.Load(Path.Combine(root, "content"));
+        var root = LevelFileTests.FindContent();
+        var content = GameContent.Load(root);
         Assert.Empty(content.problems);
-        var files = LevelLoader.CatalogueFiles(Path.Combine(root, "content")).Select(f => LevelLoader.Load(f).level!).ToList();
-        Assert.Equal([null, 1, 3], files.Take(3).Select(l => l.arena?.bosses?.Count));
-        Assert.All(files.Where(l => l.arena != null), l => Assert.Null(l.finish));
+        var files = LevelLoader.CatalogueFiles(root).Select(f => LevelLoader.Load(f).level!).ToList();
+        var arenas = files.Where(l => l.arena != null).ToList();
+        Assert.True(arenas.Count >= 6);
+        Assert.Contains(files, l => l.finish != null);
+        Assert.All(arenas, l => Assert.Null(l.finish));
+        Assert.Contains(arenas, l => l.arena!.bosses!.Count == 1);
+        Assert.Contains(arenas, l => l.arena!.bosses!.Count == 3);
+        Assert.Equal(["blob", "brute", "tall"], arenas.SelectMany(l => l.arena!.bosses!).Select(b => b.look).Distinct().Order());
     }
 }
