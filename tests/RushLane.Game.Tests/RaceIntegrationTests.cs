@@ -99,14 +99,14 @@ public class RaceIntegrationTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void TheAutopilotFinishesTheStarterLevelsWhileRivalsScore(int seed)
+    public void TheAutopilotPlaysTheFirstLevelsWhileRivalsScoreAndEveryPadSounds(int seed)
     {
         using var h = new GameHarness();
         h.session = GameSession.Start(new GameSessionOptions { Seed = seed, Autoplay = true }, GameContent.Load(LevelFileTests.FindContent()));
         h.plugins.sounds.Clear();
         var rivalPoints = new HashSet<int>();
         int wins() => h.session.Finishes.Select(f => f.result == "win" ? f.level : -1).Where(l => l >= 0).Distinct().Count();
-        for (int f = 0; f < 60 * 600 && wins() < 3; f++)
+        for (int f = 0; f < 60 * 900 && wins() < 5; f++)
         {
             h.Frame(1f / 60f);
             if (f % 30 == 0)
@@ -115,10 +115,11 @@ public class RaceIntegrationTests
                     rivalPoints.Add(r.points);
             }
         }
-        Assert.Equal(3, wins());
+        Assert.Equal(5, wins());
         Assert.Contains(rivalPoints, p => p > 0);
         Assert.Empty(h.session.Errors);
-        foreach (var cue in new[] { "Booster_Acceleration", "Booster_Flight", "Booster_Plus", "Booster_Minus" })
+        // A good line keeps off damage and push-back pads, so their cue is left to the pad tests.
+        foreach (var cue in new[] { "Booster_Acceleration", "Booster_Flight", "Booster_Plus" })
             Assert.Contains(cue, h.plugins.SoundGroups);
     }
 }

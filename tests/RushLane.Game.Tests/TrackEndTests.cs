@@ -97,20 +97,21 @@ public class TrackEndTests
 public class AutopilotTests
 {
     [Fact]
-    public void TheAutopilotCrossesBridgesAndWinsTheShippedLevels()
+    public void TheAutopilotWinsEveryCatalogueLevel()
     {
         var root = LevelFileTests.FindContent();
-        using var h = new GameHarness(LevelsFrom(root));
+        var levels = LevelsFrom(root).ToList();
+        using var h = new GameHarness(levels);
         var pilot = new Autopilot();
-        int wins = 0;
-        for (int frame = 0; frame < 60 * 200 && wins < 3; frame++)
+        // Generous: the longest level takes about a minute of game clock.
+        for (int frame = 0; frame < 60 * 120 * levels.Count && GameManager.level < levels.Count; frame++)
         {
             pilot.BeforeFrame(h.Scene, 1f / 60f);
             h.session.Frame(1f / 60f);
-            wins = h.session.Finishes.Count(f => f.result == "win");
         }
-        Assert.Equal(3, wins);
-        Assert.DoesNotContain(h.session.Finishes, f => f.result != "win");
+        var ends = h.session.Finishes.Select(f => $"{f.level}:{f.result}@{f.gameSeconds:0}").ToList();
+        Assert.Equal(levels.Count, GameManager.level);
+        Assert.True(h.session.Finishes.All(f => f.result == "win"), string.Join(", ", ends));
     }
 
     private static IEnumerable<string> LevelsFrom(string root) =>

@@ -9,6 +9,7 @@ internal sealed record HostOptions
 {
     public string? DataDir { get; init; }
     public string? LevelsDir { get; init; }
+    public string? Trace { get; init; }
     public bool Headless { get; init; }
     public long? Frames { get; init; }
     public double? Seconds { get; init; }
@@ -47,6 +48,7 @@ internal static class HostCommandLine
         public readonly Command Root = new(ProgramName, "RushLane: a small 3D runner. With no option it plays in a window.");
         public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder for preferences and the analytics outbox (default: the per-user data folder)", HelpName = "DIR" };
         public readonly Option<string> LevelsDir = new("--levels-dir") { Description = "Play the level files (*.json) of this folder instead of the shipped ones", HelpName = "DIR" };
+        public readonly Option<string> Trace = new("--trace") { Description = "Every 1,000 frames write a line of runner positions and memory to FILE (repeatability and soak runs)", HelpName = "FILE" };
         public readonly Option<bool> Headless = new("--headless") { Description = "No window and no audio device: run frames at a fixed 1/60 s as fast as possible" };
         public readonly Option<long> Frames = new("--frames") { Description = "Stop after N frames", HelpName = "N", CustomParser = r => Whole(r, "--frames") };
         public readonly Option<double> Seconds = new("--seconds") { Description = "Stop after S seconds of game clock", HelpName = "S", CustomParser = Decimal };
@@ -64,7 +66,7 @@ internal static class HostCommandLine
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation })
                 Root.Options.Add(o);
         }
     }
@@ -123,6 +125,7 @@ internal static class HostCommandLine
         {
             DataDir = result.GetValue(d.DataDir),
             LevelsDir = result.GetValue(d.LevelsDir),
+            Trace = result.GetValue(d.Trace),
             Headless = result.GetValue(d.Headless),
             Frames = result.GetResult(d.Frames) != null ? result.GetValue(d.Frames) : null,
             Seconds = result.GetResult(d.Seconds) != null ? result.GetValue(d.Seconds) : null,
@@ -162,6 +165,12 @@ internal static class HostCommandLine
                 return $"--levels-dir: '{levels}' is a file, not a folder.";
             if (!Directory.Exists(levels))
                 return $"--levels-dir: the folder '{levels}' does not exist.";
+        }
+        if (o.Trace is string trace)
+        {
+            var folderProblem = MissingFolder("--trace", trace);
+            if (folderProblem != null)
+                return folderProblem;
         }
         if (o.Screenshot is string shot)
         {

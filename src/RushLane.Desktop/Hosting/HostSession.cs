@@ -49,6 +49,7 @@ internal sealed class HostSession
     public GameSession? Game { get; private set; }
     public long Frames { get; set; }
     private DataFolderLock? _lock;
+    private StreamWriter? _trace;
     public bool Failed { get; private set; }
 
     /// <summary>Loads sounds, opens the preferences and builds the game (safe on a loading thread).</summary>
@@ -64,7 +65,8 @@ internal sealed class HostSession
             ?? throw new HostStartException($"another RushLane is already running on the data folder '{DataFolder}'; close it first (or use --data-dir)");
         Audio.Load();
         Preferences.Open(DataFolder);
-        Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir });
+        _trace = Options.Trace != null ? new StreamWriter(Options.Trace, append: false) : null;
+        Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
         // Only drawing reads the poses between steps: a headless run need not record them.
         Game.Scene.Interpolation.Enabled = !Options.Headless && !Options.NoInterpolation;
         _wall.Start();
@@ -118,6 +120,8 @@ internal sealed class HostSession
         Analytics.SendBufferedEvents();
         _lock?.Dispose();
         _lock = null;
+        _trace?.Dispose();
+        _trace = null;
     }
 
     /// <summary>Writes the report if one was asked for; false when it could not be written.</summary>

@@ -28,10 +28,8 @@ public static partial class GameSceneBuilder
         UIManager.ResetStatics();
         SoundManager.ResetStatics();
         Analytics.Analytics.ResetStatics();
-        ResetMoreStatics();
+        ResetBossStatics();
     }
-
-    static partial void ResetMoreStatics();
 
     public static Built Build(Scene scene, GameContent content)
     {
@@ -66,8 +64,8 @@ public static partial class GameSceneBuilder
         var analytics = new SceneObject("Analytics");
         analytics.AddComponent<Analytics.Analytics>();
         scene.Adopt(analytics);
-        BuildSingletons(scene);
         BuildRaceSingletons(scene);
+        BuildBossSingletons(scene);
 
         var cam = new SceneObject("Main Camera");
         cam.Position = player.Object.Position + CameraOffset;
@@ -79,20 +77,10 @@ public static partial class GameSceneBuilder
         return new Built(scene, flow, player, cam.GetComponent<CameraFollow>()!, joystick);
     }
 
-    /// <summary>The other scene-wide behaviours (push resolver, pool, shots, analytics) join here.</summary>
-    static partial void BuildSingletons(Scene scene);
-
     private static PlayerController BuildPlayer(Joystick joystick)
     {
         var o = new SceneObject("Player", "Player");
-        var body = o.AddComponent(new PhysicsBody
-        {
-            constraints = BodyConstraints.FreezeRotation,
-            passThroughBodies = true,
-            continuous = true,
-            friction = 0f,
-        });
-        o.AddComponent(new CapsuleCollider { radius = RunnerFigure.Radius, height = RunnerFigure.Height, center = new Vec3(0, RunnerFigure.Height / 2f, 0) });
+        var body = RunnerFigure.AddBody(o);
         var parts = RunnerFigure.Build(o, Palette.Player);
         var animator = o.AddComponent(new Animator { controller = RunnerFigure.PlayerController() });
         var playerAnimator = o.AddComponent(new PlayerAnimator { animator = animator });

@@ -84,7 +84,9 @@ public static partial class ScreenTemplates
         s.scoresText = UiKit.Text(pointsPanel.Object, "Scores", "0", 64f, UiKit.Centre, new Vec2(30, 0), Gold, bold: true, width: 240f);
 
         var tutor = UiKit.Fill(content, "Tutor");
-        UiKit.Text(tutor, "Hint", "HOLD AND DRAG TO STEER", 56f, UiKit.Bottom, new Vec2(0, -520), bold: true);
+        // On the pale track the hint needs its own backdrop.
+        var hint = UiKit.Panel(tutor, "HintPanel", UiKit.Bottom, new Vec2(0, -520), new Vec2(760, 110), Palette.Panel, 55f);
+        UiKit.Text(hint.Object, "Hint", "HOLD AND DRAG TO STEER", 52f, UiKit.Centre, Vec2.Zero, bold: true, width: 740f);
         var track = UiKit.Panel(tutor, "Track", UiKit.Bottom, new Vec2(0, -360), new Vec2(560, 16), Color.White.WithAlpha(0.5f), 8f);
         var left = UiKit.Node(tutor, "LeftPoint", UiKit.Bottom, new Vec2(-260, -360), new Vec2(10, 10));
         var right = UiKit.Node(tutor, "RightPoint", UiKit.Bottom, new Vec2(260, -360), new Vec2(10, 10));

@@ -17,9 +17,12 @@ public sealed class Autopilot
     public float lookAhead = 12f;
     /// <summary>How far from an edge the runner's centre should stay.</summary>
     public float safety = 0.55f;
+    /// <summary>Seconds between taps at the boss.</summary>
+    public float shotInterval = 0.15f;
 
     private object? _screen;
     private float _screenTime;
+    private float _shotTimer;
 
     public float TargetX { get; private set; }
 
@@ -48,6 +51,18 @@ public sealed class Autopilot
         }
         if (GameManager.gameState == GameManager.GameState.Game)
             Steer();
+        else if (GameManager.gameState == GameManager.GameState.BossFight)
+            TapAtTheBoss(delta);
+    }
+
+    /// <summary>A few taps a second while the runner can shoot; the boss fight's screens have no buttons to hit.</summary>
+    private void TapAtTheBoss(float delta)
+    {
+        _shotTimer -= delta;
+        if (PlayerController.Instance?.canShoot != true || _shotTimer > 0f)
+            return;
+        _shotTimer = shotInterval;
+        Input.FeedTap(new Vec2(540, 1300));
     }
 
     private void Tap(Scene scene, string buttonName)

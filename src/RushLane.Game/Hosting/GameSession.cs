@@ -15,6 +15,9 @@ public sealed class GameSessionOptions
     public bool Autoplay { get; init; }
     /// <summary>Plays the level files of this folder instead of the content folder's levels/.</summary>
     public string? LevelsDir { get; init; }
+    /// <summary>Every <see cref="TraceEvery"/> frames a line of runner poses and memory goes to this writer (repeatability and soak runs).</summary>
+    public TextWriter? Trace { get; init; }
+    public int TraceEvery { get; init; } = 1000;
 }
 
 /// <summary>The game cannot start: the content is unusable. The message says why.</summary>
@@ -26,6 +29,7 @@ public sealed class GameSession
     private readonly List<string> _errors = new();
     private readonly List<FinishReport> _finishes = new();
     private GameManager.GameState _lastState;
+    private long _frames;
 
     private GameSession(GameSceneBuilder.Built built, GameContent content, GameSessionOptions options)
     {
@@ -74,6 +78,9 @@ public sealed class GameSession
     {
         Autopilot?.BeforeFrame(Scene, delta);
         Scene.Frame(delta, draw);
+        _frames++;
+        if (Options.Trace != null && _frames % Options.TraceEvery == 0)
+            WriteTrace(Options.Trace);
         var state = GameManager.gameState;
         if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
         {
@@ -89,6 +96,41 @@ public sealed class GameSession
     }
 
     public void Quit() => Scene.Quit();
+
+    private static int CountTree(SceneObject o)
+    {
+        int n = 1;
+        foreach (var c in o.Children)
+            n += CountTree(c);
+        return n;
+    }
+
+    /// <summary>One line: frame, state, level, finishes, points, objects, memory, then every runner's position.</summary>
+    private void WriteTrace(TextWriter w)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(inv, $"frame={_frames} state={GameManager.gameState} level={GameManager.level} finishes={_finishes.Count} total={GameManager.points}");
+        var placed = SceneController.Instance?.currentLevel;
+        int all = Scene.CountObjects();
+        int inLevel = placed.Exists() ? CountTree(placed!.Object) : 0;
+        sb.Append(inv, $" objects={all} others={all - inLevel} heap={GC.GetTotalMemory(false)} rss={Environment.WorkingSet} gen2={GC.CollectionCount(2)}");
+        var player = PlayerController.Instance;
+        if (player.Exists())
+            sb.Append(inv, $" player={player!.Object.Position.X:R},{player.Object.Position.Y:R},{player.Object.Position.Z:R}");
+        var level = SceneController.Instance?.currentLevel;
+        if (level.Exists())
+        {
+            int i = 0;
+            foreach (var e in level!.enemies)
+            {
+                var p = e.Object.Position;
+                sb.Append(inv, $" rival{i++}={p.X:R},{p.Y:R},{p.Z:R}");
+            }
+        }
+        w.WriteLine(sb.ToString());
+        w.Flush();
+    }
 
     /// <summary>
     /// Reads the level files again and replays the current level from them. A broken file is refused with its

@@ -1,0 +1,97 @@
+using RushLane.Engine;
+using RushLane.Game.Boss;
+using RushLane.Game.Flow;
+using RushLane.Game.Presentation;
+
+namespace RushLane.Game.Runners;
+
+/// <summary>A rival's part in the boss finale: walking to the arena spots and shooting on its own.</summary>
+public sealed partial class EnemyController
+{
+    public void StartMoveToPoint(SceneObject point)
+    {
+        if (_routine != null)
+            StopRoutine(_routine);
+        _routine = StartRoutine(MoveToPoint(point));
+    }
+
+    public IEnumerator<Wait> MoveToPoint(SceneObject point)
+    {
+        enemyAnimator?.SetFloat("speed", 2f);
+        var body = enemyRigidbody ?? GetComponent<PhysicsBody>()!;
+        body.isKinematic = false;
+        body.Rotation = PlayerController.NewRotation(body.Position, point.Position, body.Rotation);
+        while (Vec3.Distance(Object.Position, point.Position) > PlayerController.ArrivalDistance)
+        {
+            var m = MathUtil.MoveTowards(body.Position, point.Position, speed * GameTime.PhysicsStepTime);
+            var next = new Vec3(m.X, body.Position.Y, m.Z);
+            body.Rotation = PlayerController.NewRotation(body.Position, next, body.Rotation);
+            body.Position = next;
+            yield return Wait.NextPhysicsStep;
+        }
+        enemyAnimator?.SetFloat("speed", 0f);
+        var boss = SceneController.Instance?.currentLevel?.BossFight?.boss;
+        if (isFightingBoss && GameManager.gameState != GameManager.GameState.Reward)
+        {
+            if (boss != null)
+            {
+                Object.LookAt(boss.Object.Position);
+                StartRoutine(ShootBoss(boss));
+            }
+            enemyAnimator?.SetTrigger("boss");
+        }
+        else
+        {
+            var cam = CameraFollow.Instance;
+            if (cam != null)
+            {
+                var c = cam.Object.Position;
+                Object.LookAt(new Vec3(c.X, Object.Position.Y, c.Z));
+            }
+            enemyAnimator?.SetTrigger("dance");
+        }
+    }
+
+    /// <summary>
+    /// Shoots at random intervals until the boss dies. The shot after a wait does not look at the boss again,
+    /// so a rival can still be paid for one shot after the boss died.
+    /// </summary>
+    public IEnumerator<Wait> ShootBoss(BossController boss)
+    {
+        yield return Wait.Seconds(Rng.Range(0.5f, 0.7f));
+        while (true)
+        {
+            if (!boss.alive)
+                yield break;
+            if (boss.points < boss.damage)
+            {
+                boss.Death();
+                yield break;
+            }
+            yield return Wait.Seconds(Rng.Range(0.2f, 0.7f));
+            enemyAnimator?.SetTrigger("shoot");
+            float dx = Rng.Range(-0.1f, 0.1f);
+            float dz = Rng.Range(-0.1f, 0.1f);
+            float h = Rng.Range(0.5f, 5f);
+            var bp = boss.Object.Position;
+            var muzzle = Muzzle;
+            ShootController.Instance?.ShootBullet(muzzle.Position, new Vec3(bp.X + dx, h, bp.Z + dz));
+            SoundManager.Instance?.PlayShotSound(muzzle);
+            MuzzleFlash.Fire(muzzle);
+            points += boss.GivePoints();
+        }
+    }
+
+    public void TakeBackGun() => enemyAnimator?.SetTrigger("finish");
+
+    /// <summary>The gun's muzzle; a rival figure built without the field set still has its "GunPoint" part.</summary>
+    private SceneObject Muzzle
+    {
+        get
+        {
+            if (!gunpoint.Exists())
+                gunpoint = Object.Find("GunPoint");
+            return gunpoint ?? Object;
+        }
+    }
+}
