@@ -72,6 +72,8 @@ internal static class HeadlessSpeed
         Support.Silence();
         var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
         var scene = session.Scene;
+        // As the headless host runs it: nothing is drawn, so no poses are kept for drawing.
+        scene.Interpolation.Enabled = false;
         int count = session.Content.levels.Count;
         var played = new List<Played>();
         Played? current = null;

@@ -45,7 +45,8 @@ public sealed class SceneObject
     internal int interpolationSlot = -1;
     internal Vec3 stepStartPosition, stepEndPosition;
     internal Quat stepStartRotation = Quat.Identity, stepEndRotation = Quat.Identity;
-    internal bool stepStartValid, stepPoseValid, hasDrawOffset;
+    internal bool stepStartValid, stepPoseValid, hasDrawOffset, keepInterpolated;
+    internal int stillSteps;
     internal Matrix4x4 drawOffset;
     internal Quat drawTurn = Quat.Identity;
 

@@ -14,6 +14,9 @@ public sealed class PoseInterpolation
     /// <summary>A move longer than this within one step is a jump (a reset, a respawn): it is drawn at once.</summary>
     public const float JumpDistance = 2f;
 
+    /// <summary>An object that has not moved for this many steps is no longer followed (unless given to <see cref="Add"/>).</summary>
+    public const int StillStepsKept = 50;
+
     private readonly Scene _scene;
     private readonly List<SceneObject> _objects = new(32);
     private long _preparedFrame = -1;
@@ -29,11 +32,18 @@ public sealed class PoseInterpolation
     /// <summary>Objects drawn interpolated.</summary>
     public int Count => _objects.Count;
 
-    /// <summary>Draws <paramref name="o"/> (and what is under it) between its physics poses from now on.</summary>
+    /// <summary>Draws <paramref name="o"/> (and what is under it) between its physics poses from now on, even while it rests.</summary>
     public void Add(SceneObject o)
+    {
+        o.keepInterpolated = true;
+        Follow(o);
+    }
+
+    private void Follow(SceneObject o)
     {
         if (o.interpolationSlot >= 0 || o.removed)
             return;
+        o.stillSteps = 0;
         o.interpolationSlot = _objects.Count;
         o.stepPoseValid = false;
         _objects.Add(o);
@@ -43,7 +53,7 @@ public sealed class PoseInterpolation
     internal void Moved(SceneObject o)
     {
         if (Enabled && o.interpolationSlot < 0 && _scene.InPhysicsStep && !o.removed)
-            Add(o);
+            Follow(o);
     }
 
     internal void BeginStep()
@@ -68,7 +78,7 @@ public sealed class PoseInterpolation
     {
         if (!Enabled)
             return;
-        for (int i = 0; i < _objects.Count; i++)
+        for (int i = _objects.Count - 1; i >= 0; i--)
         {
             var o = _objects[i];
             var p = o.Position;
@@ -83,6 +93,10 @@ public sealed class PoseInterpolation
             }
             o.stepStartValid = false;
             o.stepPoseValid = true;
+            // Objects moved once in a step (placed, parked) leave after a while; a later move in a step brings them back.
+            o.stillSteps = p == o.stepStartPosition && r == o.stepStartRotation ? o.stillSteps + 1 : 0;
+            if (o.stillSteps > StillStepsKept && !o.keepInterpolated)
+                RemoveAt(i);
         }
     }
 

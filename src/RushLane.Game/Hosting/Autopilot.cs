@@ -101,6 +101,11 @@ public sealed class Autopilot
     private TrackLayout? _reachOf;
     private float _reach;
 
+    private float[] _lines = new float[128];
+    private float[] _scores = new float[128];
+    private bool _answered;
+    private float _askedX, _askedZ, _askedLookAhead, _askedSafety, _answer;
+
     /// <summary>The x with the most room over the stretch ahead, nearer stretches counting more; ties keep the current line.</summary>
     public float BestX(TrackLayout layout, float x, float z)
     {
@@ -108,32 +113,66 @@ public sealed class Autopilot
         {
             _reachOf = layout;
             _reach = layout.MaxReach();
+            _answered = false;
         }
-        float reach = _reach;
+        // Frames between physics steps ask again from the same place: the answer is the same.
+        if (_answered && x == _askedX && z == _askedZ && lookAhead == _askedLookAhead && safety == _askedSafety)
+            return _answer;
         int rows = GatherRows(layout, z);
-        float best = x, bestScore = float.NegativeInfinity;
-        for (float cx = -reach; cx <= reach; cx += 0.1f)
+        int lines = GatherLines(_reach);
+        Array.Clear(_scores, 0, lines);
+        // Row by row over every candidate line; each line's score adds up its rows in the same order as before.
+        for (int row = 0; row < rows; row++)
         {
-            float score = 0f;
-            for (int row = 0; row < rows; row++)
+            float dz = _rowDz[row];
+            float weight = 1f + 0.3f * dz;
+            float reachIn = 0.5f * dz + 0.2f;
+            bool any = _rowAny[row];
+            int first = _rowStart[row], end = _rowStart[row + 1];
+            for (int k = 0; k < lines; k++)
             {
-                float dz = _rowDz[row];
-                float margin = Margin(row, cx) - safety;
+                float cx = _lines[k];
+                // From the line to the nearest edge of the surface; past the end of the track the line does not matter.
+                float margin = any ? -10f : 10f;
+                for (int i = first; i < end; i++)
+                    margin = Math.Max(margin, _surfaceHalf[i] - Math.Abs(cx - _surfaceCentre[i]));
+                margin -= safety;
                 // The runner can only move sideways half as fast as it runs: a line it cannot reach in time counts as lost.
-                bool reachable = Math.Abs(cx - x) <= 0.5f * dz + 0.2f;
+                bool reachable = Math.Abs(cx - x) <= reachIn;
                 float value = Math.Clamp(margin, -1f, 1.5f);
                 if (!reachable && margin < 0f)
                     value = -1f;
-                score += value / (1f + 0.3f * dz);
+                _scores[k] += value / weight;
             }
-            score -= 0.05f * Math.Abs(cx - x);
+        }
+        float best = x, bestScore = float.NegativeInfinity;
+        for (int k = 0; k < lines; k++)
+        {
+            float score = _scores[k] - 0.05f * Math.Abs(_lines[k] - x);
             if (score > bestScore)
             {
                 bestScore = score;
-                best = cx;
+                best = _lines[k];
             }
         }
+        (_answered, _askedX, _askedZ, _askedLookAhead, _askedSafety, _answer) = (true, x, z, lookAhead, safety, best);
         return best;
+    }
+
+    /// <summary>The candidate lines across the track, a tenth of a metre apart.</summary>
+    private int GatherLines(float reach)
+    {
+        int n = 0;
+        for (float cx = -reach; cx <= reach; cx += 0.1f)
+        {
+            if (n == _lines.Length)
+            {
+                Array.Resize(ref _lines, n * 2);
+                Array.Resize(ref _scores, n * 2);
+            }
+            _lines[n++] = cx;
+        }
+        return n;
     }
 
     /// <summary>For each distance ahead, the walkable surfaces across the track there (pieces, and bridges over gaps).</summary>
@@ -184,17 +223,5 @@ public sealed class Autopilot
         _surfaceCentre[count] = centre;
         _surfaceHalf[count] = half;
         count++;
-    }
-
-    /// <summary>As <see cref="TrackLayout.Margin"/> at the row's distance: from x to the nearest edge of the surface, negative off it.</summary>
-    private float Margin(int row, float x)
-    {
-        // Past the end of the track the line does not matter any more.
-        if (!_rowAny[row])
-            return 10f;
-        float best = -10f;
-        for (int i = _rowStart[row]; i < _rowStart[row + 1]; i++)
-            best = Math.Max(best, _surfaceHalf[i] - Math.Abs(x - _surfaceCentre[i]));
-        return best;
     }
 }
