@@ -33,6 +33,7 @@ internal static class FrameTime
         var game = new List<double>();
         var replay = new List<double>();
         var medians = new List<double>();
+        var memory = new List<(double game, double replay)>();
         var p95s = new List<double>();
         for (int turn = 0; turn < Turns; turn++)
         {
@@ -46,6 +47,7 @@ internal static class FrameTime
             var statsB = Path.Combine(dir, $"replay{turn}.json");
             Runs.Run(Runs.Replay, [recording, "--content", content, "--frames", Num(ReplayFrames), "--stats", statsB]);
             var b = Runs.Read(statsB);
+            memory.Add((a.peakResidentKilobytes / 1024.0, b.peakResidentKilobytes / 1024.0));
             var replayTurn = b.ms.Skip(ReplaySkip).Select(v => (double)v).ToList();
             game.AddRange(gameTurn);
             replay.AddRange(replayTurn);
@@ -59,6 +61,7 @@ internal static class FrameTime
         Console.WriteLine($"frame time: median {median:0.00} x, p95 {p95:0.00} x the bare replay (goal {MedianGoal:0.0} x, {P95Goal:0.0} x) {Support.Verdict(ok)}");
         Console.WriteLine($"  game {gm:0.0} ms median, {g95:0.0} ms p95 over {game.Count} frames; replay {rm:0.0} ms, {r95:0.0} ms over {replay.Count}; " +
             $"ratios per turn: median {List(medians)}, p95 {List(p95s)}; the replay's picture differs from the game's in {differ.Trim()} % of pixels");
+        Console.WriteLine($"  peak resident memory: game {Support.Median(memory.Select(m => m.game).ToList()):0} MB, the replay of its frames (same fonts, shader, meshes) {Support.Median(memory.Select(m => m.replay).ToList()):0} MB");
         return ok;
     }
 

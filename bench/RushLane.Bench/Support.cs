@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RushLane.Engine;
 using RushLane.Game.Platform;
 
@@ -49,6 +48,4 @@ internal static class Support
     /// <summary>Spread of a set of measurements: (max − min) / median.</summary>
     public static double Spread(IReadOnlyList<double> values) =>
         values.Count == 0 ? double.NaN : (values.Max() - values.Min()) / Median(values);
-
-    public static long Now => Stopwatch.GetTimestamp();
 }
