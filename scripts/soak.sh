@@ -26,7 +26,7 @@ awk '
     gen2 = g[rows] - g[warm]
     printf "samples: %d, heap slope: %.1f MB/h, rss slope: %.1f MB/h, menus off the object baseline: %d, gen-2 collections after warm-up: %d\n", rows, heapSlope / 1048576, rssSlope / 1048576, drift, gen2
     # Over less than an hour of game clock the slopes are warm-up noise: they are shown, not judged.
-    judged = f[rows] >= 216000
+    judged = (f[rows] + 0) >= 216000
     if (!judged) print "(shorter than an hour of game clock: memory slopes not judged)"
     exit ((judged && (heapSlope > 1048576 || rssSlope > 4 * 1048576)) || drift > 0 || gen2 > 0)
   }' "$work/trace.txt"
