@@ -43,6 +43,7 @@ internal static class HeadlessSpeed
         while (warmBare.Elapsed.TotalSeconds < 3)
             StepBare(levels, 0.25);
 
+        BareBytes = BareSteps = 0;
         var gameUs = new List<double>();
         var bareUs = new List<double>();
         for (int round = 0; round < rounds; round++)
@@ -60,6 +61,7 @@ internal static class HeadlessSpeed
         Console.WriteLine($"headless speed: {ratio:0.00} x bare physics per step (goal {Goal:0.0} x) {(ok ? "ok" : "short")}");
         Console.WriteLine($"  game {Support.Median(gameUs):0.0} us/step, bare Jitter2 {Support.Median(bareUs):0.0} us/step over {total} steps of {levels.Count} levels; " +
             $"{Scene.PhysicsStep * 1e6 / Support.Median(gameUs):0} game s per wall s; ratio per round {string.Join(" ", ratios.Select(r => r.ToString("0.00")))}");
+        Console.WriteLine($"  the bare world allocates {BareBytes / (double)Math.Max(BareSteps, 1):0.0} B a step itself (new contact pairs)");
         foreach (var l in levels)
             Console.WriteLine($"  {l.name}: {l.steps} steps, {l.bodies.Count} bodies");
         return ok;
@@ -156,6 +158,8 @@ internal static class HeadlessSpeed
     }
 
     /// <summary>Steps each level's bodies for its share of the steps (times <paramref name="share"/>); wall seconds.</summary>
+    private static long BareBytes, BareSteps;
+
     private static double StepBare(List<Played> levels, double share)
     {
         double seconds = 0;
@@ -201,6 +205,7 @@ internal static class HeadlessSpeed
                 rb.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.LinearZ;
             }
             long steps = (long)(level.steps * share);
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             for (long i = 0; i < steps; i++)
             {
@@ -213,6 +218,8 @@ internal static class HeadlessSpeed
                 world.Step(Scene.PhysicsStep, false);
             }
             seconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            BareBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            BareSteps += steps;
         }
         return seconds;
     }

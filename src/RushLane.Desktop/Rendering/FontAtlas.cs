@@ -5,7 +5,7 @@ namespace RushLane.Desktop.Rendering;
 /// <summary>
 /// A font loaded in two halves: the glyphs and their atlas (with its mipmaps) rasterised without the
 /// window, so on a worker while the window opens, then the texture made on the window's thread. The
-/// result is what Raylib's LoadFontEx gives, with mipmaps and trilinear filtering. (Shared with the
+/// result is what Raylib's LoadFontEx gives (less the glyphs' own images), with mipmaps and trilinear filtering. (Shared with the
 /// benchmark's bare replay, so both draw with the same textures.)
 /// </summary>
 internal static unsafe class FontAtlas
@@ -40,10 +40,11 @@ internal static unsafe class FontAtlas
                 return pending;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            // Glyph images serve only text drawn into images on the CPU, which the game never does: they go.
             for (int i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                glyphs[i].Image = default;
             }
             // Mipmaps made by the GL driver would cost the window's thread most of a tenth of a second here.
             Raylib.ImageMipmaps(&atlas);
