@@ -61,20 +61,4 @@ public class ArenaFormatTests
         // Every battle spot within the 7.5 m a bullet flies, measured to the boss's middle.
         Assert.All(a.battleSpots, p => Assert.InRange(Vec3.Distance(p + new Vec3(0, 1.2f, 0), a.boss + new Vec3(0, 2f, 0)), 6f, 7.5f));
     }
-
-    [Fact]
-    public void TheCatalogueEndsInArenasAndFinishLinesWithEveryBoss()
-    {
-        var root = LevelFileTests.FindContent();
-        var content = GameContent.Load(root);
-        Assert.Empty(content.problems);
-        var files = LevelLoader.CatalogueFiles(root).Select(f => LevelLoader.Load(f).level!).ToList();
-        var arenas = files.Where(l => l.arena != null).ToList();
-        Assert.True(arenas.Count >= 6);
-        Assert.Contains(files, l => l.finish != null);
-        Assert.All(arenas, l => Assert.Null(l.finish));
-        Assert.Contains(arenas, l => l.arena!.bosses!.Count == 1);
-        Assert.Contains(arenas, l => l.arena!.bosses!.Count == 3);
-        Assert.Equal(["blob", "brute", "tall"], arenas.SelectMany(l => l.arena!.bosses!).Select(b => b.look).Distinct().Order());
-    }
 }

@@ -1,64 +1,98 @@
 using RushLane.Game.Content;
+using RushLane.Game.Flow;
 using RushLane.Game.Hosting;
 using RushLane.Game.Tests.Support;
+using Xunit.Abstractions;
 
 namespace RushLane.Game.Tests;
 
-public class AutopilotLineTests
+/// <summary>The autopilot plays the real game headless, one 1/60 s frame at a time like the headless host.</summary>
+public class AutopilotTests(ITestOutputHelper output)
 {
-    /// <summary>Shifted and narrowed pieces, a pit with two bridges, a bare pit.</summary>
-    private const string Layout = """
+    private sealed record Run(GameHarness h, float slowest);
+
+    /// <summary>Plays until <paramref name="finishes"/> levels are over (or the time is up); notes the player's lowest speed.</summary>
+    private static Run Play(IEnumerable<string> levels, int seed, int finishes, float secondsEach = 90f)
     {
-      "name": "Lines",
-      "track": { "width": 6, "pieces": [
-        { "length": 10 },
-        { "length": 6, "x": 1.5, "width": 3 },
-        { "gap": 3, "bridges": [ { "x": -2, "width": 1.5 }, { "x": 2, "width": 2.5 } ] },
-        { "length": 8 },
-        { "gap": 2 },
-        { "length": 12, "x": -1 }
-      ] },
-      "start": [0, 0, 2],
-      "finish": { "z": 38 }
+        var h = new GameHarness(levels, seed: seed);
+        var pilot = new Autopilot();
+        float slowest = float.PositiveInfinity;
+        for (int f = 0; f < 60 * secondsEach * finishes && h.session.Finishes.Count < finishes; f++)
+        {
+            pilot.BeforeFrame(h.Scene, 1f / 60f);
+            h.session.Frame(1f / 60f);
+            if (GameManager.gameState == GameManager.GameState.Game)
+                slowest = Math.Min(slowest, h.Player.speed);
+        }
+        return new Run(h, slowest);
     }
+
+    public static TheoryData<int> Seeds => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void TheAutopilotWinsEveryCatalogueLevel(int seed)
+    {
+        var files = LevelLoader.CatalogueFiles(LevelFileTests.FindContent());
+        var run = Play(files.Select(File.ReadAllText), seed, files.Length);
+        using var h = run.h;
+        double before = 0;
+        foreach (var f in h.session.Finishes)
+        {
+            output.WriteLine($"seed {seed}, {Path.GetFileName(files[f.level % files.Length])}: {f.result} after {f.gameSeconds - before:0.0} s of game clock, {f.points} points");
+            before = f.gameSeconds;
+        }
+        Assert.Equal(Enumerable.Range(0, files.Length), h.session.Finishes.Select(f => f.level));
+        Assert.All(h.session.Finishes, f => Assert.Equal("win", f.result));
+        Assert.Empty(h.session.Errors);
+    }
+
+    private static string Level(string pieces, string race, float finish = 75f) => $$"""
+    { "track": { "width": 6, "pieces": [ {{pieces}} ] }, "start": [0, 0, 3], "finish": { "z": {{finish}} }{{race}} }
     """;
 
-    public static TheoryData<float> Starts => new() { 0f, 5.3f, 9.7f, 14.1f, 18.25f, 27.5f, 36.9f, 45f };
+    private const string Jump = """ "curve": [ { "time": 0, "value": 1, "outTangent": 0.1 }, { "time": 50, "value": 3.5 }, { "time": 100, "value": 1, "inTangent": -0.1 } ] """;
 
-    /// <summary>The autopilot gathers the track ahead once per call; its choice must stay the one the layout's own margins give.</summary>
-    [Theory]
-    [MemberData(nameof(Starts))]
-    public void BestLineIsTheOneTheLayoutsMarginsGive(float z)
+    public static TheoryData<string, string, int> Cases => new()
     {
-        var layout = TrackLayout.Of(GameHarness.Parse(Layout));
-        var pilot = new Autopilot();
-        for (float x = -3.5f; x <= 3.5f; x += 0.37f)
-            Assert.Equal(Reference(pilot, layout, x, z), pilot.BestX(layout, x, z));
-    }
-
-    private static float Reference(Autopilot p, TrackLayout layout, float x, float z)
-    {
-        float reach = layout.MaxReach();
-        float best = x, bestScore = float.NegativeInfinity;
-        for (float cx = -reach; cx <= reach; cx += 0.1f)
+        // what the level asks, the level, the points the player ends with at least; no pad may slow it
         {
-            float score = 0f;
-            for (float dz = 0.4f; dz <= p.lookAhead; dz += 0.5f)
-            {
-                float margin = layout.Margin(cx, z + dz) - p.safety;
-                bool reachable = Math.Abs(cx - x) <= 0.5f * dz + 0.2f;
-                float value = Math.Clamp(margin, -1f, 1.5f);
-                if (!reachable && margin < 0f)
-                    value = -1f;
-                score += value / (1f + 0.3f * dz);
-            }
-            score -= 0.05f * Math.Abs(cx - x);
-            if (score > bestScore)
-            {
-                bestScore = score;
-                best = cx;
-            }
-        }
-        return best;
+            "a pit that only a jump pad off to the side crosses",
+            Level("""{ "length": 40 }, { "gap": 6 }, { "length": 40 }""", $$""", "pads": [ { "kind": "JumpPop", "position": [2, 0, 36.5], "length": 10, {{Jump}} } ]"""),
+            0
+        },
+        {
+            "narrow bridges at the far sides of shifted pieces",
+            Level("""{ "length": 30 }, { "gap": 3, "bridges": [ { "x": 2.3, "width": 1.2 } ] }, { "length": 20, "x": 1.5, "width": 4 }, { "gap": 3, "x": 1.5, "bridges": [ { "x": -1.6, "width": 1.2 } ] }, { "length": 30 }""", ""),
+            0
+        },
+        {
+            "coins and a points pad beside the line, a negative coin and damaging pads on it",
+            Level("""{ "length": 80 }""", """
+                , "pickups": [ { "position": [2, 0, 20] }, { "position": [2, 0, 23] }, { "position": [2, 0, 26] }, { "position": [0, 0, 40], "value": -50 } ],
+                  "pads": [ { "kind": "PointsPop", "position": [-2, 0, 33], "points": 100 }, { "kind": "DamagePop", "position": [0, 0, 50] },
+                            { "kind": "PushBackPop", "position": [0, 0, 60], "distance": 3, "speed": 6 } ]
+                """),
+            131
+        },
+        {
+            "a slow line sweeping a damage pad across the only bridge",
+            Level("""{ "length": 40 }, { "gap": 4, "bridges": [ { "x": 0, "width": 5 } ] }, { "length": 40 }""", """
+                , "slowLines": [ { "left": [-1.8, 0, 42], "right": [1.8, 0, 42], "speed": 2, "platform": [1.6, 1.2], "pads": [ { "kind": "DamagePop", "position": [0, 0, 0], "distance": 5 } ] } ]
+                """),
+            0
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheAutopilotReadsThePlacedLevel(string what, string level, int minPoints)
+    {
+        var run = Play([level], seed: 3, finishes: 1);
+        using var h = run.h;
+        var finish = Assert.Single(h.session.Finishes);
+        Assert.True(finish.result == "win", what);
+        Assert.True(finish.points >= minPoints, $"{what}: {finish.points} points");
+        Assert.True(run.slowest >= LevelLoader.PlayerRunnerSpeed, $"{what}: slowed to {run.slowest} m/s");
     }
 }

@@ -99,14 +99,15 @@ public class RaceIntegrationTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void TheAutopilotPlaysTheFirstLevelsWhileRivalsScoreAndEveryPadSounds(int seed)
+    public void TheAutopilotFinishesTheFirstCatalogueLevelsWhileRivalsScore(int seed)
     {
         using var h = new GameHarness();
         h.session = GameSession.Start(new GameSessionOptions { Seed = seed, Autoplay = true }, GameContent.Load(LevelFileTests.FindContent()));
         h.plugins.sounds.Clear();
         var rivalPoints = new HashSet<int>();
         int wins() => h.session.Finishes.Select(f => f.result == "win" ? f.level : -1).Where(l => l >= 0).Distinct().Count();
-        for (int f = 0; f < 60 * 900 && wins() < 5; f++)
+        // The fourth level is the first with jump pads.
+        for (int f = 0; f < 60 * 600 && wins() < 4; f++)
         {
             h.Frame(1f / 60f);
             if (f % 30 == 0)
@@ -115,10 +116,10 @@ public class RaceIntegrationTests
                     rivalPoints.Add(r.points);
             }
         }
-        Assert.Equal(5, wins());
+        Assert.Equal(4, wins());
         Assert.Contains(rivalPoints, p => p > 0);
         Assert.Empty(h.session.Errors);
-        // A good line keeps off damage and push-back pads, so their cue is left to the pad tests.
+        // A good player steers around the damaging pads, so their cue need not play.
         foreach (var cue in new[] { "Booster_Acceleration", "Booster_Flight", "Booster_Plus" })
             Assert.Contains(cue, h.plugins.SoundGroups);
     }

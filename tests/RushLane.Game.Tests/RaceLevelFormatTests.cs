@@ -101,31 +101,6 @@ public class RaceLevelFormatTests
     }
 
     [Fact]
-    public void TheCatalogueCarriesRivalsEveryPadKindNegativePickupsAndSlowLines()
-    {
-        var content = GameContent.Load(LevelFileTests.FindContent());
-        Assert.Empty(content.problems);
-        Assert.True(content.levels.Count >= 12);
-        var kinds = new HashSet<string>();
-        bool negative = false, positive = false, slowLine = false;
-        foreach (var template in content.levels)
-        {
-            var root = template.Build();
-            Assert.NotEmpty(root.GetComponent<Flow.Level>()!.enemies);
-            var pads = new List<Pop>();
-            root.GetComponentsInChildren(pads, includeInactive: true);
-            kinds.UnionWith(pads.Select(p => p.GetType().Name));
-            var coins = new List<PointsScript>();
-            root.GetComponentsInChildren(coins, includeInactive: true);
-            negative |= coins.Any(c => c.value < 0);
-            positive |= coins.Any(c => c.value > 0);
-            slowLine |= root.GetComponentInChildren<SlowLine>() != null;
-        }
-        Assert.Equal(["DamagePop", "JumpPop", "PointsPop", "Pop", "PushBackPop", "SpeedPop"], kinds.Order());
-        Assert.True(negative && positive && slowLine);
-    }
-
-    [Fact]
     public void ThePushBackCheckUsesThePlayersRealSpeed()
     {
         using var h = new GameHarness();

@@ -93,27 +93,3 @@ public class TrackEndTests
         Assert.Equal(GameManager.GameState.Game, GameManager.gameState);
     }
 }
-
-public class AutopilotTests
-{
-    [Fact]
-    public void TheAutopilotWinsEveryCatalogueLevel()
-    {
-        var root = LevelFileTests.FindContent();
-        var levels = LevelsFrom(root).ToList();
-        using var h = new GameHarness(levels);
-        var pilot = new Autopilot();
-        // Generous: the longest level takes about a minute of game clock.
-        for (int frame = 0; frame < 60 * 120 * levels.Count && GameManager.level < levels.Count; frame++)
-        {
-            pilot.BeforeFrame(h.Scene, 1f / 60f);
-            h.session.Frame(1f / 60f);
-        }
-        var ends = h.session.Finishes.Select(f => $"{f.level}:{f.result}@{f.gameSeconds:0}").ToList();
-        Assert.Equal(levels.Count, GameManager.level);
-        Assert.True(h.session.Finishes.All(f => f.result == "win"), string.Join(", ", ends));
-    }
-
-    private static IEnumerable<string> LevelsFrom(string root) =>
-        Content.LevelLoader.CatalogueFiles(root).Select(File.ReadAllText);
-}

@@ -44,6 +44,9 @@ public static partial class LevelBuilder
         AddDeathZone(root, "Side Right", new Vec3(reach + sideWidth / 2f, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(sideWidth, DeathZoneDepth, length + 60f));
         AddDeathZone(root, "End", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length + 15f), new Vec3(2f * reach, DeathZoneDepth, 30f));
         AddDeathZone(root, "Behind", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, -15f), new Vec3(2f * reach, DeathZoneDepth, 30f));
+        // A runner falls on forwards: one that drops in near a pit's far end is under the next piece by the time it
+        // is low enough for the pit's zone, so the whole track has a zone under it.
+        AddDeathZone(root, "Below", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(2f * reach, DeathZoneDepth, length));
         AddGround(root, reach, length);
 
         var start = file.start!;
