@@ -614,6 +614,9 @@ public sealed class Autopilot
         public readonly float xMin;
         public readonly int nx;
         private readonly int _rows;
+        private static float[] s_ground = [], s_margin = [];
+        private static int[] s_jumpCell = [];
+        private static (int lo, int hi)[] s_walkable = [];
         private readonly float[] _ground;
         private readonly float[] _margin;
         private readonly int[] _jumpCell;
@@ -640,10 +643,29 @@ public sealed class Autopilot
             xMin = -reach;
             nx = (int)MathF.Ceiling(2f * reach / Cell) + 1;
             _rows = (int)MathF.Ceiling((layout.Length + 40f) / Row) + 1;
-            _ground = new float[_rows * nx];
-            _margin = new float[_rows * nx];
-            _jumpCell = new int[_rows * nx];
-            _walkable = new (int, int)[_rows];
+            // One set of grids serves level after level: fresh ones per level would land on the large-object
+            // heap and bring full collections into play.
+            int cells = _rows * nx;
+            if (s_ground.Length < cells)
+            {
+                s_ground = new float[cells];
+                s_margin = new float[cells];
+                s_jumpCell = new int[cells];
+            }
+            else
+            {
+                Array.Clear(s_ground, 0, cells);
+                Array.Clear(s_margin, 0, cells);
+                Array.Clear(s_jumpCell, 0, cells);
+            }
+            if (s_walkable.Length < _rows)
+                s_walkable = new (int, int)[_rows];
+            else
+                Array.Clear(s_walkable, 0, _rows);
+            _ground = s_ground;
+            _margin = s_margin;
+            _jumpCell = s_jumpCell;
+            _walkable = s_walkable;
             for (int r = 0; r < _rows; r++)
             {
                 float z = r * Row;
