@@ -23,14 +23,14 @@ echo "listening sockets while playing: $listening"
 [ "$listening" -eq 0 ] || fail=1
 
 # 2. No network at all (a fresh network namespace has only a downed loopback).
-if [ "$(id -u)" -eq 0 ] && command -v unshare >/dev/null; then
+if [ "$(id -u)" -eq 0 ] && command -v unshare >/dev/null && unshare -n true 2>/dev/null; then
   if unshare -n "$bin" --headless --autoplay --frames 3000 --data-dir "$work/d2" --report "$work/offline.json" >/dev/null 2>&1; then
     echo "run without network: ok"
   else
     echo "run without network: failed"; fail=1
   fi
 else
-  echo "run without network: skipped (needs root for a network namespace)"
+  echo "run without network: skipped (needs root and network namespaces)"
 fi
 
 # 3. The outbox holds only the documented events and keys.

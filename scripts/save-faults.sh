@@ -7,7 +7,9 @@ if [ "$(id -u)" -ne 0 ]; then echo "save-faults: skipped (needs root to mount)";
 dotnet build -c Release tools/PrefsStress -v q -nologo >/dev/null
 bin="$PWD/tools/PrefsStress/bin/Release/net10.0/PrefsStress"
 mnt="$(mktemp -d)"
-mount -t tmpfs -o size=256k tmpfs "$mnt"
+if ! mount -t tmpfs -o size=256k tmpfs "$mnt" 2>/dev/null; then
+  rmdir "$mnt"; echo "save-faults: skipped (this machine does not allow mounting a tmpfs)"; exit 0
+fi
 trap 'umount "$mnt" 2>/dev/null || umount -l "$mnt" 2>/dev/null || true; rmdir "$mnt"' EXIT
 dir="$mnt/data"
 fail=0

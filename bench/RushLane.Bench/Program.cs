@@ -6,11 +6,30 @@ namespace RushLane.Bench;
 /// <summary>Headless measurements; each prints "figure: measured (goal …) ok|short".</summary>
 public static class Program
 {
+    private static readonly string[] s_figures = ["frame-time", "allocations", "headless", "startup", "smooth", "frameloop"];
+
     public static int Main(string[] args)
     {
         var which = args.Length > 0 ? args[0] : "all";
+        if (which is "-h" or "--help" || (which != "all" && !s_figures.Contains(which)))
+        {
+            var error = which is "-h" or "--help" ? Console.Out : Console.Error;
+            error.WriteLine($"usage: RushLane.Bench [all|{string.Join("|", s_figures)}]");
+            return which is "-h" or "--help" ? 0 : 2;
+        }
+        string content = Support.FindContent();
         bool ok = true;
-        if (which is "all" or "frameloop")
+        if (which is "all" or "frame-time")
+            ok &= FrameTime.Run(content);
+        if (which is "all" or "allocations")
+            ok &= Allocations.Run(content);
+        if (which is "all" or "headless")
+            ok &= HeadlessSpeed.Run(content, rounds: 4);
+        if (which is "all" or "startup")
+            ok &= Startup.Run(content);
+        if (which is "all" or "smooth")
+            ok &= Smooth.Run(content);
+        if (which is "frameloop")
             ok &= FrameLoop();
         return ok ? 0 : 1;
     }

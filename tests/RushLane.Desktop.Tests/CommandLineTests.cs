@@ -16,6 +16,10 @@ public class CommandLineTests
         { ["--screenshot", "shot.jpg"], "--screenshot" },
         { ["--headless", "--screenshot", "shot.png"], "--screenshot" },
         { ["--report", "/no/such/folder/report.json"], "--report" },
+        { ["--frame-rate", "0"], "--frame-rate" },
+        { ["--frame-rate", "fast"], "--frame-rate" },
+        { ["--headless", "--record-frames", "f.rldraw"], "--record-frames" },
+        { ["--stats", "/no/such/folder/stats.json"], "--stats" },
     };
 
     [Theory]
@@ -36,7 +40,8 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var outcome = HostCommandLine.Parse(["--data-dir", "d", "--headless", "--frames", "600", "--seconds", "2.5", "--autoplay", "--seed", "-7", "--log", "--report", "-", "--check-content"]);
+        var outcome = HostCommandLine.Parse(["--data-dir", "d", "--headless", "--frames", "600", "--seconds", "2.5", "--autoplay", "--seed", "-7", "--log", "--report", "-", "--check-content",
+            "--stats", "s.json", "--frame-rate", "144", "--no-interpolation"]);
 
         Assert.True(outcome.ShouldRun);
         Assert.Equal(new HostOptions
@@ -50,6 +55,9 @@ public class CommandLineTests
             Log = true,
             Report = "-",
             CheckContent = true,
+            Stats = "s.json",
+            FrameRate = 144,
+            NoInterpolation = true,
         }, outcome.Options);
     }
 

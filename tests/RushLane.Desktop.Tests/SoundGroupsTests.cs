@@ -13,6 +13,9 @@ public class SoundGroupsTests
         { """{ "groups": { "Pop1": { "files": ["a.wav"], "volume": "loud" } } }""", "audio/groups.json: groups.Pop1.volume:" },
         { """{ "groups": { "Pop1": { "files": ["a.wav"], "pitchMin": 1.2, "pitchMax": 0.8 } } }""", "audio/groups.json: groups.Pop1.pitchMax:" },
         { """{ "groups": { "Music": { "files": ["a.wav"], "loop": "yes" } } }""", "audio/groups.json: groups.Music.loop:" },
+        { """{ "groups": { "Pop1": { "files": ["/etc/passwd"] } } }""", "audio/groups.json: groups.Pop1.files[0]: '/etc/passwd' is outside the audio folder" },
+        { """{ "groups": { "Pop1": { "files": ["../a.wav"] } } }""", "audio/groups.json: groups.Pop1.files[0]: '../a.wav' is outside the audio folder" },
+        { """{ "groups": { "Pop1": { "files": ["link.wav"] } } }""", "audio/groups.json: groups.Pop1.files[0]: 'link.wav' is outside the audio folder" },
     };
 
     [Theory]
@@ -21,9 +24,13 @@ public class SoundGroupsTests
     {
         using var dir = new TempFolder();
         File.WriteAllBytes(dir.File("a.wav"), Wav.Tone(440, 0.05));
+        var outside = Path.Combine(Path.GetTempPath(), $"rushlane-outside-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(outside, Wav.Tone(440, 0.05));
+        File.CreateSymbolicLink(dir.File("link.wav"), outside);
         var problems = new List<string>();
 
         SoundGroups.Parse(json, dir.Path, problems, checkFiles: true);
+        File.Delete(outside);
 
         Assert.Contains(problems, p => p.StartsWith(expected, StringComparison.Ordinal));
     }

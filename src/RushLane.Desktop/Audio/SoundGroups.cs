@@ -85,6 +85,13 @@ internal static class SoundGroups
             var name = f.ValueKind == JsonValueKind.String ? f.GetString() : null;
             if (string.IsNullOrWhiteSpace(name))
                 problems.Add($"{RelativePath}: {field}.files[{index}]: not a file name");
+            else if (Path.IsPathRooted(name) || name.Split('/', '\\').Contains("..")
+                || !RushLane.Game.Content.LevelLoader.IsInside(audioFolder, Path.Combine(audioFolder, name))
+                || RushLane.Game.Content.LevelLoader.LeadsOutside(audioFolder, Path.Combine(audioFolder, name)))
+            {
+                // Sound files come from the audio folder only: no absolute paths, no climbing out, no links leading away.
+                problems.Add($"{RelativePath}: {field}.files[{index}]: '{name}' is outside the audio folder; name a file in it");
+            }
             else
             {
                 var full = Path.GetFullPath(Path.Combine(audioFolder, name));

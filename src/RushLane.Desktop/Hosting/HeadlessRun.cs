@@ -17,13 +17,17 @@ internal static class HeadlessRun
         {
             try
             {
+                float delta = host.FixedDelta;
+                var stats = host.Stats;
                 while (!host.ReachedEnd() && !stopRequested())
                 {
+                    stats?.BeginFrame();
                     host.Social.RunPending();
-                    game.Frame(HostSession.HeadlessDelta);
+                    game.Frame(delta);
                     host.Frames++;
                     host.Audio.Update();
-                    host.Haptics.Update(HostSession.HeadlessDelta);
+                    host.Haptics.Update(delta);
+                    stats?.EndFrame();
                 }
             }
             catch (Exception e)

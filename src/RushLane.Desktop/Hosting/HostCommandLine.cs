@@ -20,6 +20,13 @@ internal sealed record HostOptions
     /// <summary>A file path, or "-" for standard output.</summary>
     public string? Report { get; init; }
     public bool CheckContent { get; init; }
+    /// <summary>Frame timings, allocations and start-up figures for the benchmarks.</summary>
+    public string? Stats { get; init; }
+    /// <summary>Each frame advances the game by 1/rate s, drawn as fast as it goes (benchmarks).</summary>
+    public double? FrameRate { get; init; }
+    /// <summary>The draw commands of some frames played in a level, for the benchmark's bare replay.</summary>
+    public string? RecordFrames { get; init; }
+    public bool NoInterpolation { get; init; }
 
     /// <summary>A run with an end set on the command line (tests, benchmarks): it never pauses itself.</summary>
     public bool IsScripted => Frames != null || Seconds != null;
@@ -51,11 +58,15 @@ internal static class HostCommandLine
         public readonly Option<string> Screenshot = new("--screenshot") { Description = "Save the last drawn frame to FILE.png before exiting (needs a window)", HelpName = "FILE.png" };
         public readonly Option<string> Report = new("--report") { Description = "Write a JSON report at exit to FILE ('-' for standard output)", HelpName = "FILE" };
         public readonly Option<bool> CheckContent = new("--check-content") { Description = "Validate every content file, print each problem, exit 1 if there is any" };
+        public readonly Option<string> Stats = new("--stats") { Description = "Write each frame's time and allocations and the start-up figures as JSON to FILE (benchmarks)", HelpName = "FILE" };
+        public readonly Option<double> FrameRate = new("--frame-rate") { Description = "Advance the game 1/HZ s each frame and draw as fast as possible (benchmarks)", HelpName = "HZ", CustomParser = Rate };
+        public readonly Option<string> RecordFrames = new("--record-frames") { Description = "Save the draw commands of one in 30 frames played in a level, and of the last, to FILE (needs a window; benchmarks)", HelpName = "FILE" };
+        public readonly Option<bool> NoInterpolation = new("--no-interpolation") { Description = "Draw moving things at their last physics pose instead of between the last two" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation })
                 Root.Options.Add(o);
         }
     }
@@ -78,6 +89,15 @@ internal static class HostCommandLine
         if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
             return v;
         r.AddError($"--seconds: '{token}' is not a number of seconds.");
+        return 0;
+    }
+
+    private static double Rate(ArgumentResult r)
+    {
+        var token = Token(r);
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+            return v;
+        r.AddError($"--frame-rate: '{token}' is not a number of frames per second.");
         return 0;
     }
 
@@ -115,6 +135,10 @@ internal static class HostCommandLine
             Screenshot = result.GetValue(d.Screenshot),
             Report = result.GetValue(d.Report),
             CheckContent = result.GetValue(d.CheckContent),
+            Stats = result.GetValue(d.Stats),
+            FrameRate = result.GetResult(d.FrameRate) != null ? result.GetValue(d.FrameRate) : null,
+            RecordFrames = result.GetValue(d.RecordFrames),
+            NoInterpolation = result.GetValue(d.NoInterpolation),
         };
         var problem = Validate(o);
         return problem != null ? Fail(problem) : new CommandLineOutcome(o, 0, "", "");
@@ -157,6 +181,24 @@ internal static class HostCommandLine
             var folderProblem = MissingFolder("--screenshot", shot);
             if (folderProblem != null)
                 return folderProblem;
+        }
+        if (o.FrameRate is double rate && (!double.IsFinite(rate) || rate < 1 || rate > 10_000))
+            return $"--frame-rate: expected a rate from 1 to 10000 frames per second, got {rate.ToString(CultureInfo.InvariantCulture)}.";
+        if (o.RecordFrames is string record)
+        {
+            if (o.Headless)
+                return "--record-frames: needs a window, so it cannot be combined with --headless.";
+            var folderProblem = MissingFolder("--record-frames", record);
+            if (folderProblem != null)
+                return folderProblem;
+        }
+        if (o.Stats is string stats)
+        {
+            var folderProblem = MissingFolder("--stats", stats);
+            if (folderProblem != null)
+                return folderProblem;
+            if (Directory.Exists(stats))
+                return $"--stats: '{stats}' is a folder, not a file.";
         }
         if (o.Report is string report && report != "-")
         {

@@ -28,7 +28,15 @@ internal sealed class HostSession
         DataFolder = dataFolder;
         Audio = new AudioMiddleware(contentRoot, useAudioDevice, Console.Error);
         Analytics = new OutboxAnalyticsClient(dataFolder);
+        if (options.Stats != null)
+            Stats = new FrameStats(options.Frames ?? (long)Math.Ceiling((options.Seconds ?? 600) * (options.FrameRate ?? 60) * 1.2 + 60));
     }
+
+    /// <summary>Set with --stats: what each frame cost.</summary>
+    public FrameStats? Stats { get; }
+
+    /// <summary>The game time a frame advances when it is not the real time since the last one (headless, --frame-rate).</summary>
+    public float FixedDelta => Options.FrameRate is double rate ? (float)(1.0 / rate) : HeadlessDelta;
 
     public HostOptions Options { get; }
     public string ContentRoot { get; }
@@ -59,6 +67,8 @@ internal sealed class HostSession
         Preferences.Open(DataFolder);
         _trace = Options.Trace != null ? new StreamWriter(Options.Trace, append: false) : null;
         Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
+        // Only drawing reads the poses between steps: a headless run need not record them.
+        Game.Scene.Interpolation.Enabled = !Options.Headless && !Options.NoInterpolation;
         _wall.Start();
     }
 
@@ -117,6 +127,8 @@ internal sealed class HostSession
     /// <summary>Writes the report if one was asked for; false when it could not be written.</summary>
     public bool WriteReport()
     {
+        if (Stats != null && !Stats.Write(Options.Stats!, Options.Headless ? "headless" : "window", Options.FrameRate ?? 0))
+            return false;
         if (Options.Report is not string target)
             return true;
         GameReport report;

@@ -4,6 +4,7 @@ using RushLane.Desktop.Controls;
 using RushLane.Desktop.Rendering;
 using RushLane.Engine;
 using RushLane.Game;
+using RushLane.Game.Flow;
 
 namespace RushLane.Desktop.Hosting;
 
@@ -28,10 +29,15 @@ internal sealed class WindowHost
     private bool _screenshotTaken;
     private bool _screenshotFailed;
 
-    private WindowHost(HostSession host, Func<bool> stopRequested)
+    private readonly Task _loading;
+    private readonly Task<TextRenderer.Rasterised> _fonts;
+
+    private WindowHost(HostSession host, Func<bool> stopRequested, Task loading, Task<TextRenderer.Rasterised> fonts)
     {
         _host = host;
         _stopRequested = stopRequested;
+        _loading = loading;
+        _fonts = fonts;
     }
 
     /// <summary>
@@ -66,16 +72,30 @@ internal sealed class WindowHost
 
     public static int Run(HostSession host, Func<bool> stopRequested)
     {
+        // The game builds and the fonts are rasterised on workers while the window and its GL context come up
+        // (that takes a few hundred milliseconds here): the menu is shown sooner.
+        var loading = Task.Run(host.Start);
+        var fonts = Task.Run(() => TextRenderer.Rasterise(host.ContentRoot));
+        JitWarmup.Start(typeof(WindowHost).Assembly, typeof(Scene).Assembly, typeof(GameInfo).Assembly);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
+            try
+            {
+                loading.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                host.Fail("starting the game", e);
+            }
+            host.Quit();
             return 1;
         }
         try
         {
-            return new WindowHost(host, stopRequested).RunOpen();
+            return new WindowHost(host, stopRequested, loading, fonts).RunOpen();
         }
         finally
         {
@@ -87,8 +107,8 @@ internal sealed class WindowHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(135, 240);
-        Raylib.SetTargetFPS(60);
-        _view = new SceneView(_host.ContentRoot);
+        Raylib.SetTargetFPS(_host.Options.FrameRate != null ? 0 : 60);
+        _view = new SceneView(_fonts.GetAwaiter().GetResult());
         try
         {
             if (Load())
@@ -102,6 +122,8 @@ internal sealed class WindowHost
                 Raylib.EndDrawing();
             }
             _host.Quit();
+            if (_recording != null)
+                SaveRecording(_recording);
         }
         finally
         {
@@ -112,10 +134,10 @@ internal sealed class WindowHost
         return _host.Failed || _screenshotFailed || !reported ? 1 : 0;
     }
 
-    /// <summary>Builds the game on a worker thread while the window keeps drawing; false if it failed or the window closed.</summary>
+    /// <summary>Waits for the game built on a worker thread while the window keeps drawing; false if it failed or the window closed.</summary>
     private bool Load()
     {
-        var loading = Task.Run(_host.Start);
+        var loading = _loading;
         double started = Raylib.GetTime();
         while (!loading.IsCompleted)
         {
@@ -144,11 +166,18 @@ internal sealed class WindowHost
         bool wasFocused = Raylib.IsWindowFocused();
         bool first = true;
         int targetFps = 60;
+        // A fixed rate (benchmarks) draws as fast as it goes and advances the game by the same step each frame.
+        bool fixedRate = _host.Options.FrameRate != null;
+        var stats = _host.Stats;
+        if (_host.Options.RecordFrames != null)
+            _recording = new DrawList();
+        Action draw = () => DrawGameFrame(stats);
         while (!_quit && !_host.ReachedEnd())
         {
             if (Raylib.WindowShouldClose() || _stopRequested())
                 break;
-            if (game.Scene.TargetFrameRate != targetFps && game.Scene.TargetFrameRate > 0)
+            stats?.BeginFrame();
+            if (!fixedRate && game.Scene.TargetFrameRate != targetFps && game.Scene.TargetFrameRate > 0)
             {
                 targetFps = game.Scene.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps);
@@ -165,7 +194,8 @@ internal sealed class WindowHost
             wasFocused = focused;
 
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            float realDelta = Raylib.GetFrameTime();
+            _frameViewport = vp;
+            float realDelta = fixedRate ? _host.FixedDelta : Raylib.GetFrameTime();
             _host.Haptics.Update(realDelta);
             if (_paused)
             {
@@ -173,6 +203,7 @@ internal sealed class WindowHost
                 Raylib.BeginDrawing();
                 DrawFrame(vp);
                 Raylib.EndDrawing();
+                stats?.EndFrame();
                 continue;
             }
 
@@ -183,22 +214,62 @@ internal sealed class WindowHost
                 _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
-                game.Frame(delta, () =>
-                {
-                    Raylib.BeginDrawing();
-                    DrawFrame(vp);
-                    if (_host.Options.Screenshot != null && EndsAfterThisFrame())
-                        TakeScreenshot();
-                    Raylib.EndDrawing();
-                });
+                game.Frame(delta, draw);
                 _host.Frames++;
                 _host.Audio.Update();
+                stats?.EndFrame();
             }
             catch (Exception e)
             {
                 _host.Fail($"frame {_host.Frames + 1}", e);
                 return;
             }
+        }
+    }
+
+    private Viewport _frameViewport;
+
+    /// <summary>With --record-frames: one in this many frames played in a level is kept, and the last one.</summary>
+    public const int RecordEvery = 30;
+    private DrawList? _recording;
+
+    private void DrawGameFrame(FrameStats? stats)
+    {
+        stats?.UpdateDone();
+        bool last = (_host.Options.Screenshot != null || _recording != null) && EndsAfterThisFrame();
+        bool record = _recording != null && (last || (GameManager.gameState == GameManager.GameState.Game && _host.Frames % RecordEvery == 0));
+        if (record)
+        {
+            _recording!.WindowWidth = Raylib.GetScreenWidth();
+            _recording.WindowHeight = Raylib.GetScreenHeight();
+            DrawList.Recording = _recording;
+        }
+        Raylib.BeginDrawing();
+        DrawFrame(_frameViewport);
+        if (last && _host.Options.Screenshot != null)
+            TakeScreenshot();
+        Raylib.EndDrawing();
+        stats?.Presented();
+        if (record)
+        {
+            DrawList.Recording = null;
+            _recording!.EndFrame();
+        }
+    }
+
+    private void SaveRecording(DrawList list)
+    {
+        list.Fonts.Add((TextRenderer.BodyFile, TextRenderer.BodySize));
+        list.Fonts.Add((TextRenderer.TitleFile, TextRenderer.TitleSize));
+        var path = Path.GetFullPath(_host.Options.RecordFrames!);
+        try
+        {
+            list.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _screenshotFailed = true;
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --record-frames: cannot write '{path}': {e.Message}");
         }
     }
 

@@ -15,9 +15,14 @@ internal sealed unsafe class CapsuleMeshes : IDisposable
     private readonly Dictionary<int, Mesh> _meshes = new();
 
     /// <param name="capShare">Height of one cap (its full ellipsoid height) over the capsule's height, 0..1.</param>
-    public Mesh Get(float capShare)
+    public Mesh Get(float capShare) => ByKey(Key(capShare));
+
+    /// <summary>Which of the meshes a cap share is drawn with.</summary>
+    public static int Key(float capShare) => Math.Clamp((int)MathF.Round(capShare * Steps), 1, Steps);
+
+    public Mesh ByKey(int key)
     {
-        int key = Math.Clamp((int)MathF.Round(capShare * Steps), 1, Steps);
+        key = Math.Clamp(key, 1, Steps);
         if (!_meshes.TryGetValue(key, out var mesh))
         {
             mesh = Build(key / (float)Steps);

@@ -62,7 +62,7 @@ internal sealed class HostOverlay
     public void DrawPause(Viewport vp, Vector2 mouseCanvas, bool mouseDown)
     {
         float s = vp.Scale;
-        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(0, 0, 0, 120));
+        Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, new RColor(0, 0, 0, 120));
         Paint.RoundedRect(ToWindow(vp, PausePanel), 24f * s, Panel);
         _text.DrawBlock("Paused", ToWindow(vp, new Rectangle(150, 660, 780, 160)), 120f * s, FontFace.Title, TextAlign.Center, TextColor);
         var hover = PauseHit(mouseCanvas);
@@ -139,10 +139,10 @@ internal sealed class HostOverlay
         var c = Paint.ToRaylib(color.WithAlpha(Math.Clamp(alpha, 0f, 1f)));
         var clear = new RColor(c.R, c.G, c.B, (byte)0);
         int t = Math.Max(2, (int)(vp.Width * 0.08f));
-        Raylib.DrawRectangleGradientH(vp.X, vp.Y, t, vp.Height, c, clear);
-        Raylib.DrawRectangleGradientH(vp.X + vp.Width - t, vp.Y, t, vp.Height, clear, c);
-        Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, t, c, clear);
-        Raylib.DrawRectangleGradientV(vp.X, vp.Y + vp.Height - t, vp.Width, t, clear, c);
+        Paint.GradientH(vp.X, vp.Y, t, vp.Height, c, clear);
+        Paint.GradientH(vp.X + vp.Width - t, vp.Y, t, vp.Height, clear, c);
+        Paint.GradientV(vp.X, vp.Y, vp.Width, t, c, clear);
+        Paint.GradientV(vp.X, vp.Y + vp.Height - t, vp.Width, t, clear, c);
     }
 
     public void DrawLoading(Viewport vp, double time)

@@ -30,10 +30,60 @@ internal static class Paint
         if (radius <= 0.5f || shortSide <= 1f)
         {
             Raylib.DrawRectangleRec(r, color);
+            DrawList.Recording?.Rect(DrawOp.Rect, r.X, r.Y, r.Width, r.Height, color);
             return;
         }
         float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
         Raylib.DrawRectangleRounded(r, roundness, 8, color);
+        DrawList.Recording?.Rect(DrawOp.RoundedRect, r.X, r.Y, r.Width, r.Height, color, a: roundness);
+    }
+
+    public static void Rect(int x, int y, int w, int h, RColor color)
+    {
+        Raylib.DrawRectangle(x, y, w, h, color);
+        DrawList.Recording?.Rect(DrawOp.Rect, x, y, w, h, color);
+    }
+
+    public static void GradientV(int x, int y, int w, int h, RColor top, RColor bottom)
+    {
+        Raylib.DrawRectangleGradientV(x, y, w, h, top, bottom);
+        DrawList.Recording?.Rect(DrawOp.GradientV, x, y, w, h, top, bottom);
+    }
+
+    public static void GradientH(int x, int y, int w, int h, RColor left, RColor right)
+    {
+        Raylib.DrawRectangleGradientH(x, y, w, h, left, right);
+        DrawList.Recording?.Rect(DrawOp.GradientH, x, y, w, h, left, right);
+    }
+
+    public static void Circle(Vector2 centre, float radius, RColor color)
+    {
+        Raylib.DrawCircleV(centre, radius, color);
+        DrawList.Recording?.Circle(DrawOp.Circle, centre, radius, color);
+    }
+
+    public static void Sector(Vector2 centre, float radius, float start, float end, int segments, RColor color)
+    {
+        Raylib.DrawCircleSector(centre, radius, start, end, segments, color);
+        DrawList.Recording?.Circle(DrawOp.Sector, centre, radius, color, start: start, end: end, segments: segments);
+    }
+
+    public static void Ring(Vector2 centre, float inner, float outer, float start, float end, int segments, RColor color)
+    {
+        Raylib.DrawRing(centre, inner, outer, start, end, segments, color);
+        DrawList.Recording?.Circle(DrawOp.Ring, centre, outer, color, inner, start, end, segments);
+    }
+
+    public static void BeginScissor(int x, int y, int w, int h)
+    {
+        Raylib.BeginScissorMode(x, y, w, h);
+        DrawList.Recording?.Rect(DrawOp.BeginScissor, x, y, w, h, default);
+    }
+
+    public static void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        DrawList.Recording?.Simple(DrawOp.EndScissor);
     }
 
     public static Rectangle Rect(Vector2 min, Vector2 size) => new(min.X, min.Y, size.X, size.Y);

@@ -8,9 +8,14 @@ namespace RushLane.Desktop.Rendering;
 /// <summary>Everything drawn of a scene in one frame: the bars, the 3D view, the UI and the haptic flash.</summary>
 internal sealed class SceneView : IDisposable
 {
-    public SceneView(string contentRoot)
+    public SceneView(string contentRoot) : this(TextRenderer.Rasterise(contentRoot))
     {
-        Text = new TextRenderer(contentRoot);
+    }
+
+    /// <summary>With fonts rasterised beforehand (on a worker, while the window opened).</summary>
+    public SceneView(TextRenderer.Rasterised fonts)
+    {
+        Text = new TextRenderer(fonts);
         World = new WorldRenderer(Text);
         Ui = new UiRenderer(Text);
         Overlay = new HostOverlay(Text);
@@ -28,6 +33,7 @@ internal sealed class SceneView : IDisposable
     public void Draw(Scene scene, Viewport vp, HapticsFeedback? haptics = null)
     {
         Raylib.ClearBackground(HostOverlay.Bars);
+        DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, HostOverlay.Bars);
         if (vp.IsEmpty)
             return;
         Snapshot.Collect(scene);

@@ -15,45 +15,39 @@ internal sealed class TextRenderer : IDisposable
 {
     public const string TitleFile = "fonts/LeagueSpartan-Bold.otf";
     public const string BodyFile = "fonts/Inter-SemiBold.otf";
-    private const int TitleSize = 128;
-    private const int BodySize = 96;
+    public const int TitleSize = 120;
+    public const int BodySize = 96;
 
     private readonly Font _title;
     private readonly Font _body;
     private readonly bool _ownTitle, _ownBody;
 
-    public TextRenderer(string contentRoot)
+    public TextRenderer(string contentRoot) : this(Rasterise(contentRoot))
     {
-        var codepoints = Codepoints();
-        (_title, _ownTitle) = LoadFont(Path.Combine(contentRoot, TitleFile), TitleSize, codepoints);
-        (_body, _ownBody) = LoadFont(Path.Combine(contentRoot, BodyFile), BodySize, codepoints);
     }
 
-    private static int[] Codepoints()
+    /// <summary>Makes the textures of fonts rasterised by <see cref="Rasterise"/> (on the window's thread).</summary>
+    public TextRenderer(Rasterised fonts)
     {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++)
-            list.Add(c);
-        for (int c = 160; c < 256; c++)
-            list.Add(c);
-        // Punctuation and arrows that game text uses.
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x00D7]);
-        return list.Distinct().ToArray();
+        (_title, _ownTitle) = Upload(fonts.title);
+        (_body, _ownBody) = Upload(fonts.body);
     }
 
-    private static unsafe (Font font, bool owned) LoadFont(string path, int size, int[] codepoints)
+    public sealed record Rasterised(FontAtlas.Pending title, FontAtlas.Pending body);
+
+    /// <summary>Rasterises the bundled fonts into atlas images; safe on a worker while the window opens.</summary>
+    public static Rasterised Rasterise(string contentRoot)
     {
-        if (File.Exists(path))
-        {
-            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                Raylib.GenTextureMipmaps(&font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return (font, true);
-            }
-        }
-        Log.Warning($"font '{path}' could not be loaded; using the built-in font");
+        var codepoints = FontGlyphs.Codepoints();
+        return new Rasterised(FontAtlas.Rasterise(Path.Combine(contentRoot, TitleFile), TitleSize, codepoints),
+            FontAtlas.Rasterise(Path.Combine(contentRoot, BodyFile), BodySize, codepoints));
+    }
+
+    private static (Font font, bool owned) Upload(FontAtlas.Pending pending)
+    {
+        if (FontAtlas.Upload(pending) is Font font)
+            return (font, true);
+        Log.Warning($"font '{pending.path}' could not be loaded; using the built-in font");
         return (Raylib.GetFontDefault(), false);
     }
 
@@ -68,7 +62,9 @@ internal sealed class TextRenderer : IDisposable
     {
         if (line.Length == 0 || color.A == 0 || size < 1f)
             return;
-        Raylib.DrawTextEx(FontOf(face), line, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, Spacing(size, face), color);
+        var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        Raylib.DrawTextEx(FontOf(face), line, at, size, Spacing(size, face), color);
+        DrawList.Recording?.Text((int)face, line, at, size, Spacing(size, face), color);
     }
 
     /// <summary>Lines aligned inside a box and centred vertically in it.</summary>
@@ -76,13 +72,12 @@ internal sealed class TextRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(text) || size < 1f)
             return;
-        var lines = text.Split('\n');
+        var lines = Lines(text);
         float lineHeight = size * 1.1f;
         float total = size + lineHeight * (lines.Length - 1);
         float y = box.Y + (box.Height - total) * 0.5f;
-        foreach (var raw in lines)
+        foreach (var line in lines)
         {
-            var line = raw.TrimEnd('\r');
             float w = Measure(line, size, face).X;
             float x = align switch
             {
@@ -100,14 +95,13 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>Text centred on a point, with a dark outline (world labels).</summary>
     public void DrawOutlined(string text, Vector2 centre, float size, FontFace face, RColor color, RColor outline)
     {
-        var lines = text.Split('\n');
+        var lines = Lines(text);
         float lineHeight = size * 1.05f;
         float total = size + lineHeight * (lines.Length - 1);
         float y = centre.Y - total * 0.5f;
         float o = MathF.Max(1f, size * 0.07f);
-        foreach (var raw in lines)
+        foreach (var line in lines)
         {
-            var line = raw.TrimEnd('\r');
             float w = Measure(line, size, face).X;
             var p = new Vector2(centre.X - w * 0.5f, y);
             for (int k = 0; k < 8; k++)
@@ -118,6 +112,30 @@ internal sealed class TextRenderer : IDisposable
             DrawLine(line, p, size, face, color);
             y += lineHeight;
         }
+    }
+
+    // Texts are drawn every frame but rarely change: their lines are split once.
+    private readonly Dictionary<string, string[]> _lines = new();
+    private readonly string[] _single = new string[1];
+
+    /// <summary>The lines of a text (without carriage returns); the array is only valid until the next call.</summary>
+    private string[] Lines(string text)
+    {
+        if (text.IndexOf('\n') < 0 && !text.EndsWith('\r'))
+        {
+            _single[0] = text;
+            return _single;
+        }
+        if (!_lines.TryGetValue(text, out var lines))
+        {
+            if (_lines.Count > 512)
+                _lines.Clear();
+            lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+                lines[i] = lines[i].TrimEnd('\r');
+            _lines[text] = lines;
+        }
+        return lines;
     }
 
     private static float Spacing(float size, FontFace face) => face == FontFace.Title ? size * 0.01f : 0f;

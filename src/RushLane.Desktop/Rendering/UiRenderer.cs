@@ -24,9 +24,12 @@ internal sealed class UiRenderer
     {
         if (vp.IsEmpty)
             return;
-        Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
-        foreach (var g in snapshot.Graphics)
+        Paint.BeginScissor(vp.X, vp.Y, vp.Width, vp.Height);
+        // Indexed loops: a foreach over the read-only lists would box an enumerator every frame.
+        var graphics = snapshot.Graphics;
+        for (int i = 0; i < graphics.Count; i++)
         {
+            var g = graphics[i];
             if (!g.IsActiveAndEnabled)
                 continue;
             var (min, size) = g.Rect?.Rect ?? (Vector2.Zero, Canvas.ReferenceSize);
@@ -51,12 +54,14 @@ internal sealed class UiRenderer
                     break;
             }
         }
-        foreach (var j in snapshot.Joysticks)
+        var joysticks = snapshot.Joysticks;
+        for (int i = 0; i < joysticks.Count; i++)
         {
+            var j = joysticks[i];
             if (j.IsActiveAndEnabled && j.IsDragging)
                 DrawJoystick(j, vp);
         }
-        Raylib.EndScissorMode();
+        Paint.EndScissor();
     }
 
     private static void DrawImage(Image image, Rectangle r, RColor color, float scale)
@@ -79,9 +84,9 @@ internal sealed class UiRenderer
                 var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
                 float rad = MathF.Min(r.Width, r.Height) * 0.5f;
                 if (fill >= 0.999f)
-                    Raylib.DrawCircleV(centre, rad, color);
+                    Paint.Circle(centre, rad, color);
                 else
-                    Raylib.DrawCircleSector(centre, rad, -90f, -90f + 360f * fill, Math.Max(8, (int)(48 * fill)), color);
+                    Paint.Sector(centre, rad, -90f, -90f + 360f * fill, Math.Max(8, (int)(48 * fill)), color);
                 break;
         }
     }
@@ -108,9 +113,9 @@ internal sealed class UiRenderer
         var knob = steer != Vector2.Zero
             ? vp.ToWindow(j.PressPoint + new Vector2(Math.Clamp(steer.X, -1f, 1f), -Math.Clamp(steer.Y, -1f, 1f)) * j.radius)
             : vp.ToWindow(j.HandlePoint);
-        Raylib.DrawCircleV(basePoint, radius, new RColor(255, 255, 255, 40));
-        Raylib.DrawRing(basePoint, radius - 8f * s, radius, 0f, 360f, 64, new RColor(255, 255, 255, 150));
-        Raylib.DrawCircleV(knob, radius * 0.42f, new RColor(20, 24, 36, 60));
-        Raylib.DrawCircleV(knob, radius * 0.38f, new RColor(255, 255, 255, 210));
+        Paint.Circle(basePoint, radius, new RColor(255, 255, 255, 40));
+        Paint.Ring(basePoint, radius - 8f * s, radius, 0f, 360f, 64, new RColor(255, 255, 255, 150));
+        Paint.Circle(knob, radius * 0.42f, new RColor(20, 24, 36, 60));
+        Paint.Circle(knob, radius * 0.38f, new RColor(255, 255, 255, 210));
     }
 }

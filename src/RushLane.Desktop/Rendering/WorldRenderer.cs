@@ -31,6 +31,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly List<(float depth, MeshRenderer renderer)> _transparent = new(32);
     private readonly List<(float depth, WorldLabel label, Vector2 at)> _labels = new(32);
+    private static readonly RColor s_noCamera = Paint.Hex("#7EC8F2");
+    private static readonly Comparison<(float depth, MeshRenderer renderer)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
+    private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
+    private PoseInterpolation _drawn = null!;
 
     public WorldRenderer(TextRenderer text)
     {
@@ -59,13 +63,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Horizon and fog colour for a camera's background (the sky's top colour).</summary>
     public static EColor HorizonColor(EColor background) => EColor.Lerp(background, EColor.White, HorizonLift).WithAlpha(1f);
 
-    /// <summary>The camera pose the frame is drawn from, shaken by haptics along its right and up axes.</summary>
+    /// <summary>The camera pose the frame is drawn from (between its physics poses), shaken by haptics along its right and up axes.</summary>
     public static CameraPose PoseOf(Camera cam, Vector2 shake)
     {
         var o = cam.Object;
-        var up = o.UpAxis;
-        var right = o.RightAxis;
-        return new CameraPose(o.Position + right * shake.X + up * shake.Y, o.Forward, up, cam.fieldOfView, cam.near, cam.far);
+        var drawn = o.Scene?.Interpolation;
+        var position = drawn?.DrawnPosition(o) ?? o.Position;
+        var rotation = drawn?.DrawnRotation(o) ?? o.Rotation;
+        var up = Vector3.Transform(MathUtil.Up, rotation);
+        var right = Vector3.Transform(MathUtil.Right, rotation);
+        var forward = Vector3.Transform(MathUtil.Forward, rotation);
+        return new CameraPose(position + right * shake.X + up * shake.Y, forward, up, cam.fieldOfView, cam.near, cam.far);
     }
 
     public void Draw(Scene scene, SceneSnapshot snapshot, Viewport vp, Vector2 shake)
@@ -73,17 +81,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var cam = scene.MainCamera;
         if (cam == null || vp.IsEmpty)
         {
-            Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, Paint.Hex("#7EC8F2"));
+            Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, s_noCamera);
             return;
         }
+        _drawn = scene.Interpolation;
+        _drawn.Prepare();
         var view = new ViewProjection(PoseOf(cam, shake), vp);
         var horizon = HorizonColor(cam.background);
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
 
         Begin3D(view);
-        _lit.SetFrame(WorldSpace.ToRaylib(s_toLight), s_lightColor, s_skyAmbient, s_groundAmbient,
-            new Vector3(horizon.r, horizon.g, horizon.b), new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far)),
-            WorldSpace.ToRaylib(view.Pose.Position));
+        var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));
+        var toLight = WorldSpace.ToRaylib(s_toLight);
+        var fog = new Vector3(horizon.r, horizon.g, horizon.b);
+        var viewPos = WorldSpace.ToRaylib(view.Pose.Position);
+        _lit.SetFrame(toLight, s_lightColor, s_skyAmbient, s_groundAmbient, fog, fogRange, viewPos);
+        DrawList.Recording?.LitFrame(toLight, s_lightColor, s_skyAmbient, s_groundAmbient, fog, fogRange, viewPos);
 
         var renderers = scene.Render.Renderers;
         _transparent.Clear();
@@ -98,13 +111,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        DrawList.Recording?.Simple(DrawOp.DepthMaskOff);
+        DrawList.Recording?.Simple(DrawOp.CullOff);
         DrawShadows(scene, snapshot);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
 
-        _transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        _transparent.Sort(s_farFirst);
         foreach (var (_, m) in _transparent)
             DrawMeshRenderer(m);
 
@@ -120,9 +135,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        DrawList.Recording?.Simple(DrawOp.CullOn);
+        DrawList.Recording?.Simple(DrawOp.DepthMaskOn);
         End3D();
 
         DrawLabels(renderers, view);
@@ -142,9 +159,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             horizonY = vp.Y - 1f;
         int skyH = (int)Math.Clamp(MathF.Round(horizonY - vp.Y), 0f, vp.Height);
         if (skyH > 0)
+        {
             Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, skyH, top, horizon);
+            DrawList.Recording?.Rect(DrawOp.GradientV, vp.X, vp.Y, vp.Width, skyH, top, horizon);
+        }
         if (skyH < vp.Height)
-            Raylib.DrawRectangle(vp.X, vp.Y + skyH, vp.Width, vp.Height - skyH, horizon);
+            Paint.Rect(vp.X, vp.Y + skyH, vp.Width, vp.Height - skyH, horizon);
     }
 
     // ---- camera ----
@@ -167,12 +187,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
+        DrawList.Recording?.Begin3D(camera.Position, camera.Target, camera.Up, camera.FovY, new Vector4(vp.X, vp.Y, vp.Width, vp.Height), right, top, near, far);
     }
 
     private static void End3D()
     {
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        DrawList.Recording?.Simple(DrawOp.End3D);
+    }
+
+    private static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        DrawList.Recording?.Simple(DrawOp.Flush);
     }
 
     // ---- meshes ----
@@ -183,44 +211,54 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawMeshRenderer(MeshRenderer m)
     {
-        var world = m.Object.WorldMatrix;
+        var world = _drawn.DrawnMatrix(m.Object);
         var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Paint.ToRaylib(m.color);
+        var color = Paint.ToRaylib(m.color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _lit.SetEmissive(m.emissive);
         var s = m.size;
         switch (m.shape)
         {
             case PrimitiveShape.Box:
-                DrawPart(_cube, Matrix4x4.CreateScale(s) * rotOffset);
+                DrawPart(DrawMesh.Cube, _cube, 0, Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Sphere:
-                DrawPart(_sphere, Matrix4x4.CreateScale(s) * rotOffset);
+                DrawPart(DrawMesh.Sphere, _sphere, 0, Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Cylinder:
                 // Raylib's cylinder and cone stand on y = 0; centre them.
-                DrawPart(_cylinder, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                DrawPart(DrawMesh.Cylinder, _cylinder, 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Cone:
-                DrawPart(_cone, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                DrawPart(DrawMesh.Cone, _cone, 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Plane:
-                DrawPart(_plane, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset);
+                DrawPart(DrawMesh.Plane, _plane, 0, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Capsule:
-                DrawCapsule(s, rotOffset);
+                DrawCapsule(s, rotOffset, color, m.emissive);
                 break;
         }
     }
 
     /// <summary>A capsule: its caps are as high as it is narrow (the whole of it when it is short).</summary>
-    private void DrawCapsule(Vector3 s, Matrix4x4 rotOffset)
+    private void DrawCapsule(Vector3 s, Matrix4x4 rotOffset, RColor color, bool emissive)
     {
         float capHeight = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
         float share = s.Y > 1e-6f ? capHeight / s.Y : 1f;
-        DrawPart(share >= 0.99f ? _sphere : _capsules.Get(share), Matrix4x4.CreateScale(s) * rotOffset);
+        var matrix = Matrix4x4.CreateScale(s) * rotOffset;
+        if (share >= 0.99f)
+            DrawPart(DrawMesh.Sphere, _sphere, 0, matrix, color, emissive);
+        else
+            DrawPart(DrawMesh.Capsule, _capsules.Get(share), CapsuleMeshes.Key(share), matrix, color, emissive);
     }
 
-    private void DrawPart(Mesh mesh, Matrix4x4 gameMatrix) => Raylib.DrawMesh(mesh, _material, WorldSpace.ToRaylibColumnMajor(gameMatrix));
+    private void DrawPart(DrawMesh kind, Mesh mesh, int capsuleKey, Matrix4x4 gameMatrix, RColor color, bool emissive)
+    {
+        var matrix = WorldSpace.ToRaylibColumnMajor(gameMatrix);
+        Raylib.DrawMesh(mesh, _material, matrix);
+        DrawList.Recording?.Mesh(kind, capsuleKey, matrix, color, emissive);
+    }
 
     // ---- blob shadows ----
 
@@ -231,12 +269,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var renderers = scene.Render.Renderers;
         Rlgl.SetTexture(_blob.Id);
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var caster in snapshot.ShadowCasters)
+        var casters = snapshot.ShadowCasters;
+        for (int i = 0; i < casters.Count; i++)
         {
-            if (!TryBounds(caster, renderers, out var min, out var max))
+            var caster = casters[i];
+            if (!TryBounds(_drawn, caster, renderers, out var min, out var max))
                 continue;
             var centre = new Vector3((min.X + max.X) * 0.5f, min.Y, (min.Z + max.Z) * 0.5f);
-            if (!TryGroundBelow(centre + new Vector3(0f, 0.05f, 0f), caster, renderers, out float ground))
+            if (!TryGroundBelow(_drawn, centre + new Vector3(0f, 0.05f, 0f), caster, renderers, out float ground))
                 continue;
             float height = MathF.Max(centre.Y - ground, 0f);
             float radius = Math.Clamp(MathF.Max(max.X - min.X, max.Z - min.Z) * 0.55f, 0.25f, 4f) * (1f - 0.4f * Math.Clamp(height / 5f, 0f, 1f));
@@ -244,14 +284,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (alpha <= 0.01f)
                 continue;
             var c = new Vector3(centre.X, ground + 0.03f, centre.Z);
-            Quad(c, new Vector3(radius, 0f, 0f), new Vector3(0f, 0f, radius), new RColor(0, 0, 0, (int)(alpha * 255f)));
+            Quad(DrawTexture.Blob, c, new Vector3(radius, 0f, 0f), new Vector3(0f, 0f, radius), new RColor(0, 0, 0, (int)(alpha * 255f)));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
     /// <summary>World bounds of the visible meshes of an object and its children.</summary>
-    private static bool TryBounds(SceneObject root, IReadOnlyList<Renderer> renderers, out Vector3 min, out Vector3 max)
+    private static bool TryBounds(PoseInterpolation drawn, SceneObject root, IReadOnlyList<Renderer> renderers, out Vector3 min, out Vector3 max)
     {
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
@@ -260,7 +300,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (renderers[i] is not MeshRenderer m || !m.Visible || (m.Object != root && !m.Object.IsDescendantOf(root)))
                 continue;
-            var mat = ShapeMatrix(m) * m.Object.WorldMatrix;
+            var mat = ShapeMatrix(m) * drawn.DrawnMatrix(m.Object);
             for (int k = 0; k < 8; k++)
             {
                 var corner = new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f);
@@ -277,7 +317,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// The top of the drawn ground under a point: the highest box, plane or cylinder (at least runner-wide,
     /// not part of a runner) that a ray straight down meets.
     /// </summary>
-    private static bool TryGroundBelow(Vector3 from, SceneObject caster, IReadOnlyList<Renderer> renderers, out float ground)
+    private static bool TryGroundBelow(PoseInterpolation drawn, Vector3 from, SceneObject caster, IReadOnlyList<Renderer> renderers, out float ground)
     {
         ground = float.MinValue;
         bool found = false;
@@ -288,7 +328,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var o = m.Object;
             if (o == caster || o.IsDescendantOf(caster) || IsInCaster(o))
                 continue;
-            var mat = ShapeMatrix(m) * o.WorldMatrix;
+            var mat = ShapeMatrix(m) * drawn.DrawnMatrix(o);
             if (new Vector3(mat.M11, mat.M12, mat.M13).Length() < 0.6f || new Vector3(mat.M31, mat.M32, mat.M33).Length() < 0.6f)
                 continue;
             if (!Matrix4x4.Invert(mat, out var inv))
@@ -348,12 +388,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- sprites and particles ----
 
-    private static void Quad(Vector3 centre, Vector3 halfRight, Vector3 halfUp, RColor color)
+    private static void Quad(DrawTexture texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp, RColor color)
     {
         var a = WorldSpace.ToRaylib(centre - halfRight + halfUp);
         var b = WorldSpace.ToRaylib(centre - halfRight - halfUp);
         var c = WorldSpace.ToRaylib(centre + halfRight - halfUp);
         var d = WorldSpace.ToRaylib(centre + halfRight + halfUp);
+        DrawList.Recording?.Quad(texture, a, b, c, d, color);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex3f(a.X, a.Y, a.Z);
@@ -368,7 +409,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawSprite(SpriteRenderer s, in CameraPose pose)
     {
         var o = s.Object;
-        var centre = o.TransformPoint(s.offset);
+        var centre = _drawn.DrawnPoint(o, s.offset);
         var scale = o.LossyScale;
         float w = s.size.X * scale.X * 0.5f, h = s.size.Y * scale.Y * 0.5f;
         Vector3 right, up;
@@ -379,12 +420,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         else
         {
-            right = o.RightAxis;
-            up = o.Forward;
+            var rotation = _drawn.DrawnRotation(o);
+            right = Vector3.Transform(MathUtil.Right, rotation);
+            up = Vector3.Transform(MathUtil.Forward, rotation);
         }
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        Quad(centre, right * w, up * h, Paint.ToRaylib(s.color));
+        Quad(DrawTexture.White, centre, right * w, up * h, Paint.ToRaylib(s.color));
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -402,7 +444,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             var p = particles[i];
             float half = p.size * 0.5f;
-            Quad(p.position, right * half, up * half, Paint.ToRaylib(system.ColorAt(p)));
+            Quad(DrawTexture.Disc, p.position, right * half, up * half, Paint.ToRaylib(system.ColorAt(p)));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -416,14 +458,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is WorldLabel l && l.Visible && l.text.Length > 0 &&
-                view.TryProject(l.Object.TransformPoint(l.offset), out var at, out float depth) && depth < view.Pose.Far)
+                view.TryProject(_drawn.DrawnPoint(l.Object, l.offset), out var at, out float depth) && depth < view.Pose.Far)
                 _labels.Add((depth, l, at));
         }
         if (_labels.Count == 0)
             return;
-        _labels.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        _labels.Sort(s_farLabelFirst);
         var vp = view.Viewport;
-        Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
+        Paint.BeginScissor(vp.X, vp.Y, vp.Width, vp.Height);
         foreach (var (depth, label, at) in _labels)
         {
             float px = label.size * label.Object.LossyScale.Y * view.PixelsPerUnit(depth);
@@ -432,7 +474,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var color = Paint.ToRaylib(label.color);
             _text.DrawOutlined(label.text, at, px, FontFace.Title, color, new RColor(20, 24, 36, (int)(color.A * 0.85f)));
         }
-        Raylib.EndScissorMode();
+        Paint.EndScissor();
     }
 
     public void Dispose()

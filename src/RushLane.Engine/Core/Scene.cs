@@ -27,12 +27,14 @@ public sealed class Scene
     internal readonly PhysicsWorld physics;
     internal readonly UISystem ui;
     internal readonly RenderRegistry render = new();
+    private readonly PoseInterpolation _interpolation;
 
     public Scene()
     {
         s_current = this;
         physics = new PhysicsWorld(this);
         ui = new UISystem(this);
+        _interpolation = new PoseInterpolation(this);
         Input.ResetForScene();
     }
 
@@ -364,6 +366,7 @@ public sealed class Scene
 
     private void RunPhysicsStep()
     {
+        _interpolation.BeginStep();
         InPhysicsStep = true;
         PhysicsStepCount++;
         RunFirstFrames();
@@ -379,6 +382,7 @@ public sealed class Scene
         physics.DispatchEvents();
         routines.ResumePhysics(PhysicsClock);
         InPhysicsStep = false;
+        _interpolation.EndStep();
     }
 
     private void RunFirstFrames()
@@ -448,8 +452,44 @@ public sealed class Scene
     public int CountObjects()
     {
         int n = 0;
-        Walk(_ => n++);
+        for (int i = 0; i < _roots.Count; i++)
+            n += CountFrom(_roots[i]);
         return n;
+    }
+
+    private static int CountFrom(SceneObject o)
+    {
+        int n = 1;
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++)
+            n += CountFrom(ch[i]);
+        return n;
+    }
+
+    /// <summary>Depth-first position of <paramref name="o"/> among every live object, root order; -1 when it is not in the scene.</summary>
+    public int IndexOf(SceneObject o)
+    {
+        int index = 0;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            if (IndexFrom(_roots[i], o, ref index))
+                return index;
+        }
+        return -1;
+    }
+
+    private static bool IndexFrom(SceneObject at, SceneObject target, ref int index)
+    {
+        if (at == target)
+            return true;
+        index++;
+        var ch = at.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            if (IndexFrom(ch[i], target, ref index))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Finds a live object by name among all objects.</summary>
@@ -481,4 +521,6 @@ public sealed class Scene
     public PhysicsWorld Physics => physics;
     public UISystem UI => ui;
     public RenderRegistry Render => render;
+    /// <summary>Where the host draws moving objects between their physics poses.</summary>
+    public PoseInterpolation Interpolation => _interpolation;
 }

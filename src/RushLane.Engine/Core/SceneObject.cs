@@ -41,6 +41,21 @@ public sealed class SceneObject
     /// <summary>Bumped on every change of this object's own pose; physics uses it to notice moves by code.</summary>
     internal int poseVersion;
 
+    // Drawing between physics poses (see PoseInterpolation): the slot in its list, or -1 when not interpolated.
+    internal int interpolationSlot = -1;
+    internal Vec3 stepStartPosition, stepEndPosition;
+    internal Quat stepStartRotation = Quat.Identity, stepEndRotation = Quat.Identity;
+    internal bool stepStartValid, stepPoseValid, hasDrawOffset, keepInterpolated;
+    internal int stillSteps;
+    internal Matrix4x4 drawOffset;
+    internal Quat drawTurn = Quat.Identity;
+
+    /// <summary>
+    /// Drawn between its last two physics poses: every object moved during a physics step (bodies, the
+    /// chasing camera, pickups flying in steps) from its first such move, or any given to <see cref="PoseInterpolation.Add"/>.
+    /// </summary>
+    public bool Interpolated => interpolationSlot >= 0;
+
     public bool IsDestroyed => removed || destroyPending;
 
     // ---- hierarchy ----
@@ -206,6 +221,8 @@ public sealed class SceneObject
     private void Touch()
     {
         unchecked { poseVersion++; }
+        if (interpolationSlot < 0 && Scene is { InPhysicsStep: true } scene)
+            scene.Interpolation.Moved(this);
     }
 
     // ---- activity ----

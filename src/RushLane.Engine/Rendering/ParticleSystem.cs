@@ -59,6 +59,14 @@ public sealed class ParticleSystem : Renderer
             _particles.Clear();
     }
 
+    internal override void Attach(Scene scene)
+    {
+        base.Attach(scene);
+        // Room for a burst on top of the last one's and a stream's whole life, taken when the effect comes
+        // into the scene (a level being placed), so that playing it later allocates nothing.
+        _particles.EnsureCapacity(2 * Math.Max(burst, 0) + (int)MathF.Ceiling(Math.Max(rate, 0f) * Math.Max(lifetime, 0f)) + 1);
+    }
+
     internal override void ActiveChanged(Scene scene, bool active)
     {
         base.ActiveChanged(scene, active);

@@ -70,16 +70,9 @@ public sealed class UISystem
     /// <summary>Depth-first position of an object among the scene's objects (later draws on top).</summary>
     private int DrawOrder(SceneObject o)
     {
-        int index = 0, found = -1;
         var canvas = o.GetComponentInParent<Canvas>();
         int sort = canvas?.sortOrder ?? 0;
-        _scene.Walk(x =>
-        {
-            if (x == o)
-                found = index;
-            index++;
-        });
-        return sort * 100000 + found;
+        return sort * 100000 + _scene.IndexOf(o);
     }
 
     internal void BeginFrame()

@@ -14,6 +14,8 @@ public sealed class ShootController : Behaviour
     public static ShootController? Instance { get; private set; }
 
     public float bulletSpeed = 15f;
+    /// <summary>Sparks where a bullet reaches the boss; moved to each hit and fired there.</summary>
+    public ParticleSystem? hitSpark;
 
     public override void OnCreated() => Instance = this;
 
@@ -31,6 +33,15 @@ public sealed class ShootController : Behaviour
         {
             bullet.LookAt(finishPos);
             bullet.Position = MathUtil.MoveTowards(bullet.Position, finishPos, bulletSpeed * GameTime.FrameTime);
+            if (MathUtil.Approximately(bullet.Position, finishPos))
+            {
+                if (hitSpark != null)
+                {
+                    hitSpark.Object.Position = finishPos;
+                    hitSpark.Play();
+                }
+                yield break;
+            }
             yield return Wait.EndOfFrame;
         }
     }

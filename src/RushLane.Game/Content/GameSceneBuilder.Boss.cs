@@ -24,7 +24,20 @@ public static partial class GameSceneBuilder
         scene.Adopt(poolObject);
 
         var shoot = new SceneObject("ShootController");
-        shoot.AddComponent<ShootController>();
+        var spark = LevelBuilder.Child(shoot, "HitSpark");
+        var sparks = spark.AddComponent(new ParticleSystem
+        {
+            color = Color.Hex("#FFF7AE"),
+            endColor = Color.Hex("#F97316").WithAlpha(0f),
+            burst = 12,
+            lifetime = 0.3f,
+            speed = 4f,
+            spread = 2.5f,
+            size = 0.12f,
+            gravity = new Vec3(0, -4f, 0),
+            seed = 5,
+        });
+        shoot.AddComponent(new ShootController { hitSpark = sparks });
         scene.Adopt(shoot);
     }
 

@@ -80,14 +80,7 @@ public static partial class GameSceneBuilder
     private static PlayerController BuildPlayer(Joystick joystick)
     {
         var o = new SceneObject("Player", "Player");
-        var body = o.AddComponent(new PhysicsBody
-        {
-            constraints = BodyConstraints.FreezeRotation,
-            passThroughBodies = true,
-            continuous = true,
-            friction = 0f,
-        });
-        o.AddComponent(new CapsuleCollider { radius = RunnerFigure.Radius, height = RunnerFigure.Height, center = new Vec3(0, RunnerFigure.Height / 2f, 0) });
+        var body = RunnerFigure.AddBody(o);
         var parts = RunnerFigure.Build(o, Palette.Player);
         var animator = o.AddComponent(new Animator { controller = RunnerFigure.PlayerController() });
         var playerAnimator = o.AddComponent(new PlayerAnimator { animator = animator });

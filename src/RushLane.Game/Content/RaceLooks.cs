@@ -35,14 +35,7 @@ public static class RaceLooks
     {
         var o = Child(parent, $"Rival {number}", feet);
         o.tag = "Enemy";
-        var body = o.AddComponent(new PhysicsBody
-        {
-            constraints = BodyConstraints.FreezeRotation,
-            passThroughBodies = true,
-            continuous = true,
-            friction = 0f,
-        });
-        o.AddComponent(new CapsuleCollider { radius = RunnerFigure.Radius, height = RunnerFigure.Height, center = new Vec3(0, RunnerFigure.Height / 2f, 0) });
+        var body = RunnerFigure.AddBody(o);
         var parts = RunnerFigure.Build(o, colour);
         var animator = o.AddComponent(new Animator { controller = RunnerFigure.RivalController() });
         var among = Child(o, "Among", new Vec3(0, 1f, 0));

@@ -10,6 +10,23 @@ public static class RunnerFigure
 
     public sealed record Parts(SceneObject model, RendererGroup body, RendererGroup gun, SceneObject gunpoint);
 
+    /// <summary>
+    /// The body every runner has: rotation locked, contacts with other runners reported but not solved (the push
+    /// resolver moves them), swept collision for fast pushes and jumps, and a capsule standing on the origin.
+    /// </summary>
+    public static PhysicsBody AddBody(SceneObject runner)
+    {
+        var body = runner.AddComponent(new PhysicsBody
+        {
+            constraints = BodyConstraints.FreezeRotation,
+            passThroughBodies = true,
+            continuous = true,
+            friction = 0f,
+        });
+        runner.AddComponent(new CapsuleCollider { radius = Radius, height = Height, center = new Vec3(0, Height / 2f, 0) });
+        return body;
+    }
+
     /// <summary>Builds the figure under <paramref name="runner"/>; the runner's origin is at its feet.</summary>
     public static Parts Build(SceneObject runner, Color shirt)
     {
@@ -39,6 +56,7 @@ public static class RunnerFigure
         Mesh(gunObj, PrimitiveShape.Box, new Vec3(0.08f, 0.16f, 0.09f), Palette.Gun, new Vec3(0, -0.1f, -0.1f));
         gunObj.LocalScale = Vec3.Zero;
         var gunpoint = LevelBuilder.Child(gunObj, "GunPoint", new Vec3(0, 0, 0.25f));
+        Presentation.RunnerEffects.Attach(runner, shirt);
         return new Parts(model, body, gun, gunpoint);
     }
 

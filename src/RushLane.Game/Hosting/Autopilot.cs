@@ -53,6 +53,7 @@ public sealed class Autopilot
     private float _steer;
     private float[] _cost = [];
     private float[] _value = [];
+    private readonly Grids _grids = new();
     private readonly List<(double clock, float z)> _track = new(64);
     private float _speed = LevelLoader.PlayerRunnerSpeed;
     private (Routine routine, float startZ, Pop? pad)? _effect;
@@ -77,7 +78,7 @@ public sealed class Autopilot
 
     private void Learn(Level level)
     {
-        _course = new Course(level, safety);
+        _course = new Course(level, safety, _grids);
         _track.Clear();
         _platformWas.Clear();
         _platformHeading.Clear();
@@ -146,8 +147,10 @@ public sealed class Autopilot
 
     private void Tap(Scene scene, string buttonName)
     {
-        foreach (var b in scene.UI.Buttons)
+        var buttons = scene.UI.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
         {
+            var b = buttons[i];
             if (b.Object.name != buttonName || !b.IsActiveAndEnabled)
                 continue;
             var (min, size) = b.Object.GetComponent<UIRect>()!.Rect;
@@ -617,6 +620,34 @@ public sealed class Autopilot
         return motion;
     }
 
+    /// <summary>
+    /// The grids of a course, kept from level to level: fresh ones for each level would land on the large-object
+    /// heap and bring full collections into play.
+    /// </summary>
+    private sealed class Grids
+    {
+        public float[] ground = [], margin = [];
+        public int[] jumpCell = [];
+        public (int lo, int hi)[] walkable = [];
+
+        public void Fit(int rows, int nx)
+        {
+            int cells = rows * nx;
+            if (ground.Length < cells)
+            {
+                ground = new float[cells];
+                margin = new float[cells];
+                jumpCell = new int[cells];
+            }
+            else
+            {
+                Array.Clear(jumpCell, 0, cells);
+            }
+            if (walkable.Length < rows)
+                walkable = new (int, int)[rows];
+        }
+    }
+
     /// <summary>What the plan knows of a placed level: the ground's margins and costs per cell, and its pads, coins and slow lines.</summary>
     private sealed class Course
     {
@@ -644,7 +675,7 @@ public sealed class Autopilot
 
         public sealed record Line(SlowLine line, List<(Vec3 offset, Pop? pop, PointsScript? coin)> items);
 
-        public Course(Level level, float safety)
+        public Course(Level level, float safety, Grids grids)
         {
             this.level = level;
             var layout = level.layout!;
@@ -652,10 +683,8 @@ public sealed class Autopilot
             xMin = -reach;
             nx = (int)MathF.Ceiling(2f * reach / Cell) + 1;
             _rows = (int)MathF.Ceiling((layout.Length + 40f) / Row) + 1;
-            _ground = new float[_rows * nx];
-            _margin = new float[_rows * nx];
-            _jumpCell = new int[_rows * nx];
-            _walkable = new (int, int)[_rows];
+            grids.Fit(_rows, nx);
+            (_ground, _margin, _jumpCell, _walkable) = (grids.ground, grids.margin, grids.jumpCell, grids.walkable);
             MaxRows = Horizon + 8;
             for (int r = 0; r < _rows; r++)
             {

@@ -63,6 +63,8 @@ public sealed class GameSession
         if (options.Seed is int seed)
             Rng.Seed(seed);
         GameSceneBuilder.ResetStatics();
+        // The score labels' number texts are made now, not when the first points come in during a level.
+        NumberText.Of(0);
         var scene = new Scene();
         var built = GameSceneBuilder.Build(scene, content);
         var session = new GameSession(built, content, options);

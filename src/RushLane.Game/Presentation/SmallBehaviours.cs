@@ -28,7 +28,7 @@ public sealed class FPS : Behaviour
         {
             timer = 0f;
             if (_text != null)
-                _text.text = MathUtil.RoundHalfToEven(cash / count).ToString(CultureInfo.InvariantCulture);
+                _text.text = NumberText.Of((int)MathUtil.RoundHalfToEven(cash / count));
             cash = 0f;
             count = 0;
         }

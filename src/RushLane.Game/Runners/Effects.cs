@@ -1,3 +1,6 @@
+using RushLane.Engine;
+using RushLane.Game.Flow;
+
 namespace RushLane.Game.Runners;
 
 /// <summary>Numbers shared by the timed movement effects of both kinds of runner.</summary>
@@ -14,4 +17,69 @@ public static class Effects
 
     /// <summary>The extra forward speed at the take-off of a jump.</summary>
     public const float JumpTakeOffSpeed = 4f;
+
+    /// <summary>Every timed effect ends when the boss fight begins.</summary>
+    public static bool InBossFight => GameManager.gameState == GameManager.GameState.BossFight;
+
+    /// <summary>
+    /// The slow-down both kinds of runner share: the speed starts at the force and climbs back over the
+    /// distance; a speed of 0 or less never covers the distance, so the runner is at rest and the effect ends.
+    /// </summary>
+    public static IEnumerator<Wait> SlowDown(ISpeedEffectTarget runner, int length, float force)
+    {
+        float startSpeed = runner.EffectSpeed;
+        float startZ = runner.Object.Position.Z;
+        float total = length * LengthStretch;
+        runner.EffectSpeed = force;
+        runner.SpeedToRestore = startSpeed;
+        while (true)
+        {
+            float d = runner.Object.Position.Z - startZ;
+            bool over = d >= total || InBossFight;
+            float next = over ? 0f : force + d / total * (startSpeed - force);
+            if (next <= 0f)
+            {
+                runner.EffectSpeed = startSpeed;
+                runner.SpeedToRestore = null;
+                yield break;
+            }
+            runner.EffectSpeed = next;
+            yield return Wait.NextPhysicsStep;
+        }
+    }
+
+    /// <summary>
+    /// The push-back both kinds of runner share: backwards at the force, dying out over the distance. With a
+    /// runner speed of twice the force or more the backward speed dies out short of it: at rest, the effect ends.
+    /// </summary>
+    public static IEnumerator<Wait> PushBack(ISpeedEffectTarget runner, int length, float force)
+    {
+        float startSpeed = runner.EffectSpeed;
+        float startZ = runner.Object.Position.Z;
+        float total = length * LengthStretch;
+        runner.EffectSpeed = force;
+        runner.SpeedToRestore = startSpeed;
+        while (true)
+        {
+            float d = runner.Object.Position.Z - startZ;
+            bool over = d <= -total || InBossFight;
+            float back = over ? 0f : force + d / total * (startSpeed - force);
+            if (back < RestSpeed)
+            {
+                runner.EffectSpeed = startSpeed;
+                runner.SpeedToRestore = null;
+                yield break;
+            }
+            runner.EffectSpeed = -back;
+            yield return Wait.NextPhysicsStep;
+        }
+    }
+}
+
+/// <summary>A runner whose forward speed the shared effects change, and the speed a newer effect restores first.</summary>
+public interface ISpeedEffectTarget
+{
+    SceneObject Object { get; }
+    float EffectSpeed { get; set; }
+    float? SpeedToRestore { get; set; }
 }

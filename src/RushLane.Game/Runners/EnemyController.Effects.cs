@@ -4,7 +4,7 @@ using RushLane.Game.Flow;
 namespace RushLane.Game.Runners;
 
 /// <summary>The rival's timed movement effects, twins of the player's with the differences noted.</summary>
-public sealed partial class EnemyController
+public sealed partial class EnemyController : ISpeedEffectTarget
 {
     /// <summary>The speed the running slow-down or push-back restores at its end; null when none runs.</summary>
     private float? _speedToRestore;
@@ -46,7 +46,19 @@ public sealed partial class EnemyController
         }
     }
 
-    private static bool InBossFight => GameManager.gameState == GameManager.GameState.BossFight;
+    private static bool InBossFight => Effects.InBossFight;
+
+    float ISpeedEffectTarget.EffectSpeed
+    {
+        get => speed;
+        set => speed = value;
+    }
+
+    float? ISpeedEffectTarget.SpeedToRestore
+    {
+        get => _speedToRestore;
+        set => _speedToRestore = value;
+    }
 
     public IEnumerator<Wait> IESpeedUpEnemy(int length, float force)
     {
@@ -68,53 +80,14 @@ public sealed partial class EnemyController
         }
     }
 
-    public IEnumerator<Wait> IESlowDownEnemy(int length, float force)
-    {
-        float startSpeed = speed;
-        float startZ = Object.Position.Z;
-        float total = length * Effects.LengthStretch;
-        speed = force;
-        _speedToRestore = startSpeed;
-        while (true)
-        {
-            float d = Object.Position.Z - startZ;
-            bool over = d >= total || InBossFight;
-            float next = over ? 0f : force + d / total * (startSpeed - force);
-            // A speed of 0 or less never covers the distance: the rival is at rest, so the effect ends.
-            if (next <= 0f)
-            {
-                speed = startSpeed;
-                _speedToRestore = null;
-                yield break;
-            }
-            speed = next;
-            yield return Wait.NextPhysicsStep;
-        }
-    }
+    public IEnumerator<Wait> IESlowDownEnemy(int length, float force) => Effects.SlowDown(this, length, force);
 
     public IEnumerator<Wait> IEPushBackEnemy(int length, float force)
     {
         enemyAnimator?.SetTrigger("dodge");
-        float startSpeed = speed;
-        float startZ = Object.Position.Z;
-        float total = length * Effects.LengthStretch;
-        speed = force;
-        _speedToRestore = startSpeed;
-        while (true)
-        {
-            float d = Object.Position.Z - startZ;
-            bool over = d <= -total || InBossFight;
-            float back = over ? 0f : force + d / total * (startSpeed - force);
-            // The backward speed dies out short of the distance when the rival's speed is twice the force or more.
-            if (back < Effects.RestSpeed)
-            {
-                speed = startSpeed;
-                _speedToRestore = null;
-                yield break;
-            }
-            speed = -back;
-            yield return Wait.NextPhysicsStep;
-        }
+        var routine = Effects.PushBack(this, length, force);
+        while (routine.MoveNext())
+            yield return routine.Current;
     }
 
     public IEnumerator<Wait> IEJumpEnemy(int length, Curve curve)

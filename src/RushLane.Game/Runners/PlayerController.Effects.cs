@@ -4,7 +4,7 @@ using RushLane.Game.Flow;
 namespace RushLane.Game.Runners;
 
 /// <summary>The player's timed movement effects: each lasts for a distance along z, not a time.</summary>
-public sealed partial class PlayerController
+public sealed partial class PlayerController : ISpeedEffectTarget
 {
     /// <summary>The speed the running slow-down or push-back restores at its end; null when none runs.</summary>
     private float? _speedToRestore;
@@ -70,7 +70,19 @@ public sealed partial class PlayerController
             _playerAnimator.jumpInProgress = null;
     }
 
-    private static bool InBossFight => GameManager.gameState == GameManager.GameState.BossFight;
+    private static bool InBossFight => Effects.InBossFight;
+
+    float ISpeedEffectTarget.EffectSpeed
+    {
+        get => speed;
+        set => speed = value;
+    }
+
+    float? ISpeedEffectTarget.SpeedToRestore
+    {
+        get => _speedToRestore;
+        set => _speedToRestore = value;
+    }
 
     public IEnumerator<Wait> IESpeedUpPlayer(int length, float force)
     {
@@ -88,29 +100,7 @@ public sealed partial class PlayerController
         }
     }
 
-    public IEnumerator<Wait> IESlowDownPlayer(int length, float force)
-    {
-        float startSpeed = speed;
-        float startZ = Object.Position.Z;
-        float total = length * Effects.LengthStretch;
-        speed = force;
-        _speedToRestore = startSpeed;
-        while (true)
-        {
-            float d = Object.Position.Z - startZ;
-            bool over = d >= total || InBossFight;
-            float next = over ? 0f : force + d / total * (startSpeed - force);
-            // A speed of 0 or less never covers the distance: the runner is at rest, so the effect ends.
-            if (next <= 0f)
-            {
-                speed = startSpeed;
-                _speedToRestore = null;
-                yield break;
-            }
-            speed = next;
-            yield return Wait.NextPhysicsStep;
-        }
-    }
+    public IEnumerator<Wait> IESlowDownPlayer(int length, float force) => Effects.SlowDown(this, length, force);
 
     public IEnumerator<Wait> IEPushBackPlayer(int length, float force)
     {
@@ -119,27 +109,9 @@ public sealed partial class PlayerController
             _playerAnimator.animState = PlayerAnimator.AnimState.Dodge;
             _playerAnimator.PlayAnimation();
         }
-        float startSpeed = speed;
-        float startZ = Object.Position.Z;
-        float total = length * Effects.LengthStretch;
-        speed = force;
-        _speedToRestore = startSpeed;
-        while (true)
-        {
-            float d = Object.Position.Z - startZ;
-            bool over = d <= -total || InBossFight;
-            float back = over ? 0f : force + d / total * (startSpeed - force);
-            // With a runner speed of twice the force or more the backward speed dies out short of the
-            // distance: once the runner has come to rest the effect ends.
-            if (back < Effects.RestSpeed)
-            {
-                speed = startSpeed;
-                _speedToRestore = null;
-                yield break;
-            }
-            speed = -back;
-            yield return Wait.NextPhysicsStep;
-        }
+        var routine = Effects.PushBack(this, length, force);
+        while (routine.MoveNext())
+            yield return routine.Current;
     }
 
     public IEnumerator<Wait> IEJumpPlayer(int length, Curve curve)

@@ -121,7 +121,7 @@ public sealed class InGameScreen : UIScreen
     public void OnScoresChanges()
     {
         if (scoresText != null && PlayerController.Instance != null)
-            scoresText.text = (GameManager.points + PlayerController.Instance.points).ToString(CultureInfo.InvariantCulture);
+            scoresText.text = NumberText.Of(GameManager.points + PlayerController.Instance.points);
     }
 
     public IEnumerator<Wait> IEShowTutor()

@@ -23,11 +23,16 @@ public sealed class PointsScript : Behaviour
     public float flySpeed = 7f;
     public Routine? _flying;
     public SceneObject? cameraTransform;
+    // The "+N" label is made once per pickup, when it is placed, not when it is collected.
+    private string? _label;
+    private int _labelValue;
 
     public override void OnCreated()
     {
         cameraTransform = Scene?.MainCamera?.Object;
         helpImage ??= GetComponent<SpriteRenderer>();
+        _labelValue = value;
+        _label = "+" + value.ToString(CultureInfo.InvariantCulture);
     }
 
     public override void OnTriggerEntered(Collider other)
@@ -102,7 +107,14 @@ public sealed class PointsScript : Behaviour
         if (textTr.Exists() && cameraTransform.Exists())
             textTr!.Rotation = MathUtil.LookRotation(textTr.Position - cameraTransform!.Position, MathUtil.Up);
         if (text != null)
-            text.text = "+" + value.ToString(CultureInfo.InvariantCulture);
+        {
+            if (_label == null || _labelValue != value)
+            {
+                _labelValue = value;
+                _label = "+" + value.ToString(CultureInfo.InvariantCulture);
+            }
+            text.text = _label;
+        }
         Invoke(nameof(DisableObject), DisableDelay);
     }
 

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Desktop.Rendering;
+
+namespace RushLane.Bench.Replay;
+
+/// <summary>The resources a recorded frame needs, made as the game makes them, and the bare calls that draw it.</summary>
+internal sealed unsafe class Scene : IDisposable
+{
+    private readonly DrawList _list;
+    private readonly LitShader _lit;
+    private Material _material;
+    private readonly Mesh[] _meshes = new Mesh[5];
+    private readonly CapsuleMeshes _capsules = new();
+    private readonly Texture2D _blob, _disc;
+    private readonly Font[] _fonts;
+
+    public Scene(DrawList list, string content)
+    {
+        _list = list;
+        _lit = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit.Shader;
+        _meshes[(int)DrawMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
+        _meshes[(int)DrawMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[(int)DrawMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        _meshes[(int)DrawMesh.Cone] = Raylib.GenMeshCone(0.5f, 1f, 24);
+        _meshes[(int)DrawMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _blob = Radial(64, 0f);
+        _disc = Radial(32, 0.75f);
+        var glyphs = FontGlyphs.Codepoints();
+        _fonts = new Font[list.Fonts.Count];
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            var (file, size) = list.Fonts[i];
+            _fonts[i] = FontAtlas.Upload(FontAtlas.Rasterise(Path.Combine(content, file), size, glyphs))
+                ?? throw new InvalidDataException($"cannot load the font '{file}' from '{content}'");
+        }
+        // Capsule meshes are made the first time they are drawn in the game too; here before the timing starts.
+        foreach (var frame in list.Frames)
+        {
+            foreach (var c in frame)
+            {
+                if (c.Op == DrawOp.Mesh && (DrawMesh)c.Index == DrawMesh.Capsule)
+                    _capsules.ByKey(c.Shape);
+            }
+        }
+    }
+
+    private static Texture2D Radial(int size, float density)
+    {
+        var img = Raylib.GenImageGradientRadial(size, size, density, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public int FrameCount => _list.Frames.Count;
+
+    public void Draw(int frame)
+    {
+        var commands = _list.Frames[frame];
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var c = commands[i];
+            var color = DrawList.Unpack(c.Color);
+            var r = c.Rect;
+            switch (c.Op)
+            {
+                case DrawOp.Clear:
+                    Raylib.ClearBackground(color);
+                    break;
+                case DrawOp.Rect:
+                    Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Z, r.W), color);
+                    break;
+                case DrawOp.GradientV:
+                    Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Z, (int)r.W, color, DrawList.Unpack(c.Color2));
+                    break;
+                case DrawOp.GradientH:
+                    Raylib.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)r.Z, (int)r.W, color, DrawList.Unpack(c.Color2));
+                    break;
+                case DrawOp.RoundedRect:
+                    Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Z, r.W), c.A, 8, color);
+                    break;
+                case DrawOp.Circle:
+                    Raylib.DrawCircleV(new Vector2(r.X, r.Y), r.Z, color);
+                    break;
+                case DrawOp.Sector:
+                    Raylib.DrawCircleSector(new Vector2(r.X, r.Y), r.Z, c.A, c.B, c.Shape, color);
+                    break;
+                case DrawOp.Ring:
+                    Raylib.DrawRing(new Vector2(r.X, r.Y), r.W, r.Z, c.A, c.B, c.Shape, color);
+                    break;
+                case DrawOp.Text:
+                    Raylib.DrawTextEx(_fonts[c.Index], c.Text!, new Vector2(r.X, r.Y), r.Z, r.W, color);
+                    break;
+                case DrawOp.BeginScissor:
+                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Z, (int)r.W);
+                    break;
+                case DrawOp.EndScissor:
+                    Raylib.EndScissorMode();
+                    break;
+                case DrawOp.Begin3D:
+                    Begin3D(c);
+                    break;
+                case DrawOp.End3D:
+                    Raylib.EndMode3D();
+                    Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    break;
+                case DrawOp.LitFrame:
+                    var m = c.Matrix;
+                    _lit.SetFrame(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33),
+                        new Vector3(m.M41, m.M42, m.M43), new Vector3(r.X, r.Y, r.Z), new Vector2(c.A, c.B), new Vector3(c.Extra.X, c.Extra.Y, c.Extra.Z));
+                    break;
+                case DrawOp.Mesh:
+                    DrawMeshCommand(c, color);
+                    break;
+                case DrawOp.Quad:
+                    i = DrawQuads(commands, i) - 1;
+                    break;
+                case DrawOp.Flush:
+                    Rlgl.DrawRenderBatchActive();
+                    break;
+                case DrawOp.DepthMaskOff:
+                    Rlgl.DisableDepthMask();
+                    break;
+                case DrawOp.DepthMaskOn:
+                    Rlgl.EnableDepthMask();
+                    break;
+                case DrawOp.CullOff:
+                    Rlgl.DisableBackfaceCulling();
+                    break;
+                case DrawOp.CullOn:
+                    Rlgl.EnableBackfaceCulling();
+                    break;
+            }
+        }
+    }
+
+    private static void Begin3D(in DrawCommand c)
+    {
+        var m = c.Matrix;
+        var camera = new Camera3D(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33), c.A, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        var vp = c.Rect;
+        Rlgl.Viewport((int)vp.X, Raylib.GetRenderHeight() - (int)vp.Y - (int)vp.W, (int)vp.Z, (int)vp.W);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-c.B, c.B, -c.C, c.C, c.D, c.E);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private void DrawMeshCommand(in DrawCommand c, Color color)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        _lit.SetEmissive(c.A > 0.5f);
+        var mesh = (DrawMesh)c.Index == DrawMesh.Capsule ? _capsules.ByKey(c.Shape) : _meshes[c.Index];
+        Raylib.DrawMesh(mesh, _material, c.Matrix);
+    }
+
+    /// <summary>A run of quads with one texture in one batch; the index after the run.</summary>
+    private int DrawQuads(DrawCommand[] commands, int start)
+    {
+        var texture = (DrawTexture)commands[start].Index;
+        Rlgl.SetTexture(texture switch { DrawTexture.Blob => _blob.Id, DrawTexture.Disc => _disc.Id, _ => Rlgl.GetTextureIdDefault() });
+        Rlgl.Begin(DrawMode.Quads);
+        int i = start;
+        for (; i < commands.Length && commands[i].Op == DrawOp.Quad && (DrawTexture)commands[i].Index == texture; i++)
+        {
+            var m = commands[i].Matrix;
+            var color = DrawList.Unpack(commands[i].Color);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex3f(m.M11, m.M12, m.M13);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex3f(m.M21, m.M22, m.M23);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex3f(m.M31, m.M32, m.M33);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex3f(m.M41, m.M42, m.M43);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return i;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes)
+            Raylib.UnloadMesh(m);
+        _capsules.Dispose();
+        Raylib.UnloadTexture(_blob);
+        Raylib.UnloadTexture(_disc);
+        foreach (var f in _fonts)
+            Raylib.UnloadFont(f);
+        Raylib.UnloadMaterial(_material);
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using System.Text;
+
+namespace RushLane.Desktop.Rendering;
+
+/// <summary>What a recorded draw command does; the replay maps each onto one bare Raylib call.</summary>
+internal enum DrawOp : byte
+{
+    Clear,
+    Rect,
+    GradientV,
+    GradientH,
+    RoundedRect,
+    Circle,
+    Sector,
+    Ring,
+    Text,
+    BeginScissor,
+    EndScissor,
+    /// <summary>Matrix: eye (row 1), target (row 2), up (row 3); Rect: viewport; A: fov; B/C: frustum right/top; D/E: near/far.</summary>
+    Begin3D,
+    End3D,
+    /// <summary>The lit shader's per-frame values: rows of Matrix and Vectors (see <see cref="DrawList.LitFrame"/>).</summary>
+    LitFrame,
+    /// <summary>Index: mesh (see <see cref="DrawMesh"/>), Shape: capsule cap share key; Matrix: column-major model matrix; A: emissive.</summary>
+    Mesh,
+    /// <summary>Index: texture (see <see cref="DrawTexture"/>); Matrix rows 1–4: corners in Raylib space.</summary>
+    Quad,
+    Flush,
+    DepthMaskOff,
+    DepthMaskOn,
+    CullOff,
+    CullOn,
+}
+
+internal enum DrawMesh : byte { Cube, Sphere, Cylinder, Cone, Plane, Capsule }
+
+internal enum DrawTexture : byte { White, Blob, Disc }
+
+/// <summary>One recorded command; fields mean what its <see cref="Op"/> says.</summary>
+internal struct DrawCommand
+{
+    public DrawOp Op;
+    public byte Index;
+    public int Shape;
+    public Vector4 Rect;
+    public Vector4 Extra;
+    public Matrix4x4 Matrix;
+    public float A, B, C, D, E;
+    public uint Color, Color2;
+    public string? Text;
+}
+
+/// <summary>
+/// The draw commands of some frames, as the host issued them, for the benchmark's bare replay. Recording
+/// is off unless <see cref="Recording"/> is set; each draw site then adds what it drew to
+/// <see cref="Commands"/>, and <see cref="EndFrame"/> keeps them as one frame. The file is a small binary:
+/// a header (window size, the fonts), then each frame's commands.
+/// </summary>
+internal sealed class DrawList
+{
+    private const string Magic = "RLDRAW2";
+
+    /// <summary>Where the host's draw sites record to; null (the usual case) records nothing.</summary>
+    public static DrawList? Recording { get; set; }
+
+    /// <summary>The frame being recorded.</summary>
+    public readonly List<DrawCommand> Commands = new(512);
+    /// <summary>The frames recorded so far.</summary>
+    public readonly List<DrawCommand[]> Frames = new();
+    public int WindowWidth, WindowHeight;
+    /// <summary>Font files (relative to the content folder) and the pixel sizes they are rasterised at, by face.</summary>
+    public readonly List<(string file, int size)> Fonts = new();
+
+    public static uint Pack(Raylib_cs.Color c) => (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
+
+    public static Raylib_cs.Color Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+
+    public void Add(in DrawCommand c) => Commands.Add(c);
+
+    /// <summary>Keeps the commands recorded since the last call as one frame.</summary>
+    public void EndFrame()
+    {
+        Frames.Add(Commands.ToArray());
+        Commands.Clear();
+    }
+
+    public void Simple(DrawOp op) => Commands.Add(new DrawCommand { Op = op });
+
+    public void Rect(DrawOp op, float x, float y, float w, float h, Raylib_cs.Color c, Raylib_cs.Color c2 = default, float a = 0f) =>
+        Commands.Add(new DrawCommand { Op = op, Rect = new Vector4(x, y, w, h), Color = Pack(c), Color2 = Pack(c2), A = a });
+
+    public void Circle(DrawOp op, Vector2 centre, float radius, Raylib_cs.Color c, float inner = 0f, float start = 0f, float end = 360f, int segments = 0) =>
+        Commands.Add(new DrawCommand { Op = op, Rect = new Vector4(centre, radius, inner), A = start, B = end, Shape = segments, Color = Pack(c) });
+
+    public void Text(int face, string text, Vector2 at, float size, float spacing, Raylib_cs.Color c) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.Text, Index = (byte)face, Text = text, Rect = new Vector4(at, size, spacing), Color = Pack(c) });
+
+    public void Mesh(DrawMesh mesh, int capsuleKey, in Matrix4x4 columnMajor, Raylib_cs.Color c, bool emissive) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.Mesh, Index = (byte)mesh, Shape = capsuleKey, Matrix = columnMajor, Color = Pack(c), A = emissive ? 1f : 0f });
+
+    public void Quad(DrawTexture texture, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color) =>
+        Commands.Add(new DrawCommand
+        {
+            Op = DrawOp.Quad,
+            Index = (byte)texture,
+            Matrix = new Matrix4x4(a.X, a.Y, a.Z, 0, b.X, b.Y, b.Z, 0, c.X, c.Y, c.Z, 0, d.X, d.Y, d.Z, 0),
+            Color = Pack(color),
+        });
+
+    /// <summary>Light direction, light colour, sky and ground ambient in the matrix rows; fog colour, view position and the fog range in the vectors.</summary>
+    public void LitFrame(Vector3 toLight, Vector3 lightColor, Vector3 sky, Vector3 ground, Vector3 fog, Vector2 fogRange, Vector3 viewPos) =>
+        Commands.Add(new DrawCommand
+        {
+            Op = DrawOp.LitFrame,
+            Matrix = new Matrix4x4(toLight.X, toLight.Y, toLight.Z, 0, lightColor.X, lightColor.Y, lightColor.Z, 0, sky.X, sky.Y, sky.Z, 0, ground.X, ground.Y, ground.Z, 0),
+            Rect = new Vector4(fog, 0f),
+            Extra = new Vector4(viewPos, 0f),
+            A = fogRange.X,
+            B = fogRange.Y,
+        });
+
+    public void Begin3D(Vector3 eye, Vector3 target, Vector3 up, float fov, Vector4 viewport, double right, double top, double near, double far) =>
+        Commands.Add(new DrawCommand
+        {
+            Op = DrawOp.Begin3D,
+            Matrix = new Matrix4x4(eye.X, eye.Y, eye.Z, 0, target.X, target.Y, target.Z, 0, up.X, up.Y, up.Z, 0, 0, 0, 0, 1),
+            Rect = viewport,
+            A = fov,
+            B = (float)right,
+            C = (float)top,
+            D = (float)near,
+            E = (float)far,
+        });
+
+    // ---- the file ----
+
+    public void Save(string path)
+    {
+        using var w = new BinaryWriter(File.Create(path), Encoding.UTF8);
+        w.Write(Magic);
+        w.Write(WindowWidth);
+        w.Write(WindowHeight);
+        w.Write(Fonts.Count);
+        foreach (var (file, size) in Fonts)
+        {
+            w.Write(file);
+            w.Write(size);
+        }
+        w.Write(Frames.Count);
+        foreach (var frame in Frames)
+        {
+            w.Write(frame.Length);
+            foreach (var c in frame)
+                Write(w, c);
+        }
+    }
+
+    private static void Write(BinaryWriter w, in DrawCommand c)
+    {
+        w.Write((byte)c.Op);
+        w.Write(c.Index);
+        w.Write(c.Shape);
+        Write(w, c.Rect);
+        Write(w, c.Extra);
+        var m = c.Matrix;
+        for (int row = 0; row < 4; row++)
+        {
+            for (int col = 0; col < 4; col++)
+                w.Write(m[row, col]);
+        }
+        w.Write(c.A);
+        w.Write(c.B);
+        w.Write(c.C);
+        w.Write(c.D);
+        w.Write(c.E);
+        w.Write(c.Color);
+        w.Write(c.Color2);
+        w.Write(c.Text != null);
+        if (c.Text != null)
+            w.Write(c.Text);
+    }
+
+    private static void Write(BinaryWriter w, Vector4 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+        w.Write(v.Z);
+        w.Write(v.W);
+    }
+
+    private static Vector4 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    /// <summary>Reads a file written by <see cref="Save"/>; a file of another kind is refused with <see cref="InvalidDataException"/>.</summary>
+    public static DrawList Load(string path)
+    {
+        using var r = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
+        try
+        {
+            if (r.ReadString() != Magic)
+                throw new InvalidDataException($"'{path}' is not a recorded frame");
+            var list = new DrawList { WindowWidth = r.ReadInt32(), WindowHeight = r.ReadInt32() };
+            int fonts = r.ReadInt32();
+            for (int i = 0; i < fonts; i++)
+                list.Fonts.Add((r.ReadString(), r.ReadInt32()));
+            int frames = r.ReadInt32();
+            if (frames < 0 || frames > 100_000)
+                throw new InvalidDataException($"'{path}': {frames} is not a frame count");
+            for (int f = 0; f < frames; f++)
+            {
+                int count = r.ReadInt32();
+                if (count < 0 || count > 1_000_000)
+                    throw new InvalidDataException($"'{path}': {count} is not a command count");
+                var frame = new DrawCommand[count];
+                for (int i = 0; i < count; i++)
+                    frame[i] = ReadCommand(r);
+                list.Frames.Add(frame);
+            }
+            return list;
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException($"'{path}' ends before its last command");
+        }
+    }
+
+    private static DrawCommand ReadCommand(BinaryReader r)
+    {
+        var c = new DrawCommand
+        {
+            Op = (DrawOp)r.ReadByte(),
+            Index = r.ReadByte(),
+            Shape = r.ReadInt32(),
+            Rect = ReadVector(r),
+            Extra = ReadVector(r),
+        };
+        for (int row = 0; row < 4; row++)
+        {
+            for (int col = 0; col < 4; col++)
+                c.Matrix[row, col] = r.ReadSingle();
+        }
+        c.A = r.ReadSingle();
+        c.B = r.ReadSingle();
+        c.C = r.ReadSingle();
+        c.D = r.ReadSingle();
+        c.E = r.ReadSingle();
+        c.Color = r.ReadUInt32();
+        c.Color2 = r.ReadUInt32();
+        if (r.ReadBoolean())
+            c.Text = r.ReadString();
+        if (!Enum.IsDefined(c.Op))
+            throw new InvalidDataException($"{(int)c.Op} is not a draw command");
+        return c;
+    }
+}

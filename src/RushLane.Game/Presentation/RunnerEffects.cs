@@ -1,0 +1,87 @@
+using RushLane.Engine;
+using RushLane.Game.Runners;
+
+namespace RushLane.Game.Presentation;
+
+/// <summary>Looks only: speed lines behind a boosted runner and a dust puff when it lands from a jump.</summary>
+public sealed class RunnerEffects : Behaviour
+{
+    public const float NormalSpeed = 5f;
+    /// <summary>Feet this high above the track count as airborne.</summary>
+    public const float AirborneHeight = 0.3f;
+
+    public ParticleSystem? trail;
+    public ParticleSystem? dust;
+
+    private PlayerController? _player;
+    private EnemyController? _rival;
+    private bool _airborne;
+
+    public override void OnFirstFrame()
+    {
+        _player = GetComponent<PlayerController>();
+        _rival = GetComponent<EnemyController>();
+    }
+
+    public override void OnFrame()
+    {
+        float speed = _player?.speed ?? _rival?.speed ?? NormalSpeed;
+        float y = Object.Position.Y;
+        bool boosted = speed > NormalSpeed + 0.5f && y < AirborneHeight;
+        if (trail != null)
+        {
+            if (boosted && !trail.IsPlaying)
+                trail.Play();
+            else if (!boosted && trail.IsPlaying)
+                trail.Stop();
+        }
+        if (y > AirborneHeight)
+            _airborne = true;
+        else if (_airborne && y < 0.08f)
+        {
+            _airborne = false;
+            dust?.Play();
+        }
+    }
+
+    /// <summary>Adds the two effects under a runner's object.</summary>
+    public static RunnerEffects Attach(SceneObject runner, Color colour)
+    {
+        var trailObject = new SceneObject("SpeedTrail");
+        trailObject.SetParent(runner, keepWorldPose: false);
+        trailObject.LocalPosition = new Vec3(0, 0.9f, -0.4f);
+        // Pointing backwards and nearly flat: the lines stream behind the runner.
+        trailObject.LocalEulerAngles = new Vec3(-80f, 0, 0);
+        var trail = trailObject.AddComponent(new ParticleSystem
+        {
+            color = Color.White.WithAlpha(0.85f),
+            endColor = colour.WithAlpha(0f),
+            burst = 0,
+            rate = 40f,
+            duration = 1f,
+            loop = true,
+            lifetime = 0.35f,
+            speed = 6f,
+            spread = 0.25f,
+            size = 0.09f,
+            gravity = Vec3.Zero,
+            seed = 7,
+        });
+        var dustObject = new SceneObject("LandingDust");
+        dustObject.SetParent(runner, keepWorldPose: false);
+        dustObject.LocalPosition = new Vec3(0, 0.05f, 0);
+        var dust = dustObject.AddComponent(new ParticleSystem
+        {
+            color = Color.Hex("#E7E1D4").WithAlpha(0.9f),
+            endColor = Color.Hex("#E7E1D4").WithAlpha(0f),
+            burst = 14,
+            lifetime = 0.45f,
+            speed = 1.6f,
+            spread = 3f,
+            size = 0.16f,
+            gravity = new Vec3(0, -1f, 0),
+            seed = 3,
+        });
+        return runner.AddComponent(new RunnerEffects { trail = trail, dust = dust });
+    }
+}
