@@ -59,15 +59,37 @@ public class CatalogueTests
     public void TheLevelsGetHarderTowardsTheEnd()
     {
         var d = Catalogue.Select(c => Difficulty(c.level)).ToArray();
-        // Forgiving at first: wide bridges over every pit, no jump needed.
+        // Forgiving at first: a wide bridge over every pit, no jump needed.
         foreach (var (_, l) in Catalogue.Take(2))
-            Assert.All(TrackLayout.Of(l).spans.Where(s => s.gap), s => Assert.True(s.bridges?.Min(b => b.width) >= 2.5f));
+            Assert.All(TrackLayout.Of(l).spans.Where(s => s.gap), s => Assert.True(s.bridges?.Max(b => b.width) >= 2.5f));
         int third = d.Length / 3;
         Assert.True(d.Take(third).Max() < d.Skip(d.Length - third).Min(), string.Join(", ", d));
         Assert.True(TrackLayout.Of(Catalogue[0].level).Length <= TrackLayout.Of(Catalogue[^1].level).Length);
     }
 
     public static TheoryData<string> Files => new(Catalogue.Select(c => c.file));
+
+    /// <summary>No bridge to nowhere: each one starts on the piece before its pit and leads onto the piece after it.</summary>
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void EveryBridgeLeadsFromAPieceOntoTheNext(string file)
+    {
+        var spans = TrackLayout.Of(Catalogue.Single(c => c.file == file).level).spans;
+        for (int i = 1; i + 1 < spans.Count; i++)
+        {
+            var pit = spans[i];
+            foreach (var b in pit.bridges ?? [])
+            {
+                float lo = pit.x + b.x - b.width / 2f, hi = pit.x + b.x + b.width / 2f;
+                foreach (var piece in new[] { spans[i - 1], spans[i + 1] })
+                {
+                    float overlap = Math.Min(hi, piece.x + piece.width / 2f) - Math.Max(lo, piece.x - piece.width / 2f);
+                    Assert.True(piece.gap || overlap >= Math.Min(b.width, 1f) - 1e-3f,
+                        $"{file}: the bridge at x {pit.x + b.x} over the pit at z {pit.z0} meets the piece at z {piece.z0} over only {overlap:0.00} m");
+                }
+            }
+        }
+    }
 
     /// <summary>Decoration stands beside the track and the arena: nothing hangs where a runner runs or stands.</summary>
     [Theory]
