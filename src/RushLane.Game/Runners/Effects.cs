@@ -21,6 +21,16 @@ public static class Effects
     /// <summary>Every timed effect ends when the boss fight begins.</summary>
     public static bool InBossFight => GameManager.gameState == GameManager.GameState.BossFight;
 
+    /// <summary>Gives back the speed a stopped slow-down or push-back had overridden.</summary>
+    public static void RestoreSpeed(ISpeedEffectTarget runner)
+    {
+        if (runner.SpeedToRestore is float s)
+        {
+            runner.EffectSpeed = s;
+            runner.SpeedToRestore = null;
+        }
+    }
+
     /// <summary>
     /// The slow-down both kinds of runner share: the speed starts at the force and climbs back over the
     /// distance; a speed of 0 or less never covers the distance, so the runner is at rest and the effect ends.

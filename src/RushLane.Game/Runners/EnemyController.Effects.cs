@@ -39,11 +39,7 @@ public sealed partial class EnemyController : ISpeedEffectTarget
     {
         if (speedRoutine != null)
             StopRoutine(speedRoutine);
-        if (_speedToRestore is float s)
-        {
-            speed = s;
-            _speedToRestore = null;
-        }
+        Effects.RestoreSpeed(this);
     }
 
     private static bool InBossFight => Effects.InBossFight;

@@ -49,11 +49,7 @@ public sealed partial class PlayerController : ISpeedEffectTarget
     {
         if (speedRoutine != null)
             StopRoutine(speedRoutine);
-        if (_speedToRestore is float s)
-        {
-            speed = s;
-            _speedToRestore = null;
-        }
+        Effects.RestoreSpeed(this);
     }
 
     /// <summary>A new level starts clean: no effect carries a boosted or negative speed into it.</summary>
