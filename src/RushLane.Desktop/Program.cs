@@ -1,6 +1,7 @@
 using Raylib_cs;
 using RushLane.Desktop.Hosting;
 using RushLane.Desktop.Platform;
+using RushLane.Desktop.Rendering;
 using RushLane.Game.Content;
 
 namespace RushLane.Desktop;
@@ -60,6 +61,7 @@ public static class Program
         try
         {
             problems = ContentCheck.Run(content);
+            problems.AddRange(FontCoverage.Check(content));
         }
         catch (Exception e)
         {

@@ -40,12 +40,7 @@ public static class Preferences
         try
         {
             fs.CreateDirectory(dataFolder);
-            // Left by a save that was cut off: the complete files are the main one and the backup.
-            foreach (var orphan in new[] { path + ".tmp", path + ".bak.tmp" })
-            {
-                if (fs.FileExists(orphan))
-                    fs.Delete(orphan);
-            }
+            AtomicFile.RemoveOrphans(fs, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -66,7 +61,7 @@ public static class Preferences
         string aside;
         try
         {
-            aside = MoveAside(path);
+            aside = AtomicFile.MoveAside(FileSystem, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,17 +80,6 @@ public static class Preferences
         // Write it back as the main file so the next start does not depend on the backup.
         s_dirty = true;
         return true;
-    }
-
-    private static string MoveAside(string path)
-    {
-        var aside = path + ".corrupt";
-        if (FileSystem.FileExists(aside))
-            aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
-        for (int i = 2; FileSystem.FileExists(aside); i++)
-            aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{i}";
-        FileSystem.Rename(path, aside);
-        return aside;
     }
 
     internal static bool TryRead(string path, out Dictionary<string, int> values, out string reason)
@@ -188,42 +172,19 @@ public static class Preferences
         s_dirty = false;
         if (s_folder == null)
             return;
-        var fs = FileSystem;
         var path = Path.Combine(s_folder, FileName);
-        var tmp = path + ".tmp";
         try
         {
-            fs.CreateDirectory(s_folder);
-            fs.WriteDurably(tmp, Serialize());
-            if (fs.FileExists(path))
-            {
-                fs.WriteDurably(path + ".bak.tmp", fs.ReadAllBytes(path));
-                fs.Rename(path + ".bak.tmp", path + ".bak");
-            }
-            fs.Rename(tmp, path);
+            AtomicFile.Write(FileSystem, path, Serialize());
             s_warnedSaveFailure = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the values and try again at the next change; the old file is untouched.
             s_dirty = true;
-            TryDelete(tmp);
-            TryDelete(path + ".bak.tmp");
             if (!s_warnedSaveFailure)
                 Log.Warning($"Could not save preferences to '{path}': {e.Message}");
             s_warnedSaveFailure = true;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (FileSystem.FileExists(path))
-                FileSystem.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 

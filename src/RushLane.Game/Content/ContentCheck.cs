@@ -7,6 +7,8 @@ public static class ContentCheck
     {
         if (!Directory.Exists(contentRoot))
             return [$"{contentRoot}: (folder): the content folder does not exist"];
-        return GameContent.Load(contentRoot).problems;
+        var problems = GameContent.Load(contentRoot).problems;
+        problems.AddRange(Text.Texts.Load(contentRoot));
+        return problems;
     }
 }

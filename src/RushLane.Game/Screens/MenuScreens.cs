@@ -3,6 +3,7 @@ using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
+using RushLane.Game.Text;
 
 namespace RushLane.Game.Screens;
 
@@ -88,8 +89,7 @@ public sealed class InGameScreen : UIScreen
         if (player?.among != null)
             SoundManager.Instance?.PlayInGameMusic(player.among);
         GameManager.ChangeState(GameManager.GameState.Game);
-        if (levelText != null)
-            levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture);
+        LocalText.Show(levelText, "game.level", GameManager.level + 1);
         StartRoutine(IEShowTutor());
         var level = SceneController.Instance?.currentLevel;
         if (level.Exists())

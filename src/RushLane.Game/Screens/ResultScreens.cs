@@ -2,6 +2,7 @@ using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Runners;
+using RushLane.Game.Text;
 
 namespace RushLane.Game.Screens;
 
@@ -16,14 +17,11 @@ public sealed partial class WinScreen : UIScreen
     {
         LevelFinishReport();
         var player = PlayerController.Instance;
-        if (levelText != null)
-            levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture) + " completed";
-        if (currentPointsText != null)
-            currentPointsText.text = "+" + (player?.points ?? 0).ToString(CultureInfo.InvariantCulture);
+        LocalText.Show(levelText, "win.level", GameManager.level + 1);
+        LocalText.Show(currentPointsText, "win.points", player?.points ?? 0);
         if (scoresText != null)
             scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
-        if (multiplyText != null)
-            multiplyText.text = "Get X" + (player?.multiplyier ?? 1).ToString(CultureInfo.InvariantCulture);
+        LocalText.Show(multiplyText, "win.multiply", player?.multiplyier ?? 1);
     }
 
     partial void LevelFinishReport();
@@ -53,8 +51,7 @@ public sealed partial class GameOverScreen : UIScreen
     {
         if (scoresText != null)
             scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
-        if (levelText != null)
-            levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture) + " failed!";
+        LocalText.Show(levelText, "lose.level", GameManager.level + 1);
         LevelFinishReport();
     }
 
