@@ -40,6 +40,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
         public int voice;
         public SceneObject? attachedTo;
         public float pitch;
+        public float gain = 1f;
     }
 
     private readonly string _contentRoot;
@@ -52,6 +53,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
     private readonly Random _random = new();
     private bool _deviceReady;
     private bool _paused;
+    private float _master = 1f, _music = 1f, _effects = 1f;
     private bool _disposed;
 
     public AudioMiddleware(string contentRoot, bool useDevice, TextWriter notices)
@@ -75,6 +77,9 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
             _deviceReady = Raylib.IsAudioDeviceReady();
             if (!_deviceReady)
                 _notices.WriteLine("no audio device: the game runs silent");
+            else
+                lock (_lock)
+                    Raylib.SetMasterVolume(_master);
         }
         var problems = new List<string>();
         var configs = SoundGroups.Load(_contentRoot, problems);
@@ -134,6 +139,32 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
 
     public void PlayAttached(string group, SceneObject on) => Start(group, on, attach: true);
 
+    /// <summary>A one-shot at full level in the middle, wherever the camera is: the sample cue of the volume options.</summary>
+    public void PlaySample(string group) => Start(group, null, attach: false);
+
+    /// <summary>The player's volumes, each 0..1: master scales everything, music the looping groups, effects the rest.</summary>
+    public void SetVolumes(float master, float music, float effects)
+    {
+        lock (_lock)
+        {
+            _master = Math.Clamp(master, 0f, 1f);
+            _music = Math.Clamp(music, 0f, 1f);
+            _effects = Math.Clamp(effects, 0f, 1f);
+            if (!_deviceReady || _disposed)
+                return;
+            Raylib.SetMasterVolume(_master);
+            foreach (var p in _playing)
+            {
+                if (p.variation.isMusic)
+                    Raylib.SetMusicVolume(p.variation.music, Level(p.group, p.gain));
+                else
+                    Raylib.SetSoundVolume(p.variation.voices[p.voice], Level(p.group, p.gain));
+            }
+        }
+    }
+
+    private float Level(LoadedGroup group, float gain) => group.config.Volume * gain * (group.config.Loop ? _music : _effects);
+
     private void Start(string name, SceneObject? obj, bool attach)
     {
         lock (_lock)
@@ -146,7 +177,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                     Log.Warning($"sound group '{name}' is not configured in {SoundGroups.RelativePath}; it plays nothing");
                 return;
             }
-            if (!_deviceReady || group.variations.Count == 0 || !obj.Exists())
+            if (!_deviceReady || group.variations.Count == 0 || (obj != null && !obj.Exists()))
                 return;
             if (group.config.Loop)
             {
@@ -164,10 +195,11 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
             var v = group.variations[PickVariation(group)];
             float pitch = group.config.PitchMin + (float)_random.NextDouble() * (group.config.PitchMax - group.config.PitchMin);
             var playing = new Playing { group = group, variation = v, voice = -1, attachedTo = attach ? obj : null, pitch = pitch };
-            var (gain, pan) = group.config.Loop ? (1f, 0.5f) : Spatialise(obj!.Position);
+            var (gain, pan) = group.config.Loop || obj == null ? (1f, 0.5f) : Spatialise(obj.Position);
+            playing.gain = gain;
             if (v.isMusic)
             {
-                Raylib.SetMusicVolume(v.music, group.config.Volume * gain);
+                Raylib.SetMusicVolume(v.music, Level(group, gain));
                 Raylib.SetMusicPitch(v.music, pitch);
                 Raylib.SetMusicPan(v.music, pan);
                 Raylib.PlayMusicStream(v.music);
@@ -179,7 +211,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                 int voice = PickVoice(v);
                 var s = v.voices[voice];
                 Raylib.StopSound(s);
-                Raylib.SetSoundVolume(s, group.config.Volume * gain);
+                Raylib.SetSoundVolume(s, Level(group, gain));
                 Raylib.SetSoundPitch(s, pitch);
                 Raylib.SetSoundPan(s, pan);
                 Raylib.PlaySound(s);
@@ -305,7 +337,8 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                 if (p.attachedTo != null)
                 {
                     var (gain, pan) = Spatialise(p.attachedTo.Position);
-                    Raylib.SetSoundVolume(s, p.group.config.Volume * gain);
+                    p.gain = gain;
+                    Raylib.SetSoundVolume(s, Level(p.group, gain));
                     Raylib.SetSoundPan(s, pan);
                 }
             }

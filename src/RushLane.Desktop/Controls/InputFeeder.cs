@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RushLane.Desktop.Options;
 using RushLane.Desktop.Rendering;
 using RushLane.Engine;
 
@@ -7,8 +8,8 @@ namespace RushLane.Desktop.Controls;
 
 /// <summary>
 /// Feeds the engine's primary pointer from the mouse, keys and the first gamepad: the left button is the
-/// pointer; steering keys and the stick hold the pointer and set the joystick's override; a click, Space,
-/// Enter or the gamepad's A is a tap.
+/// pointer; steering keys and the stick hold the pointer and set the joystick's override (through a short
+/// ramp); a click, the tap key, Enter or the gamepad's A is a tap.
 /// </summary>
 internal sealed class InputFeeder
 {
@@ -76,6 +77,7 @@ internal sealed class InputFeeder
     {
         _mouseCaptured = false;
         Engine.Input.SteerOverride = Vector2.Zero;
+        _ramp.Reset();
         if (_held)
             Engine.Input.FeedPointer(false, s_away);
         _held = false;
@@ -83,33 +85,49 @@ internal sealed class InputFeeder
         _lastPosition = s_away;
     }
 
-    private static Vector2 Steering()
+    /// <summary>Which keys steer and tap; the options panel rebinds them.</summary>
+    public KeyBindings Keys { get; set; } = KeyBindings.Defaults();
+
+    private readonly SteerRamp _ramp = new();
+
+    private Vector2 Steering()
     {
-        float x = 0f, y = 0f;
-        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left))
-            x -= 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right))
-            x += 1f;
+        int keys = 0;
+        if (Down(KeyAction.Left))
+            keys -= 1;
+        if (Down(KeyAction.Right))
+            keys += 1;
+        var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(Pad))
         {
             if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft))
-                x -= 1f;
+                keys -= 1;
             if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight))
-                x += 1f;
-            var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
-            if (stick.Length() > StickDeadZone)
-            {
-                x += stick.X;
-                y += stick.Y;
-            }
+                keys += 1;
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+            if (stick.Length() <= StickDeadZone)
+                stick = Vector2.Zero;
         }
-        return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+        float x = _ramp.Update(Raylib.GetFrameTime(), keys, stick.X);
+        return new Vector2(x, Math.Clamp(stick.Y, -1f, 1f));
     }
 
-    private static bool TapPressed()
+    private bool Down(KeyAction action)
+    {
+        if (Raylib.IsKeyDown(Keys[action]))
+            return true;
+        foreach (var k in KeyBindings.FixedKeys(action))
+        {
+            if (Raylib.IsKeyDown(k))
+                return true;
+        }
+        return false;
+    }
+
+    private bool TapPressed()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (Raylib.IsKeyPressed(Keys[KeyAction.Tap]) || (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
             return true;
         return Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown);
     }

@@ -76,6 +76,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return new CameraPose(position + right * shake.X + up * shake.Y, forward, up, cam.fieldOfView, cam.near, cam.far);
     }
 
+    /// <summary>Runners and pads in the colour-blind-safe palette.</summary>
+    public bool ColourBlind { get; set; }
+
+    /// <summary>The size of the framebuffer drawn into, when it is not the window (a render texture).</summary>
+    public (int width, int height)? Target { get; set; }
+
+    private int TargetWidth => Target?.width ?? Raylib.GetRenderWidth();
+    private int TargetHeight => Target?.height ?? Raylib.GetRenderHeight();
+
     public void Draw(Scene scene, SceneSnapshot snapshot, Viewport vp, Vector2 shake)
     {
         var cam = scene.MainCamera;
@@ -169,7 +178,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- camera ----
 
-    private static void Begin3D(in ViewProjection view)
+    private void Begin3D(in ViewProjection view)
     {
         var p = view.Pose;
         var eye = WorldSpace.ToRaylib(p.Position);
@@ -177,7 +186,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginMode3D(camera);
         var vp = view.Viewport;
         // GL counts viewport rows from the bottom of the framebuffer.
-        Rlgl.Viewport(vp.X, Raylib.GetRenderHeight() - vp.Y - vp.Height, vp.Width, vp.Height);
+        Rlgl.Viewport(vp.X, TargetHeight - vp.Y - vp.Height, vp.Width, vp.Height);
         // Raylib sizes the projection to the whole window and fixed clip planes; use the viewport's and the camera's.
         double near = Math.Max(p.Near, 1e-3f);
         double far = Math.Max(p.Far, near + 0.01);
@@ -190,10 +199,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawList.Recording?.Begin3D(camera.Position, camera.Target, camera.Up, camera.FovY, new Vector4(vp.X, vp.Y, vp.Width, vp.Height), right, top, near, far);
     }
 
-    private static void End3D()
+    private void End3D()
     {
         Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, TargetWidth, TargetHeight);
         DrawList.Recording?.Simple(DrawOp.End3D);
     }
 
@@ -213,7 +222,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var world = _drawn.DrawnMatrix(m.Object);
         var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
-        var color = Paint.ToRaylib(m.color);
+        var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color), ColourBlind);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _lit.SetEmissive(m.emissive);
         var s = m.size;
@@ -426,7 +435,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        Quad(DrawTexture.White, centre, right * w, up * h, Paint.ToRaylib(s.color));
+        Quad(DrawTexture.White, centre, right * w, up * h, ColourBlindPalette.Apply(Paint.ToRaylib(s.color), ColourBlind));
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -471,7 +480,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float px = label.size * label.Object.LossyScale.Y * view.PixelsPerUnit(depth);
             if (px < 4f || px > vp.Height)
                 continue;
-            var color = Paint.ToRaylib(label.color);
+            var color = ColourBlindPalette.Apply(Paint.ToRaylib(label.color), ColourBlind);
             _text.DrawOutlined(label.text, at, px, FontFace.Title, color, new RColor(20, 24, 36, (int)(color.A * 0.85f)));
         }
         Paint.EndScissor();

@@ -1,0 +1,46 @@
+using RushLane.Game.Content;
+using EColor = RushLane.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace RushLane.Desktop.Rendering;
+
+/// <summary>
+/// The accessibility palette for runners and pads: hues that stay apart for the common kinds of colour
+/// blindness (after Okabe and Ito). Applied when drawing, so the game's data and its looks stay one set.
+/// </summary>
+internal static class ColourBlindPalette
+{
+    private static readonly Dictionary<RColor, RColor> s_map = Build();
+
+    private static Dictionary<RColor, RColor> Build()
+    {
+        var pairs = new (EColor from, string to)[]
+        {
+            (Palette.Player, "#D55E00"),
+            (Palette.Marker, "#D55E00"),
+            (Palette.Rivals[0], "#0072B2"),
+            (Palette.Rivals[1], "#F0E442"),
+            (Palette.Rivals[2], "#009E73"),
+            (Palette.Rivals[3], "#CC79A7"),
+            (Palette.SpeedPad, "#56B4E9"),
+            (Palette.JumpPad, "#009E73"),
+            (Palette.PushBackPad, "#E69F00"),
+            (Palette.DamagePad, "#882255"),
+            (Palette.PointsPad, "#F0E442"),
+        };
+        var map = new Dictionary<RColor, RColor>();
+        foreach (var (from, to) in pairs)
+            map[Opaque(Paint.ToRaylib(from))] = Paint.Hex(to);
+        return map;
+    }
+
+    private static RColor Opaque(RColor c) => new(c.R, c.G, c.B, (byte)255);
+
+    /// <summary>The colour to draw: its replacement (with the same opacity) when it is one of the runners' or pads' colours.</summary>
+    public static RColor Apply(RColor c, bool enabled)
+    {
+        if (!enabled || !s_map.TryGetValue(Opaque(c), out var to))
+            return c;
+        return new RColor(to.R, to.G, to.B, c.A);
+    }
+}
