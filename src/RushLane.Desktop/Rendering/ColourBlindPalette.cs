@@ -1,4 +1,4 @@
-using RushLane.Game.Content;
+using RushLane.Game.Looks;
 using EColor = RushLane.Engine.Color;
 using RColor = Raylib_cs.Color;
 

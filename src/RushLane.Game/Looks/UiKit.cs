@@ -1,7 +1,8 @@
 using RushLane.Engine;
+using RushLane.Game.Content;
 using RushLane.Game.Text;
 
-namespace RushLane.Game.Content;
+namespace RushLane.Game.Looks;
 
 /// <summary>Small builders for screen layouts in canvas units (1080 × 1920, y down).</summary>
 public static class UiKit
