@@ -58,7 +58,7 @@ internal sealed class InputFeeder
 
         if (TapPressed())
         {
-            var at = TapPoint(snapshot, mouse, vp.Contains(Raylib.GetMousePosition()) && !mouseBlocked);
+            var at = FocusTap ?? TapPoint(snapshot, mouse, vp.Contains(Raylib.GetMousePosition()) && !mouseBlocked);
             Engine.Input.FeedTap(at);
             _held = false;
             _lastPosition = at;
@@ -90,8 +90,19 @@ internal sealed class InputFeeder
 
     private readonly SteerRamp _ramp = new();
 
+    /// <summary>Off while a menu shows buttons: the arrow keys move the focus there, and must not hold the pointer down on a button.</summary>
+    public bool SteeringEnabled { get; set; } = true;
+
+    /// <summary>Where a key tap lands when a menu focus is shown: on the focused button.</summary>
+    public Vector2? FocusTap { get; set; }
+
     private Vector2 Steering()
     {
+        if (!SteeringEnabled)
+        {
+            _ramp.Reset();
+            return Vector2.Zero;
+        }
         int keys = 0;
         if (Down(KeyAction.Left))
             keys -= 1;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using RushLane.Desktop.Audio;
+using RushLane.Desktop.Options;
 using RushLane.Desktop.Platform;
 using RushLane.Engine;
 using RushLane.Game.Analytics;
@@ -47,6 +48,10 @@ internal sealed class HostSession
     public SocialStub Social { get; } = new();
     public DebugConsole DebugConsole { get; } = new();
     public GameSession? Game { get; private set; }
+    /// <summary>The player's desktop options (options.json), read at start.</summary>
+    public DesktopOptions PlayerOptions { get; private set; } = new();
+    /// <summary>The game's settings panel asked for the options panel (windowed runs only).</summary>
+    public bool OptionsRequested { get; set; }
     public long Frames { get; set; }
     private DataFolderLock? _lock;
     private StreamWriter? _trace;
@@ -60,13 +65,16 @@ internal sealed class HostSession
         Plugins.Analytics = Analytics;
         Plugins.Social = Social;
         Plugins.DebugConsole = DebugConsole;
+        Plugins.OpenHostOptions = Options.Headless ? null : () => OptionsRequested = true;
         Log.ForceEnabled = Options.Log;
         _lock = DataFolderLock.TryAcquire(DataFolder)
             ?? throw new HostStartException($"another RushLane is already running on the data folder '{DataFolder}'; close it first (or use --data-dir)");
         Audio.Load();
         Preferences.Open(DataFolder);
+        PlayerOptions = OptionsFile.Load(DataFolder);
         _trace = Options.Trace != null ? new StreamWriter(Options.Trace, append: false) : null;
         Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
+        OptionsApplier.ApplyGame(PlayerOptions, Audio, Haptics);
         // Only drawing reads the poses between steps: a headless run need not record them.
         Game.Scene.Interpolation.Enabled = !Options.Headless && !Options.NoInterpolation;
         _wall.Start();
@@ -102,6 +110,8 @@ internal sealed class HostSession
     }
 
     /// <summary>The application-quit moment of every behaviour, then preferences and analytics are written.</summary>
+    public void SaveOptions() => OptionsFile.Save(DataFolder, PlayerOptions);
+
     public void Quit()
     {
         _wall.Stop();

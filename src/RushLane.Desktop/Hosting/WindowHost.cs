@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RushLane.Desktop.Controls;
+using RushLane.Desktop.Options;
 using RushLane.Desktop.Rendering;
 using RushLane.Engine;
 using RushLane.Game;
@@ -21,6 +22,9 @@ internal sealed class WindowHost
     private readonly HostSession _host;
     private readonly Func<bool> _stopRequested;
     private readonly InputFeeder _input = new();
+    private readonly OptionsPanel _optionsPanel = new();
+    private readonly MenuFocus _focus = new();
+    private PauseChoice _pauseFocus = PauseChoice.Resume;
     private SceneView _view = null!;
     private bool _paused;
     private bool _showFps;
@@ -111,6 +115,9 @@ internal sealed class WindowHost
         _view = new SceneView(_fonts.GetAwaiter().GetResult());
         try
         {
+            OptionsApplier.ApplyWindow(_host.PlayerOptions, _view, _input);
+            _optionsPanel.Changed += OptionChanged;
+            _optionsPanel.Closed += _host.SaveOptions;
             if (Load())
                 Loop();
             // Closed or quit before the end: the screenshot is of the frame the player last saw.
@@ -197,6 +204,22 @@ internal sealed class WindowHost
             _frameViewport = vp;
             float realDelta = fixedRate ? _host.FixedDelta : Raylib.GetFrameTime();
             _host.Haptics.Update(realDelta);
+            if (_host.OptionsRequested)
+            {
+                _host.OptionsRequested = false;
+                OpenOptions();
+            }
+            if (_optionsPanel.IsOpen)
+            {
+                // The game holds still while the options are open; the sound goes on, so volumes are heard as they change.
+                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap]);
+                _host.Audio.Update();
+                Raylib.BeginDrawing();
+                DrawFrame(vp);
+                Raylib.EndDrawing();
+                stats?.EndFrame();
+                continue;
+            }
             if (_paused)
             {
                 PauseInput(vp);
@@ -211,7 +234,12 @@ internal sealed class WindowHost
             {
                 _host.Social.RunPending();
                 ConsoleInput(vp);
+                var back = _focus.Update(_view.Snapshot);
+                _input.SteeringEnabled = _focus.Focused == null;
+                _input.FocusTap = _focus.TapPoint;
                 _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
+                if (back?.Object.GetComponent<UIRect>() is UIRect backRect)
+                    Engine.Input.FeedTap(backRect.Rect.min + backRect.Rect.size * 0.5f);
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
                 game.Frame(delta, draw);
@@ -285,7 +313,12 @@ internal sealed class WindowHost
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        {
+            var o = _host.PlayerOptions;
+            o.display = o.display == DisplayMode.Windowed ? DisplayMode.Borderless : DisplayMode.Windowed;
+            OptionsApplier.ApplyDisplay(o.display);
+            _host.SaveOptions();
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
             _showFps = !_showFps;
         if (Raylib.IsKeyPressed(KeyboardKey.Grave))
@@ -298,7 +331,8 @@ internal sealed class WindowHost
                 Console.Error.WriteLine(line);
         }
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || start)
+        // The options panel takes Esc itself (it closes the panel).
+        if (!_optionsPanel.IsOpen && (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(_host.PlayerOptions.keys[KeyAction.Pause]) || start))
             SetPaused(!_paused);
     }
 
@@ -319,18 +353,43 @@ internal sealed class WindowHost
     private void PauseInput(Viewport vp)
     {
         var mouse = vp.ToCanvas(Raylib.GetMousePosition());
+        var move = MenuFocus.ReadMove();
+        if (move != FocusMove.None)
+            _pauseFocus = MenuFocus.Step(HostOverlay.PauseChoices, _pauseFocus, move);
+        var choice = PauseChoice.None;
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            choice = HostOverlay.PauseHit(mouse);
+        bool pad = Raylib.IsGamepadAvailable(0);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(_host.PlayerOptions.keys[KeyAction.Tap]) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
+            choice = _pauseFocus;
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)))
+            choice = PauseChoice.Resume;
+        switch (choice)
         {
-            switch (HostOverlay.PauseHit(mouse))
-            {
-                case PauseChoice.Resume:
-                    SetPaused(false);
-                    break;
-                case PauseChoice.Quit:
-                    _quit = true;
-                    break;
-            }
+            case PauseChoice.Resume:
+                SetPaused(false);
+                break;
+            case PauseChoice.Options:
+                OpenOptions();
+                break;
+            case PauseChoice.Quit:
+                _quit = true;
+                break;
         }
+    }
+
+    private void OpenOptions()
+    {
+        _input.ReleaseAll();
+        _optionsPanel.Open(_host.PlayerOptions);
+    }
+
+    private void OptionChanged(DesktopOptions o, OptionRow row)
+    {
+        OptionsApplier.ApplyGame(o, _host.Audio, _host.Haptics);
+        OptionsApplier.ApplyWindow(o, _view, _input);
+        if (row.labelKey is "options.master" or "options.effects")
+            _host.Audio.PlaySample(OptionsApplier.SampleCue);
     }
 
     private void ConsoleInput(Viewport vp)
@@ -363,8 +422,12 @@ internal sealed class WindowHost
         if (_showFps)
             _view.Overlay.DrawFps(vp, Raylib.GetFPS());
         _view.Overlay.DrawNotice(vp, _notice);
-        if (_paused)
-            _view.Overlay.DrawPause(vp, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (_optionsPanel.IsOpen)
+            _optionsPanel.Draw(vp, _view.Text);
+        else if (_paused)
+            _view.Overlay.DrawPause(vp, mouse, Raylib.IsMouseButtonDown(MouseButton.Left), _pauseFocus);
+        else
+            _focus.Draw(vp);
     }
 
     /// <summary>Saves the frame drawn so far; Raylib's own screenshot call only writes into the working folder.</summary>

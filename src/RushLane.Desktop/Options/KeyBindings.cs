@@ -4,6 +4,8 @@ namespace RushLane.Desktop.Options;
 
 internal enum KeyAction { Left, Right, Tap, Pause }
 
+internal enum BindResult { Bound, Reserved, Taken }
+
 /// <summary>
 /// One rebindable key per action. The arrow keys, Enter and Esc always keep their meaning (menus and pausing
 /// depend on them), so they and the host's own keys cannot be bound, and no key serves two actions.
@@ -42,19 +44,22 @@ internal sealed class KeyBindings
         return c;
     }
 
-    /// <summary>Binds <paramref name="key"/> to <paramref name="action"/>; null when done, else why it was refused (nothing changes).</summary>
-    public string? TryBind(KeyAction action, KeyboardKey key)
+    /// <summary>Binds <paramref name="key"/> to <paramref name="action"/>; a refused key changes nothing.</summary>
+    public BindResult TryBind(KeyAction action, KeyboardKey key)
     {
         if (Array.IndexOf(Reserved, key) >= 0 || !Enum.IsDefined(key))
-            return $"{KeyName(key)} is reserved";
+            return BindResult.Reserved;
         foreach (var kv in _keys)
         {
             if (kv.Key != action && kv.Value == key)
-                return $"{KeyName(key)} is already {kv.Key.ToString().ToLowerInvariant()}";
+                return BindResult.Taken;
         }
         _keys[action] = key;
-        return null;
+        return BindResult.Bound;
     }
+
+    /// <summary>Sets a binding without the checks (a whole set already found free of clashes).</summary>
+    internal void Set(KeyAction action, KeyboardKey key) => _keys[action] = key;
 
     /// <summary>The key's name as stored in the options file ("A", "Space", "Kp5").</summary>
     public static string KeyName(KeyboardKey key) => key.ToString();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Raylib_cs;
 using RushLane.Engine;
 
 namespace RushLane.Desktop.Options;
@@ -135,29 +136,32 @@ internal static class OptionsFile
             refused.Add("\"keys\" is not an object");
             return;
         }
-        var keys = KeyBindings.Defaults();
+        var wanted = new Dictionary<KeyAction, KeyboardKey>();
         foreach (var p in v.EnumerateObject())
         {
             var action = KeyBindings.Actions.Cast<KeyAction?>().FirstOrDefault(a => ActionName(a!.Value) == p.Name);
             if (action == null)
-            {
                 refused.Add($"\"keys.{p.Name}\" is not an action");
-                continue;
-            }
-            if (p.Value.ValueKind != JsonValueKind.String || !KeyBindings.TryParseKey(p.Value.GetString(), out var key))
-            {
+            else if (p.Value.ValueKind != JsonValueKind.String || !KeyBindings.TryParseKey(p.Value.GetString(), out var key))
                 refused.Add($"\"keys.{p.Name}\" is {p.Value.GetRawText()}, not a key name");
-                continue;
-            }
-            if (keys.TryBind(action.Value, key) is string why)
-            {
-                // A file that binds one key twice keeps the default bindings: neither reading wins.
-                refused.Add($"\"keys.{p.Name}\": {why}");
-                keys = KeyBindings.Defaults();
-                break;
-            }
+            else if (Array.IndexOf(KeyBindings.Reserved, key) >= 0)
+                refused.Add($"\"keys.{p.Name}\": {p.Value.GetString()} is reserved");
+            else
+                wanted[action.Value] = key;
         }
-        o.keys = keys;
+        var keys = KeyBindings.Defaults();
+        var final = KeyBindings.Actions.ToDictionary(a => a, a => wanted.TryGetValue(a, out var k) ? k : keys[a]);
+        if (final.Values.Distinct().Count() < final.Count)
+        {
+            // One key for two actions: neither reading wins, the bindings stay as they come.
+            refused.Add("\"keys\" binds one key to two actions");
+            o.keys = keys;
+            return;
+        }
+        var bound = KeyBindings.Defaults();
+        foreach (var a in KeyBindings.Actions)
+            bound.Set(a, final[a]);
+        o.keys = bound;
     }
 
     private static void Int(JsonElement v, string name, int min, int max, ref int field, List<string> refused)

@@ -61,6 +61,9 @@ public static partial class ScreenTemplates
         var vibroButton = UiKit.LocalButton(panel.Object, "VibroButton", "settings.vibration", UiKit.Top, new Vec2(0, 430), new Vec2(560, 140), Palette.Secondary, nameof(MainMenuScreen.OnVibroClick), s.OnVibroClick, 64f);
         s.vibro = Switch(vibroButton.button.Object);
         UiKit.LocalButton(panel.Object, "CloseSettingsButton", "settings.done", UiKit.Bottom, new Vec2(0, -90), new Vec2(360, 120), Palette.Primary, nameof(MainMenuScreen.OnSettingsClick), s.OnSettingsClick, 60f);
+        // Beside the game's own two switches, a host with more options (the desktop) opens its panel from here.
+        if (Platform.Plugins.OpenHostOptions != null)
+            UiKit.LocalButton(opened, "MoreOptionsButton", "settings.options", UiKit.Centre, new Vec2(0, 370), new Vec2(560, 120), Palette.Secondary, nameof(MainMenuScreen.OnMoreOptionsClick), s.OnMoreOptionsClick, 56f);
         s.settingOpened = opened;
         s.color = Color.Hex("#F87171");
     }

@@ -57,6 +57,8 @@ public sealed partial class MainMenuScreen : UIScreen
         }
     }
 
+    public void OnMoreOptionsClick() => Platform.Plugins.OpenHostOptions?.Invoke();
+
     public void OnSoundClick()
     {
         var ui = UIManager.Instance;
