@@ -50,8 +50,8 @@ internal sealed class MenuFocus
         return result;
     }
 
-    /// <summary>Once per frame with the buttons the last frame drew; returns the back button pressed, if any.</summary>
-    public Button? Update(SceneSnapshot snapshot)
+    /// <summary>Finds the buttons the focus can walk: shown, pressable, and not behind an open panel's backdrop.</summary>
+    public void Collect(SceneSnapshot snapshot)
     {
         // Indexed loops and a reordering only when the buttons shown change: this runs every frame.
         _candidates.Clear();
@@ -69,6 +69,15 @@ internal sealed class MenuFocus
             _order.Clear();
             _order.AddRange(ordered);
         }
+    }
+
+    /// <summary>The buttons the focus walks now, in its order.</summary>
+    public IReadOnlyList<Button> Shown => _order;
+
+    /// <summary>Once per frame with the buttons the last frame drew; returns the back button pressed, if any.</summary>
+    public Button? Update(SceneSnapshot snapshot)
+    {
+        Collect(snapshot);
         if (_order.Count == 0)
         {
             _focused = null;

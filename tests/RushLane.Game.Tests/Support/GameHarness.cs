@@ -114,6 +114,7 @@ public sealed class GameHarness : IDisposable
         Log.Enabled = true;
         Preferences.Open(null);
         Plugins.Reset();
+        Text.Texts.Reset();
         try
         {
             Directory.Delete(dataDir, recursive: true);
