@@ -175,7 +175,7 @@ internal sealed class OptionsPanel
         var white = HostOverlay.TextColor;
         var dim = Paint.Fade(white, 0.7f);
         Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, new Raylib_cs.Color(0, 0, 0, 120));
-        Paint.RoundedRect(ToWindow(vp, Panel), 24f * s, HostOverlay.Panel);
+        Paint.RoundedRect(ToWindow(vp, Panel), 24f * s, Paint.Fade(HostOverlay.Panel, 1.05f));
         text.DrawBlock(Texts.Get("options.title"), ToWindow(vp, new Rectangle(40, 130, 1000, 100)), 80f * s, FontFace.Title, TextAlign.Center, white);
         for (int i = 0; i < rows.Count; i++)
         {

@@ -68,6 +68,8 @@ internal sealed class SceneView : IDisposable
             _hasScaled = true;
         }
         Raylib.BeginTextureMode(_scaled);
+        // Clears the texture's depth too: the world's depth test needs a fresh buffer each frame.
+        Raylib.ClearBackground(HostOverlay.Bars);
         World.Target = (w, h);
         try
         {
