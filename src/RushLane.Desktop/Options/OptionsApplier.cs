@@ -25,6 +25,7 @@ internal static class OptionsApplier
     public static void ApplyWindow(DesktopOptions o, SceneView view, InputFeeder input)
     {
         view.World.ColourBlind = o.colourBlind;
+        view.World.ReducedMotion = o.reducedMotion;
         view.Ui.LargeText = o.largeText;
         view.RenderScale = o.renderScale / 100f;
         input.Keys = o.keys;

@@ -27,6 +27,7 @@ internal static class ColourBlindPalette
             (Palette.PushBackPad, "#E69F00"),
             (Palette.DamagePad, "#882255"),
             (Palette.PointsPad, "#F0E442"),
+            (RaceLooks.PadColour("Pop"), "#CC79A7"),
         };
         var map = new Dictionary<RColor, RColor>();
         foreach (var (from, to) in pairs)

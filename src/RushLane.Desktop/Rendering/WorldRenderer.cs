@@ -76,6 +76,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return new CameraPose(position + right * shake.X + up * shake.Y, forward, up, cam.fieldOfView, cam.near, cam.far);
     }
 
+    /// <summary>Reduced motion: the view is never drawn wider than the camera's first field of view.</summary>
+    public bool ReducedMotion { get; set; }
+    private float? _baseFov;
+
     /// <summary>Runners and pads in the colour-blind-safe palette.</summary>
     public bool ColourBlind { get; set; }
 
@@ -95,7 +99,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         _drawn = scene.Interpolation;
         _drawn.Prepare();
-        var view = new ViewProjection(PoseOf(cam, shake), vp);
+        var pose = PoseOf(cam, shake);
+        if (ReducedMotion)
+        {
+            // The view never widens past the field of view the camera started with (speed effects would).
+            _baseFov ??= pose.FieldOfView;
+            pose = pose with { FieldOfView = MathF.Min(pose.FieldOfView, _baseFov.Value) };
+        }
+        var view = new ViewProjection(pose, vp);
         var horizon = HorizonColor(cam.background);
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
 

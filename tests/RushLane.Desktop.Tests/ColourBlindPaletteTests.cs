@@ -1,0 +1,23 @@
+using RushLane.Desktop.Rendering;
+using RushLane.Game.Looks;
+
+namespace RushLane.Desktop.Tests;
+
+public class ColourBlindPaletteTests
+{
+    [Fact]
+    public void RunnersAndPadsEachGetTheirOwnSafeColourAndKeepTheirOpacity()
+    {
+        var runners = new[] { Palette.Player }.Concat(Palette.Rivals).Select(c => ColourBlindPalette.Apply(Paint.ToRaylib(c), true)).ToList();
+        var pads = new[] { "SpeedPop", "JumpPop", "PushBackPop", "DamagePop", "PointsPop", "Pop" }.Select(k => ColourBlindPalette.Apply(Paint.ToRaylib(RaceLooks.PadColour(k)), true)).ToList();
+        Assert.Equal(runners.Count, runners.Distinct().Count());
+        Assert.Equal(pads.Count, pads.Distinct().Count());
+        Assert.All(runners.Concat(pads), c => Assert.Equal(255, c.A));
+
+        var faded = Paint.ToRaylib(Palette.Player.WithAlpha(0.5f));
+        Assert.Equal(faded.A, ColourBlindPalette.Apply(faded, true).A);
+        Assert.NotEqual(faded.R, ColourBlindPalette.Apply(faded, true).R);
+        Assert.Equal(faded, ColourBlindPalette.Apply(faded, false));
+        Assert.Equal(Paint.ToRaylib(Palette.TrackTop), ColourBlindPalette.Apply(Paint.ToRaylib(Palette.TrackTop), true));
+    }
+}
