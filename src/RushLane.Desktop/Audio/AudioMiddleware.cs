@@ -215,7 +215,8 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                 Raylib.SetSoundPitch(s, pitch);
                 Raylib.SetSoundPan(s, pan);
                 Raylib.PlaySound(s);
-                if (_paused)
+                // The volume sample is heard even over the paused game (the options open from the pause overlay).
+                if (_paused && obj != null)
                     Raylib.PauseSound(s);
                 playing.voice = voice;
                 // The voice was taken from whatever played on it before.

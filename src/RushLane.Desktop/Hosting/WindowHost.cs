@@ -120,6 +120,8 @@ internal sealed class WindowHost
             _optionsPanel.Closed += _host.SaveOptions;
             if (Load())
                 Loop();
+            // Closed with the options open: what was changed is kept.
+            _optionsPanel.Close();
             // Closed or quit before the end: the screenshot is of the frame the player last saw.
             if (_host.Options.Screenshot != null && !_screenshotTaken && _host.Game != null)
             {
