@@ -74,7 +74,7 @@ internal sealed class HostSession
         PlayerOptions = OptionsFile.Load(DataFolder);
         _trace = Options.Trace != null ? new StreamWriter(Options.Trace, append: false) : null;
         Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
-        OptionsApplier.ApplyGame(PlayerOptions, Audio, Haptics);
+        OptionsApplier.ApplyGame(PlayerOptions, Audio, Haptics, Options.Autoplay);
         // Only drawing reads the poses between steps: a headless run need not record them.
         Game.Scene.Interpolation.Enabled = !Options.Headless && !Options.NoInterpolation;
         _wall.Start();

@@ -14,10 +14,11 @@ internal static class OptionsApplier
     /// <summary>The cue played while a volume is adjusted, so the player hears the new level.</summary>
     public const string SampleCue = "Pop1";
 
-    public static void ApplyGame(DesktopOptions o, AudioMiddleware audio, HapticsFeedback haptics)
+    /// <param name="autopilot">The autopilot steers: it is tuned to the game's own steering, so the player's sensitivity stays out of it.</param>
+    public static void ApplyGame(DesktopOptions o, AudioMiddleware audio, HapticsFeedback haptics, bool autopilot)
     {
         audio.SetVolumes(o.masterVolume / 100f, o.musicVolume / 100f, o.effectsVolume / 100f);
-        Input.DirectionScale = o.steeringSensitivity / 100f;
+        Input.DirectionScale = autopilot ? 1f : o.steeringSensitivity / 100f;
         haptics.ReducedMotion = o.reducedMotion;
         Texts.Use(o.language);
     }
