@@ -67,12 +67,17 @@ internal sealed class KeyBindings
     public static bool TryParseKey(string? name, out KeyboardKey key) =>
         Enum.TryParse(name, ignoreCase: false, out key) && Enum.IsDefined(key) && !int.TryParse(name, out _);
 
-    /// <summary>The fixed keys an action also answers to.</summary>
+    private static readonly KeyboardKey[] s_fixedLeft = [KeyboardKey.Left];
+    private static readonly KeyboardKey[] s_fixedRight = [KeyboardKey.Right];
+    private static readonly KeyboardKey[] s_fixedTap = [KeyboardKey.Enter, KeyboardKey.KpEnter];
+    private static readonly KeyboardKey[] s_fixedPause = [KeyboardKey.Escape];
+
+    /// <summary>The fixed keys an action also answers to (read every frame, so not made anew).</summary>
     public static KeyboardKey[] FixedKeys(KeyAction action) => action switch
     {
-        KeyAction.Left => [KeyboardKey.Left],
-        KeyAction.Right => [KeyboardKey.Right],
-        KeyAction.Tap => [KeyboardKey.Enter, KeyboardKey.KpEnter],
-        _ => [KeyboardKey.Escape],
+        KeyAction.Left => s_fixedLeft,
+        KeyAction.Right => s_fixedRight,
+        KeyAction.Tap => s_fixedTap,
+        _ => s_fixedPause,
     };
 }
