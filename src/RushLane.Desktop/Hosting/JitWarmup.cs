@@ -17,6 +17,7 @@ internal static class JitWarmup
     // Walks every type by reflection; in a trimmed build it sees only what was kept, which is all that can run.
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Warms only the methods the build kept; one trimmed away is never called.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Warms only the methods the build kept; one trimmed away is never called.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Warms only the methods the build kept; one trimmed away is never called.")]
     private static void Prepare(Assembly assembly)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
