@@ -27,6 +27,12 @@ if ldd "$game/rushlane" | grep -i -E 'coreclr|hostfxr|hostpolicy'; then
   echo "package-check: the executable links the .NET runtime" >&2
   exit 1
 fi
+# Every icon a PNG of the size its folder says.
+for icon in "$game"/share/icons/hicolor/*/apps/rushlane.png; do
+  want=$(basename "$(dirname "$(dirname "$icon")")")
+  got=$(identify -format '%wx%h' "$icon")
+  [[ "$got" == "$want" ]] || { echo "package-check: $icon is $got, not $want" >&2; exit 1; }
+done
 player() { (cd "$work" && env -u DOTNET_ROOT PATH="$path" DOTNET_ROOT=/nonexistent "$@"); }
 
 [[ "$(player "$game/rushlane" --version)" == "rushlane $version" ]] || { echo "package-check: --version is wrong" >&2; exit 1; }
