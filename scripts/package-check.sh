@@ -1,13 +1,17 @@
 #!/usr/bin/env bash
-# Builds the linux package, unpacks it into a temporary folder and runs the packaged executable the way a
+# Builds both packages (the Windows one is only listed: it cannot run here), unpacks the linux one into a temporary folder and runs the packaged executable the way a
 # player's machine would, with no dotnet to be found: a windowed run under a virtual X server whose last
 # frame must show a picture, and a headless autoplay run whose report must match the development (JIT)
 # build's for the same seed (every field but the wall time; positions within 1 mm).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 seed=5 seconds=120
-scripts/package.sh linux
+scripts/package.sh
 version=$(dotnet msbuild src/RushLane.Desktop -getProperty:Version)
+listing=$(unzip -Z1 "dist/rushlane-$version-win-x64.zip")
+for f in rushlane.exe raylib.dll LICENSE content/levels/ content/audio/groups.json content/fonts/; do
+  grep -qx "rushlane-$version-win-x64/$f" <<<"$listing" || { echo "package-check: the win-x64 zip lacks $f" >&2; exit 1; }
+done
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
