@@ -122,9 +122,11 @@ internal sealed class UiRenderer
             foreach (var line in text.Split('\n'))
                 widest = MathF.Max(widest, _text.Measure(line, wanted, face).X);
         }
+        // A text that has to shrink keeps a little margin to its box's edges.
+        float room = boxWidth * 0.92f;
         if (widest <= boxWidth || widest <= 0f)
             return wanted;
-        return MathF.Max(wanted * boxWidth / widest, MathF.Min(size, wanted) * 0.5f);
+        return MathF.Max(wanted * room / widest, MathF.Min(size, wanted) * 0.5f);
     }
 
     private static float Luminance(RColor c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;
