@@ -40,7 +40,7 @@ public static class Program
             stop = true;
         };
 
-        var host = new HostSession(options, content, data, useAudioDevice: !options.Headless);
+        using var host = new HostSession(options, content, data, useAudioDevice: !options.Headless);
         ConsoleLog.Install(Console.Error, ConsoleLog.WantsColour(), host.AddError);
         if (options.Headless)
             return HeadlessRun.Run(host, () => stop);

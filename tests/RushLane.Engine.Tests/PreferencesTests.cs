@@ -49,7 +49,7 @@ public sealed class PreferencesTests : IDisposable
     public void ChangesOfAFrameAreWrittenAtItsEnd()
     {
         Preferences.Open(_dir);
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.CreateObject("writer").AddComponent(new Lambda(() => Preferences.SetInt("Sound", 1)));
         Assert.False(File.Exists(PrefsPath));
         scene.Frame(1f / 60f);

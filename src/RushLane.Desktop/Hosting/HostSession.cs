@@ -13,7 +13,7 @@ namespace RushLane.Desktop.Hosting;
 /// What the windowed and headless runs share: the plug-ins, the game session, the end condition,
 /// quitting, and the report.
 /// </summary>
-internal sealed class HostSession
+internal sealed class HostSession : IDisposable
 {
     public const float HeadlessDelta = 1f / 60f;
 
@@ -123,6 +123,9 @@ internal sealed class HostSession
         _trace?.Dispose();
         _trace = null;
     }
+
+    /// <summary>Releases the game's scene; after <see cref="Quit"/> and the report, which still read it.</summary>
+    public void Dispose() => Game?.Dispose();
 
     /// <summary>Writes the report if one was asked for; false when it could not be written.</summary>
     public bool WriteReport()
