@@ -128,6 +128,122 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AByteOrderMarkBeforeTheJsonIsAccepted()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"Level\": 9}"u8]);
+        Preferences.Open(_dir);
+        Assert.Equal(9, Preferences.GetInt("Level"));
+        Assert.Empty(_warnings);
+    }
+
+    public static TheoryData<string, string> OddFileCases => new()
+    {
+        // what stands under the file's name, what the warning calls it
+        { "fifo", "a named pipe" },
+        { "/dev/zero", "a character device" },
+        { "/dev/urandom", "a character device" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFileCases))]
+    public async Task APipeOrADeviceUnderTheFileNameIsRefusedAtOnce(string what, string called)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        File.WriteAllText(PrefsPath + ".bak", "{\"Level\": 2}");
+        if (what == "fifo")
+            System.Diagnostics.Process.Start("mkfifo", PrefsPath)!.WaitForExit();
+        else
+            File.CreateSymbolicLink(PrefsPath, what);
+
+        var open = Task.Run(() => Preferences.Open(_dir));
+        bool ended = await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open;
+        if (!ended && what == "fifo")
+        {
+            // Let the blocked reader go before failing, or the test run would hang with it.
+            using (var writer = new FileStream(PrefsPath, FileMode.Open, FileAccess.Write))
+                writer.WriteByte((byte)'{');
+            Assert.Fail("opening the preferences waited on the named pipe");
+        }
+        Assert.True(ended, "opening the preferences did not end");
+        await open;
+
+        Assert.Equal(2, Preferences.GetInt("Level"));
+        Assert.Contains(called, Assert.Single(_warnings));
+        // Moved aside as a name (the link itself, not the device), and the next save writes a plain file.
+        Assert.True(File.Exists(PrefsPath + ".corrupt"));
+        Preferences.Save();
+        Assert.Contains("\"Level\": 2", File.ReadAllText(PrefsPath));
+    }
+
+    /// <summary>The real disk, except that reading the main file fails as the test says.</summary>
+    private sealed class ReadFailingDisk(string failing, Exception fault) : IFileSystem
+    {
+        private readonly RealFileSystem _real = RealFileSystem.Instance;
+
+        public bool FileExists(string path) => _real.FileExists(path);
+        public bool DirectoryExists(string path) => _real.DirectoryExists(path);
+        public byte[] ReadFile(string path, long maxBytes) => path == failing ? throw fault : _real.ReadFile(path, maxBytes);
+        public void CreateDirectory(string path) => _real.CreateDirectory(path);
+        public void WriteDurably(string path, byte[] bytes) => _real.WriteDurably(path, bytes);
+        public void Rename(string source, string destination) => _real.Rename(source, destination);
+        public void Delete(string path) => _real.Delete(path);
+    }
+
+    public static TheoryData<string> ReadFaults => new() { "permission", "io" };
+
+    [Theory]
+    [MemberData(nameof(ReadFaults))]
+    public void AFileThatCannotBeReadIsNeitherMovedNorSavedOver(string fault)
+    {
+        const string stored = "{\"Level\": 41}";
+        File.WriteAllText(PrefsPath, stored);
+        File.WriteAllText(PrefsPath + ".bak", "{\"Level\": 40}");
+        Exception e = fault == "permission" ? new UnauthorizedAccessException("Permission denied") : new IOException("Input/output error");
+        Preferences.FileSystem = new ReadFailingDisk(PrefsPath, e);
+        try
+        {
+            Preferences.Open(_dir);
+            Assert.Equal(0, Preferences.GetInt("Level"));
+            var warning = Assert.Single(_warnings);
+            Assert.Contains("cannot be read", warning);
+            Assert.Contains(e.Message, warning);
+            Assert.DoesNotContain("damaged", warning);
+            Assert.NotNull(Preferences.NotSavingReason);
+
+            Preferences.SetInt("Level", 1);
+            Preferences.Save();
+            Preferences.FlushIfDirty();
+        }
+        finally
+        {
+            Preferences.FileSystem = RealFileSystem.Instance;
+        }
+        Assert.Equal(stored, File.ReadAllText(PrefsPath));
+        Assert.Equal("{\"Level\": 40}", File.ReadAllText(PrefsPath + ".bak"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt*"));
+        Assert.Single(_warnings);
+    }
+
+    [Fact]
+    public void ABackupNameTakenByAFolderDoesNotStopSaves()
+    {
+        File.WriteAllText(PrefsPath, "{\"Level\": 1}");
+        Directory.CreateDirectory(PrefsPath + ".bak");
+        Preferences.Open(_dir);
+        for (int level = 2; level <= 4; level++)
+        {
+            Preferences.SetInt("Level", level);
+            Preferences.Save();
+            Assert.False(Preferences.IsDirty);
+        }
+        Assert.Contains("\"Level\": 4", File.ReadAllText(PrefsPath));
+        Assert.Contains("saving without it", Assert.Single(_warnings));
+        Assert.True(Directory.Exists(PrefsPath + ".bak"));
+        Assert.False(File.Exists(PrefsPath + ".bak.tmp"));
+    }
+
+    [Fact]
     public void OrphansOfACutOffSaveAreRemovedAtStart()
     {
         File.WriteAllText(PrefsPath, "{\"Level\": 1}");
