@@ -111,10 +111,50 @@ public sealed class PreferencesTests : IDisposable
         using (var first = DataFolderLock.TryAcquire(_dir))
         {
             Assert.NotNull(first);
-            Assert.Null(DataFolderLock.TryAcquire(_dir));
+            Assert.Null(DataFolderLock.Acquire(_dir, out var access, out _));
+            Assert.Equal(DataFolderAccess.HeldElsewhere, access);
         }
         using var again = DataFolderLock.TryAcquire(_dir);
         Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void ALockNameTakenByAFolderIsToldApartFromAnotherGame()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, DataFolderLock.FileName));
+        Assert.Null(DataFolderLock.Acquire(_dir, out var access, out var detail));
+        Assert.Equal(DataFolderAccess.Unusable, access);
+        Assert.Contains("is a folder", detail);
+    }
+
+    [Fact]
+    public void ADeletedDataFolderIsClaimedAgainWhenASaveMakesItAgain()
+    {
+        using var held = DataFolderLock.TryAcquire(_dir)!;
+        Preferences.Open(_dir);
+        Preferences.FolderClaim = held.Keep;
+        Preferences.SetInt("Level", 1);
+        Preferences.Save();
+
+        Directory.Delete(_dir, recursive: true);
+        Preferences.SetInt("Level", 2);
+        Preferences.Save();
+        Assert.Contains("\"Level\": 2", File.ReadAllText(PrefsPath));
+        // The folder is claimed again: a second game on it is turned away.
+        Assert.Null(DataFolderLock.Acquire(_dir, out var access, out _));
+        Assert.Equal(DataFolderAccess.HeldElsewhere, access);
+
+        // Deleted again, and this time another game takes the folder before the next save.
+        Directory.Delete(_dir, recursive: true);
+        using (var other = DataFolderLock.TryAcquire(_dir))
+        {
+            Assert.NotNull(other);
+            Preferences.SetInt("Level", 3);
+            Preferences.Save();
+            Assert.Contains("another RushLane", Assert.Single(_warnings));
+            Assert.False(File.Exists(PrefsPath));
+            Assert.NotNull(Preferences.NotSavingReason);
+        }
     }
 
     [Fact]

@@ -140,6 +140,36 @@ public class AnalyticsTests
         Assert.Equal(1, Params(h.plugins.events[^1].parameters)["level_random"].Integer);
     }
 
+    public static TheoryData<int, int, int, string> StoredCountCases => new()
+    {
+        // stored Level, stored LevelCount, then the level number shown and sent, the start count sent
+        { -4, -1, 1, "1" },
+        { int.MinValue, int.MinValue, 1, "1" },
+        { 5, 9, 6, "10" },
+        { int.MaxValue - 1, int.MaxValue - 2, int.MaxValue, "2147483646" },
+        { int.MaxValue, int.MaxValue, int.MaxValue, "2147483646" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredCountCases))]
+    public void StoredLevelAndStartCountOutOfRangeAreHeldWhereTheyCannotWrap(int level, int count, int shown, string sentCount)
+    {
+        using var h = new GameHarness(stored: new Dictionary<string, int> { ["Level"] = level, ["LevelCount"] = count });
+        h.Frame(0.001f);
+        h.ClickButton("StartButton");
+        var start = h.plugins.events.Last(e => e.name == "level_start");
+        Assert.Equal(shown, Params(start.parameters)["level_number"].Integer);
+        Assert.Equal(sentCount, Params(start.parameters)["level_count"].Text);
+        h.Frame(0.001f);
+        var screens = new List<InGameScreen>();
+        h.Scene.FindAll(screens);
+        Assert.Equal("Level " + shown, screens.Single(s => !s.Object.IsDestroyed).levelText!.text);
+
+        // Winning at the top does not wrap either.
+        UIManager.Instance!.LoadNextLevel();
+        Assert.InRange(GameManager.level, 0, GameManager.MaxCount);
+    }
+
     [Fact]
     public void QuitReportsLeave()
     {

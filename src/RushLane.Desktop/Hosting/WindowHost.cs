@@ -363,6 +363,8 @@ internal sealed class WindowHost
         if (_showFps)
             _view.Overlay.DrawFps(vp, Raylib.GetFPS());
         _view.Overlay.DrawNotice(vp, _notice);
+        if (_host.SavingNotice is string saving)
+            _view.Overlay.DrawStatusLine(vp, saving);
         if (_paused)
             _view.Overlay.DrawPause(vp, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
     }

@@ -29,10 +29,10 @@ public static class Preferences
     public static string? NotSavingReason => s_notSaving;
 
     /// <summary>
-    /// Asked before each write, once the folder exists: false when this game may no longer write there. The host
-    /// re-takes its folder lock here, so a data folder deleted and made again is claimed again first.
+    /// Asked before each write, once the folder exists: null while this game may write there, else why not.
+    /// The host re-takes its folder lock here, so a data folder deleted and made again is claimed again first.
     /// </summary>
-    public static Func<bool>? FolderClaim { get; set; }
+    public static Func<string?>? FolderClaim { get; set; }
 
     /// <summary>Larger files are refused as damaged: the store holds a handful of integers.</summary>
     public const long MaxFileBytes = 1 << 20;
@@ -240,10 +240,10 @@ public static class Preferences
         try
         {
             fs.CreateDirectory(s_folder);
-            if (FolderClaim is { } claim && !claim())
+            if (FolderClaim?.Invoke() is string lost)
             {
-                s_notSaving = $"another RushLane took the data folder '{s_folder}'";
-                Log.Warning($"The data folder '{s_folder}' was taken by another RushLane; from now on this game's progress is not saved.");
+                s_notSaving = lost;
+                Log.Warning($"Stopped saving preferences to '{s_folder}': {lost}.");
                 return;
             }
             fs.WriteDurably(tmp, Serialize());

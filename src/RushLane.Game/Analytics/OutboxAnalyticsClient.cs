@@ -33,6 +33,9 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
     }
 
     public string FilePath { get; }
+
+    /// <summary>Nothing is written while set (the data folder cannot be written); events wait in memory, capped.</summary>
+    public bool Suspended { get; set; }
     public int BufferedCount => _buffer.Count;
 
     public void ReportEvent(string name, IReadOnlyList<KeyValuePair<string, AnalyticsValue>> parameters)
@@ -81,7 +84,7 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
 
     public void SendBufferedEvents()
     {
-        if (_buffer.Count == 0)
+        if (_buffer.Count == 0 || Suspended)
             return;
         try
         {
