@@ -106,8 +106,8 @@ public sealed class DataFolderLock : IDisposable
         }
         try
         {
-            long ticks = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) * 1000L + System.Security.Cryptography.RandomNumberGenerator.GetInt32(1000);
-            var mark = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddTicks(ticks);
+            // Within the last second, at a random tick: looks like any file's time, and is another game's only by chance.
+            var mark = DateTime.UtcNow.AddTicks(-System.Security.Cryptography.RandomNumberGenerator.GetInt32((int)TimeSpan.TicksPerSecond));
             File.SetLastWriteTimeUtc(fs.SafeFileHandle, mark);
             // Read back: the file system may keep coarser times than it was given.
             return File.GetLastWriteTimeUtc(fs.SafeFileHandle);
