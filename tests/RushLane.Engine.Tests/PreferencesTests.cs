@@ -118,13 +118,30 @@ public sealed class PreferencesTests : IDisposable
         Assert.NotNull(again);
     }
 
-    [Fact]
-    public void ALockNameTakenByAFolderIsToldApartFromAnotherGame()
+    public static TheoryData<string, string> LockNameTakenCases => new()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, DataFolderLock.FileName));
+        // what stands under the lock's name, what the detail calls it
+        { "folder", "a folder" },
+        { "fifo", "a named pipe" },
+        { "/dev/null", "a character device" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LockNameTakenCases))]
+    public void ALockNameTakenByAnythingButAFileIsToldApartFromAnotherGame(string what, string called)
+    {
+        var path = Path.Combine(_dir, DataFolderLock.FileName);
+        if (what == "folder")
+            Directory.CreateDirectory(path);
+        else if (OperatingSystem.IsWindows())
+            return;
+        else if (what == "fifo")
+            System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        else
+            File.CreateSymbolicLink(path, what);
         Assert.Null(DataFolderLock.Acquire(_dir, out var access, out var detail));
         Assert.Equal(DataFolderAccess.Unusable, access);
-        Assert.Contains("is a folder", detail);
+        Assert.Contains(called, detail);
     }
 
     [Fact]
@@ -135,6 +152,12 @@ public sealed class PreferencesTests : IDisposable
         Preferences.FolderClaim = held.Keep;
         Preferences.SetInt("Level", 1);
         Preferences.Save();
+
+        // Touching the lock's file does not make it another game's.
+        File.SetLastWriteTimeUtc(Path.Combine(_dir, DataFolderLock.FileName), DateTime.UtcNow.AddHours(-1));
+        Preferences.SetInt("Level", 5);
+        Preferences.Save();
+        Assert.Empty(_warnings);
 
         Directory.Delete(_dir, recursive: true);
         Preferences.SetInt("Level", 2);
@@ -182,6 +205,7 @@ public sealed class PreferencesTests : IDisposable
         { "fifo", "a named pipe" },
         { "/dev/zero", "a character device" },
         { "/dev/urandom", "a character device" },
+        { "loop", "leads round in a loop" },
     };
 
     [Theory]
@@ -192,9 +216,18 @@ public sealed class PreferencesTests : IDisposable
             return;
         File.WriteAllText(PrefsPath + ".bak", "{\"Level\": 2}");
         if (what == "fifo")
+        {
             System.Diagnostics.Process.Start("mkfifo", PrefsPath)!.WaitForExit();
+        }
+        else if (what == "loop")
+        {
+            File.CreateSymbolicLink(PrefsPath, PrefsPath + ".other");
+            File.CreateSymbolicLink(PrefsPath + ".other", PrefsPath);
+        }
         else
+        {
             File.CreateSymbolicLink(PrefsPath, what);
+        }
 
         var open = Task.Run(() => Preferences.Open(_dir));
         bool ended = await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open;

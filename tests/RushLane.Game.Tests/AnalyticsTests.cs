@@ -182,6 +182,34 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public async Task AnOutboxThatIsANamedPipeKeepsTheEventsInsteadOfWaiting()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var client = new OutboxAnalyticsClient(dir);
+            System.Diagnostics.Process.Start("mkfifo", client.FilePath)!.WaitForExit();
+            client.ReportEvent("level_start", [new("level_number", 1)]);
+            var send = Task.Run(client.SendBufferedEvents);
+            bool ended = await Task.WhenAny(send, Task.Delay(TimeSpan.FromSeconds(10))) == send;
+            if (!ended)
+            {
+                // Let the blocked writer go before failing.
+                using var reader = new FileStream(client.FilePath, FileMode.Open, FileAccess.Read);
+                Assert.Fail("sending waited on the named pipe");
+            }
+            Assert.Equal(1, client.BufferedCount);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void OutboxIsCappedDroppingTheOldestEvents()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));

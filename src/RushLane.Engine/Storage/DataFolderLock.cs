@@ -31,13 +31,11 @@ public sealed class DataFolderLock : IDisposable
 
     private readonly string _path;
     private FileStream _stream;
-    private DateTime _stamp;
 
-    private DataFolderLock(string path, FileStream stream, DateTime stamp)
+    private DataFolderLock(string path, FileStream stream)
     {
         _path = path;
         _stream = stream;
-        _stamp = stamp;
     }
 
     /// <summary>Takes the lock, or returns null when it cannot be taken (whatever the cause).</summary>
@@ -50,16 +48,17 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            if (Directory.Exists(path))
+            if ((Directory.Exists(path) ? "a folder" : RealFileSystem.OddFileKind(path)) is string odd)
             {
                 access = DataFolderAccess.Unusable;
-                detail = $"'{path}' is a folder; remove it";
+                detail = $"'{path}' is {odd}, not the lock's file; remove it";
                 return null;
             }
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             access = DataFolderAccess.Locked;
             detail = "";
-            return new DataFolderLock(path, fs, Stamp(fs));
+            Stamp(fs);
+            return new DataFolderLock(path, fs);
         }
         catch (IOException e) when (OperatingSystem.IsWindows() ? e.HResult is SharingViolation or LockViolation : e.HResult == s_heldErrno)
         {
@@ -89,32 +88,21 @@ public sealed class DataFolderLock : IDisposable
         e is FileNotFoundException or DirectoryNotFoundException && Directory.Exists(folder);
 
     /// <summary>
-    /// Writes the process id (for whoever looks) and gives the file a modification time of its own, by which
-    /// <see cref="Keep"/> knows the file under the lock's name is still this one. Neither is needed for the
-    /// lock itself, so a full disk does not stop it.
+    /// Writes the process id (for whoever looks) and gives the file a modification time at a random tick of
+    /// the last second, so that another file under the lock's name (see <see cref="Keep"/>) has the same time
+    /// only by chance. Neither is needed for the lock itself, so a full disk does not stop it.
     /// </summary>
-    private static DateTime Stamp(FileStream fs)
+    private static void Stamp(FileStream fs)
     {
         try
         {
             fs.SetLength(0);
             fs.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             fs.Flush();
+            File.SetLastWriteTimeUtc(fs.SafeFileHandle, DateTime.UtcNow.AddTicks(-System.Security.Cryptography.RandomNumberGenerator.GetInt32((int)TimeSpan.TicksPerSecond)));
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-        }
-        try
-        {
-            // Within the last second, at a random tick: looks like any file's time, and is another game's only by chance.
-            var mark = DateTime.UtcNow.AddTicks(-System.Security.Cryptography.RandomNumberGenerator.GetInt32((int)TimeSpan.TicksPerSecond));
-            File.SetLastWriteTimeUtc(fs.SafeFileHandle, mark);
-            // Read back: the file system may keep coarser times than it was given.
-            return File.GetLastWriteTimeUtc(fs.SafeFileHandle);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return File.GetLastWriteTimeUtc(fs.SafeFileHandle);
         }
     }
 
@@ -126,7 +114,8 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            if (File.Exists(_path) && File.GetLastWriteTimeUtc(_path) == _stamp)
+            // The same file seen through the name and through the held handle has the same time, touched or not.
+            if (File.Exists(_path) && File.GetLastWriteTimeUtc(_path) == File.GetLastWriteTimeUtc(_stream.SafeFileHandle))
                 return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -141,7 +130,6 @@ public sealed class DataFolderLock : IDisposable
         }
         _stream.Dispose();
         _stream = again._stream;
-        _stamp = again._stamp;
         return null;
     }
 

@@ -48,9 +48,19 @@ public sealed class RealFileSystem : IFileSystem
     public byte[] ReadFile(string path, long maxBytes)
     {
         // Opening a named pipe for reading waits for a writer, so the kind is asked before opening.
-        if (!OperatingSystem.IsWindows() && UnixFileKind(path) is string odd)
+        if (OddFileKind(path) is string odd)
             throw new InvalidDataException($"not a regular file but {odd}");
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        FileStream fs;
+        try
+        {
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        }
+        catch (IOException e) when (!OperatingSystem.IsWindows() && e.HResult == (OperatingSystem.IsMacOS() ? 62 : 40))
+        {
+            // ELOOP: nothing to read, and nothing the game wrote.
+            throw new InvalidDataException("a symbolic link that leads round in a loop");
+        }
+        using var _ = fs;
         if (fs.Length > maxBytes)
             throw new InvalidDataException($"larger than {maxBytes} bytes");
         // A device reports no length, so the limit is kept while reading, not taken from the length.
@@ -66,10 +76,14 @@ public sealed class RealFileSystem : IFileSystem
         return buffer.ToArray();
     }
 
-    /// <summary>Null for a regular file (links followed); otherwise what the path is.</summary>
-    private static string? UnixFileKind(string path)
+    /// <summary>
+    /// What stands at <paramref name="path"/> when it is not a regular file (links followed): "a named pipe",
+    /// "a character device", … Null for a regular file, a missing one, and on Windows. Ask before opening a
+    /// file the user can swap: a named pipe blocks the opener until the other end opens.
+    /// </summary>
+    public static string? OddFileKind(string path)
     {
-        if (SystemStat(path, out var status) != 0)
+        if (OperatingSystem.IsWindows() || SystemStat(path, out var status) != 0)
             return null; // Missing or not reachable: opening it gives the precise error.
         return (status.mode & 0xF000) switch
         {

@@ -88,6 +88,9 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
             return;
         try
         {
+            // A named pipe in its place would hold the game at the open until something reads it.
+            if (RealFileSystem.OddFileKind(FilePath) is string odd)
+                throw new IOException($"not a regular file but {odd}");
             var sb = new StringBuilder();
             foreach (var line in _buffer)
                 sb.Append(line).Append('\n');
