@@ -199,7 +199,7 @@ internal sealed class HostSession : IDisposable
             lock (_errorLock)
                 report = new GameReport { frames = Frames, wallSeconds = _wall.Elapsed.TotalSeconds, errors = _errors.ToList() };
         }
-        var json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.Serialize(report, ReportJsonContext.Default.GameReport);
         try
         {
             if (target == "-")
