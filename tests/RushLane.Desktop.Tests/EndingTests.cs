@@ -35,7 +35,7 @@ public class EndingTests
         using var dir = new TempFolder();
         var data = dir.File("data");
         var stderr = new StringBuilder();
-        List<string> args = ["--seconds", "600", "--frame-rate", "60", "--data-dir", data, "--report", dir.File("report.json")];
+        List<string> args = ["--seconds", "86400", "--data-dir", data, "--report", dir.File("report.json")];
         if (headless)
             args.Add("--headless");
         using var game = ProcessRunner.StartGame(args, stderr);
