@@ -269,6 +269,45 @@ public class EffectTests
         Assert.Equal(5f, r.Speed);
     }
 
+    [Theory]
+    [InlineData("Player", 0.02f)]
+    [InlineData("Rival", 0.05f)]
+    public void ASpeedUpStartedOutsideAStepMovesAPlayerByTheStepTimeAndARivalByTheFrameTime(string who, float delta)
+    {
+        var (h, r) = Setup(who);
+        using var _ = h;
+        // After a frame of 0.05 s the frame time outside a physics step is 0.05, the step time still 0.02.
+        h.Frame(0.05f);
+        float z0 = r.Z;
+        r.Start("SpeedUp", 10, 100f);
+        Assert.Equal(100f * delta, r.Z - z0, 3);
+        Assert.True(r.SpeedRoutine!.IsRunning);
+        if (who == "Rival")
+            Assert.True(h.Rivals()[0].isRushing);
+    }
+
+    public static TheoryData<string, GameManager.GameState, bool> DodgeCases => new()
+    {
+        // who, state, "dodge" fired: the player's goes through its animator's requests, which play states only
+        { "Player", GameManager.GameState.Game, true },
+        { "Player", GameManager.GameState.MainMenu, false },
+        { "Rival", GameManager.GameState.Game, true },
+        { "Rival", GameManager.GameState.MainMenu, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DodgeCases))]
+    public void APushBackPlaysTheDodge(string who, GameManager.GameState state, bool fired)
+    {
+        var (h, r) = Setup(who);
+        using var _ = h;
+        h.SetState(state);
+        var animator = who == "Player" ? h.Player.PlayerAnimator!.animator! : h.Rivals()[0].enemyAnimator!;
+        animator.ClearRecord();
+        r.Start("PushBack", 5, 10f);
+        Assert.Equal(fired, animator.Record.Contains("trigger dodge"));
+    }
+
     [Fact]
     public void TheLevelResetEndsThePlayersEffects()
     {
