@@ -17,25 +17,20 @@ public class Pop : Behaviour
 
     public override void OnTriggerEntered(Collider other)
     {
-        if (IsRunner(other))
-            PopThis(other.tag);
+        if (Runner.Of(other) is { } runner)
+            PopThis(runner);
     }
 
-    protected static bool IsRunner(Collider other) => other.tag is "Player" or "Enemy";
-
-    protected static PlayerController? Player => PlayerController.Instance.Exists() ? PlayerController.Instance : null;
-
-    protected static EnemyController? RivalOf(Collider other) => other.Object.GetComponent<EnemyController>();
-
-    public void PopThis(string targetTag)
+    /// <summary>Only the player gets the bare pad's points, sound and feedback; any runner turns it over.</summary>
+    public void PopThis(Runner runner)
     {
         if (Popped)
             return;
         Popped = true;
         FlipPop();
-        if (targetTag != "Player")
+        if (!RunnerRules.Heard(runner))
             return;
-        Player?.ChangePoints(Value);
+        RunnerRules.Pay(runner, Value);
         SoundManager.Instance?.PlayPopSound(Object);
         UIManager.Instance?.Vibrate(HapticKind.MediumImpact);
     }
@@ -61,21 +56,11 @@ public sealed class SpeedPop : Pop
 
     public override void OnTriggerEntered(Collider other)
     {
-        if (IsRunner(other))
-            SpeedUp(other, length, force);
-    }
-
-    public void SpeedUp(Collider target, int length, float force)
-    {
-        if (target.tag == "Player")
-        {
+        if (Runner.Of(other) is not { } runner)
+            return;
+        if (RunnerRules.Heard(runner))
             SoundManager.Instance?.PlaySpeedPop(Object);
-            Player?.SpeedUpPlayer(length, force);
-        }
-        else
-        {
-            RivalOf(target)?.SpeedUpEnemy(10, force);
-        }
+        runner.StartSpeedUp(RunnerRules.SpeedPadLength(runner, length), force);
     }
 }
 
@@ -87,23 +72,11 @@ public sealed class JumpPop : Pop
 
     public override void OnTriggerEntered(Collider other)
     {
-        if (IsRunner(other))
-            Jump(other, curve, length);
-    }
-
-    public void Jump(Collider target, Curve? trajectory, int length)
-    {
-        if (trajectory == null)
+        if (curve == null || Runner.Of(other) is not { } runner)
             return;
-        if (target.tag == "Player")
-        {
+        if (RunnerRules.Heard(runner))
             SoundManager.Instance?.PlayJumpPop(Object);
-            Player?.JumpPlayer(length, trajectory);
-        }
-        else
-        {
-            RivalOf(target)?.JumpEnemy(length, trajectory);
-        }
+        runner.StartJump(length, curve);
     }
 }
 
@@ -115,21 +88,11 @@ public sealed class PushBackPop : Pop
 
     public override void OnTriggerEntered(Collider other)
     {
-        if (IsRunner(other))
-            PushBack(other, distance, speed);
-    }
-
-    public void PushBack(Collider target, int length, float force)
-    {
-        if (target.tag == "Player")
-        {
+        if (Runner.Of(other) is not { } runner)
+            return;
+        if (RunnerRules.Heard(runner))
             SoundManager.Instance?.PlayDamagePop(Object);
-            Player?.PushBackPlayer(length, force);
-        }
-        else
-        {
-            RivalOf(target)?.PushBackEnemy(length, force);
-        }
+        runner.StartPushBack(distance, speed);
     }
 }
 
@@ -141,21 +104,11 @@ public sealed class DamagePop : Pop
 
     public override void OnTriggerEntered(Collider other)
     {
-        if (IsRunner(other))
-            SlowDown(other, distance, speed);
-    }
-
-    public void SlowDown(Collider target, int length, float force)
-    {
-        if (target.tag == "Player")
-        {
+        if (Runner.Of(other) is not { } runner)
+            return;
+        if (RunnerRules.Heard(runner))
             SoundManager.Instance?.PlayDamagePop(Object);
-            Player?.SlowDownPlayer(length, force);
-        }
-        else
-        {
-            RivalOf(target)?.SlowDownEnemy(length, force);
-        }
+        runner.StartSlowDown(distance, speed);
     }
 }
 
@@ -168,27 +121,15 @@ public sealed class PointsPop : Pop
 
     public override void OnTriggerEntered(Collider other)
     {
-        if (!IsRunner(other))
+        if (Runner.Of(other) is not { } runner)
             return;
-        AddPoints(other, points);
-        PopThis(other.tag);
-    }
-
-    public void AddPoints(Collider target, int addPoints)
-    {
-        if (Popped)
-            return;
-        if (target.tag == "Player")
+        if (!Popped)
         {
-            SoundManager.Instance?.PlayBonusPop(Object);
-            Player?.ChangePoints(addPoints);
+            if (RunnerRules.Heard(runner))
+                SoundManager.Instance?.PlayBonusPop(Object);
+            RunnerRules.Pay(runner, points);
+            Invoke(nameof(UnPop), PoppedSeconds);
         }
-        else
-        {
-            var rival = RivalOf(target);
-            if (rival != null)
-                rival.points += addPoints;
-        }
-        Invoke(nameof(UnPop), PoppedSeconds);
+        PopThis(runner);
     }
 }
