@@ -59,28 +59,8 @@ public static class Effects
     /// The speed starts at the force and climbs back over the distance; a speed of 0 or less never covers
     /// the distance, so the runner is at rest and the effect ends.
     /// </summary>
-    public static IEnumerator<Wait> SlowDown(Runner runner, int length, float force)
-    {
-        float startSpeed = runner.speed;
-        float startZ = runner.Object.Position.Z;
-        float total = length * LengthStretch;
-        runner.speed = force;
-        runner.speedToRestore = startSpeed;
-        while (true)
-        {
-            float d = runner.Object.Position.Z - startZ;
-            bool over = d >= total || InBossFight;
-            float next = over ? 0f : force + d / total * (startSpeed - force);
-            if (next <= 0f)
-            {
-                runner.speed = startSpeed;
-                runner.speedToRestore = null;
-                yield break;
-            }
-            runner.speed = next;
-            yield return Wait.NextPhysicsStep;
-        }
-    }
+    public static IEnumerator<Wait> SlowDown(Runner runner, int length, float force) =>
+        SpeedOverride(runner, length, force, direction: 1f, rest: 0f);
 
     /// <summary>The push-back as a pad starts it: the dodge animation first.</summary>
     public static IEnumerator<Wait> PushBackWithDodge(Runner runner, int length, float force)
@@ -95,7 +75,15 @@ public static class Effects
     /// Backwards at the force, dying out over the distance. With a runner speed of twice the force or more
     /// the backward speed dies out short of it: at rest, the effect ends.
     /// </summary>
-    public static IEnumerator<Wait> PushBack(Runner runner, int length, float force)
+    public static IEnumerator<Wait> PushBack(Runner runner, int length, float force) =>
+        SpeedOverride(runner, length, force, direction: -1f, rest: RestSpeed);
+
+    /// <summary>
+    /// Slow-down (forwards) and push-back (backwards) alike: the speed, in the effect's direction, runs from the
+    /// force to the runner's own over the distance, and the runner's speed comes back at the end or once the
+    /// speed has fallen to <paramref name="rest"/> or below 0.
+    /// </summary>
+    private static IEnumerator<Wait> SpeedOverride(Runner runner, int length, float force, float direction, float rest)
     {
         float startSpeed = runner.speed;
         float startZ = runner.Object.Position.Z;
@@ -105,15 +93,15 @@ public static class Effects
         while (true)
         {
             float d = runner.Object.Position.Z - startZ;
-            bool over = d <= -total || InBossFight;
-            float back = over ? 0f : force + d / total * (startSpeed - force);
-            if (back < RestSpeed)
+            bool over = direction * d >= total || InBossFight;
+            float along = over ? 0f : force + d / total * (startSpeed - force);
+            if (along <= 0f || along < rest)
             {
                 runner.speed = startSpeed;
                 runner.speedToRestore = null;
                 yield break;
             }
-            runner.speed = -back;
+            runner.speed = direction * along;
             yield return Wait.NextPhysicsStep;
         }
     }

@@ -48,68 +48,69 @@ public class Pop : Behaviour
     }
 }
 
+/// <summary>A pad that starts a timed effect on every runner that enters it, every time; only the player hears it.</summary>
+public abstract class EffectPop : Pop
+{
+    public override void OnTriggerEntered(Collider other)
+    {
+        if (!CanStart || Runner.Of(other) is not { } runner)
+            return;
+        if (RunnerRules.Heard(runner) && SoundManager.Instance is { } sounds)
+            PlaySound(sounds);
+        Start(runner);
+    }
+
+    protected virtual bool CanStart => true;
+
+    protected abstract void PlaySound(SoundManager sounds);
+
+    protected abstract void Start(Runner runner);
+}
+
 /// <summary>Speeds the runner up; a rival always for 10 units, whatever the pad's length.</summary>
-public sealed class SpeedPop : Pop
+public sealed class SpeedPop : EffectPop
 {
     public int length = 10;
     public float force = 100f;
 
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (Runner.Of(other) is not { } runner)
-            return;
-        if (RunnerRules.Heard(runner))
-            SoundManager.Instance?.PlaySpeedPop(Object);
-        runner.StartSpeedUp(RunnerRules.SpeedPadLength(runner, length), force);
-    }
+    protected override void PlaySound(SoundManager sounds) => sounds.PlaySpeedPop(Object);
+
+    protected override void Start(Runner runner) => runner.StartSpeedUp(RunnerRules.SpeedPadLength(runner, length), force);
 }
 
 /// <summary>Launches the runner along a height curve keyed on the percentage of the jump covered.</summary>
-public sealed class JumpPop : Pop
+public sealed class JumpPop : EffectPop
 {
     public int length;
     public Curve? curve;
 
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (curve == null || Runner.Of(other) is not { } runner)
-            return;
-        if (RunnerRules.Heard(runner))
-            SoundManager.Instance?.PlayJumpPop(Object);
-        runner.StartJump(length, curve);
-    }
+    protected override bool CanStart => curve != null;
+
+    protected override void PlaySound(SoundManager sounds) => sounds.PlayJumpPop(Object);
+
+    protected override void Start(Runner runner) => runner.StartJump(length, curve!);
 }
 
 /// <summary>Sends the runner backwards for a distance.</summary>
-public sealed class PushBackPop : Pop
+public sealed class PushBackPop : EffectPop
 {
     public int distance = 5;
     public float speed = 2f;
 
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (Runner.Of(other) is not { } runner)
-            return;
-        if (RunnerRules.Heard(runner))
-            SoundManager.Instance?.PlayDamagePop(Object);
-        runner.StartPushBack(distance, speed);
-    }
+    protected override void PlaySound(SoundManager sounds) => sounds.PlayDamagePop(Object);
+
+    protected override void Start(Runner runner) => runner.StartPushBack(distance, speed);
 }
 
 /// <summary>Slows the runner down to <see cref="speed"/>, climbing back over the distance.</summary>
-public sealed class DamagePop : Pop
+public sealed class DamagePop : EffectPop
 {
     public int distance = 5;
     public float speed = 2f;
 
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (Runner.Of(other) is not { } runner)
-            return;
-        if (RunnerRules.Heard(runner))
-            SoundManager.Instance?.PlayDamagePop(Object);
-        runner.StartSlowDown(distance, speed);
-    }
+    protected override void PlaySound(SoundManager sounds) => sounds.PlayDamagePop(Object);
+
+    protected override void Start(Runner runner) => runner.StartSlowDown(distance, speed);
 }
 
 /// <summary>Gives its points to the first runner across, then lies popped for 1.5 s.</summary>
