@@ -22,7 +22,8 @@ public static partial class LevelLoader
 
     private sealed partial class Checker
     {
-        partial void CheckRace(LevelFile l, TrackLayout layout)
+        /// <summary>Rivals, pads, pickups and slow lines.</summary>
+        private void CheckRace(LevelFile l, TrackLayout layout)
         {
             // Every runner that can cross a pad: the player and each rival with a usable speed.
             var runnerSpeeds = new List<float> { PlayerRunnerSpeed };
