@@ -1,4 +1,5 @@
 using RushLane.Engine;
+using RushLane.Game.Content;
 using RushLane.Game.Platform;
 using RushLane.Game.Runners;
 using RushLane.Game.Tests.Support;
@@ -69,6 +70,24 @@ public class PadTests
         pad.OnTriggerEntered(Entering(h, who));
         if (first != null)
             Assert.NotSame(first, effect == "jump" ? runner.jumpRoutine : runner.speedRoutine);
+    }
+
+    public static TheoryData<string> KindNames => new(PadKinds.Names);
+
+    [Theory]
+    [MemberData(nameof(KindNames))]
+    public void EachKindSoundsAsItsTableSaysForThePlayerOnly(string name)
+    {
+        using var h = RaceFixture.Placed();
+        var kind = PadKinds.Find(name)!;
+        var spec = new PadSpec { curve = [new CurveKeySpec { time = 0, value = 1 }, new CurveKeySpec { time = 100, value = 2 }], length = 5 };
+        var pad = PadOn(h, kind.build(spec));
+        h.plugins.sounds.Clear();
+        pad.OnTriggerEntered(Entering(h, "Enemy"));
+        Assert.Empty(h.plugins.sounds);
+        pad.UnPop();
+        pad.OnTriggerEntered(Entering(h, "Player"));
+        Assert.StartsWith(kind.sound, h.plugins.SoundGroups.First());
     }
 
     [Theory]
