@@ -1,6 +1,7 @@
 using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Content;
+using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
 using RushLane.Game.Track;
 
@@ -212,6 +213,8 @@ public static class RaceLooks
         var o = Child(parent, name, LevelBuilder.ToVec(spec.position!) + new Vec3(0, lift, 0));
         o.AddComponent(new SphereCollider { radius = 0.75f, center = new Vec3(0, 1f, 0), isTrigger = true });
         var spinner = Child(o, "Spinner", new Vec3(0, 1f, 0));
+        // On the mesh's parent, not the pickup: the pickup itself flies to its runner.
+        spinner.AddComponent<RotationScript>();
         var coinObject = Child(spinner, "Coin");
         var coin = coinObject.AddComponent(new MeshRenderer
         {
@@ -239,7 +242,9 @@ public static class RaceLooks
         }
         var help = Child(o, "Help", new Vec3(0, 1f, 0));
         var sprite = help.AddComponent(new SpriteRenderer { size = new Vec2(0.5f, 0.5f), color = (negative ? NegativeCoin : Palette.Coin).WithAlpha(0.3f) });
-        help.AddComponent(new ParticleSystem
+        // A coin is collected once: its burst goes when it is over.
+        var burst = Child(help, "Burst");
+        burst.AddComponent(new ParticleSystem
         {
             color = negative ? NegativeCoin : Palette.Coin,
             endColor = Color.White.WithAlpha(0f),
@@ -251,6 +256,7 @@ public static class RaceLooks
             gravity = new Vec3(0, -5f, 0),
             playOnActivate = true,
         });
+        burst.AddComponent<ParticleDestroy>();
         help.SetActive(false);
         var labelObject = Child(o, "Label", new Vec3(0, 1.9f, 0));
         var label = labelObject.AddComponent(new WorldLabel { text = "", size = 0.6f, color = Color.White });
