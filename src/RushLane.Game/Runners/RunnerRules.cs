@@ -1,5 +1,7 @@
 using RushLane.Engine;
+using RushLane.Game.Platform;
 using RushLane.Game.Presentation;
+using RushLane.Game.Screens;
 
 namespace RushLane.Game.Runners;
 
@@ -87,8 +89,15 @@ public static class RunnerRules
     /// <summary>A speed pad gives the player its own length, a rival always 10.</summary>
     public static int SpeedPadLength(Runner r, int padLength) => r.IsPlayer ? padLength : 10;
 
-    /// <summary>Only the player's runner makes a pad or a pickup sound (and only the player's is felt).</summary>
+    /// <summary>Only the player's runner makes a pad or a pickup sound.</summary>
     public static bool Heard(Runner r) => r.IsPlayer;
+
+    /// <summary>Only the player feels a pickup: a bare pad or a coin gives it a medium impact.</summary>
+    public static void FeelPickup(Runner r)
+    {
+        if (r.IsPlayer)
+            UIManager.Instance?.Vibrate(HapticKind.MediumImpact);
+    }
 
     /// <summary>The player's points are shown as they change; a rival's are only counted.</summary>
     public static void Pay(Runner r, int points)

@@ -1,8 +1,6 @@
 using RushLane.Engine;
-using RushLane.Game.Platform;
 using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
-using RushLane.Game.Screens;
 
 namespace RushLane.Game.Track;
 
@@ -32,7 +30,7 @@ public class Pop : Behaviour
             return;
         RunnerRules.Pay(runner, Value);
         SoundManager.Instance?.PlayPopSound(Object);
-        UIManager.Instance?.Vibrate(HapticKind.MediumImpact);
+        RunnerRules.FeelPickup(runner);
     }
 
     public void FlipPop()

@@ -1,9 +1,7 @@
 using System.Globalization;
 using RushLane.Engine;
-using RushLane.Game.Platform;
 using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
-using RushLane.Game.Screens;
 
 namespace RushLane.Game.Track;
 
@@ -62,11 +60,9 @@ public sealed class PointsScript : Behaviour
         if (meshRenderer != null)
             meshRenderer.enabled = false;
         ChangeText();
+        RunnerRules.FeelPickup(runner);
         if (RunnerRules.Heard(runner))
-        {
-            UIManager.Instance?.Vibrate(HapticKind.MediumImpact);
             SoundManager.Instance?.PlayBonusPop(Object);
-        }
         RunnerRules.Pay(runner, value);
     }
 
