@@ -27,12 +27,7 @@ public sealed partial class EnemyController
         }
         else
         {
-            var cam = CameraFollow.Instance;
-            if (cam != null)
-            {
-                var c = cam.Object.Position;
-                Object.LookAt(new Vec3(c.X, Object.Position.Y, c.Z));
-            }
+            FaceCamera();
             enemyAnimator?.SetTrigger("dance");
         }
     }

@@ -48,12 +48,7 @@ public sealed partial class PlayerController
         }
         else
         {
-            var cam = CameraFollow.Instance;
-            if (cam != null)
-            {
-                var c = cam.Object.Position;
-                Object.LookAt(new Vec3(c.X, Object.Position.Y, c.Z));
-            }
+            FaceCamera();
             PlayBossAnimation(PlayerAnimator.AnimState.Dance);
             SceneController.Instance?.currentLevel?.BossFight?.CalculateWinners();
         }

@@ -1,5 +1,6 @@
 using RushLane.Engine;
 using RushLane.Game.Flow;
+using RushLane.Game.Presentation;
 
 namespace RushLane.Game.Runners;
 
@@ -111,6 +112,16 @@ public abstract class Runner : Behaviour
     }
 
     public abstract IEnumerator<Wait> MoveToPoint(SceneObject point);
+
+    /// <summary>Turns to the camera, upright: the dance on the podium is for the player to see.</summary>
+    protected void FaceCamera()
+    {
+        var cam = CameraFollow.Instance;
+        if (cam == null)
+            return;
+        var c = cam.Object.Position;
+        Object.LookAt(new Vec3(c.X, Object.Position.Y, c.Z));
+    }
 
     /// <summary>The walk to a spot, turning toward it; it keeps the runner's height, so a spot off that height is never reached.</summary>
     protected IEnumerator<Wait> WalkTo(PhysicsBody body, SceneObject point)
