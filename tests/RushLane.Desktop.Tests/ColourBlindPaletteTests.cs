@@ -1,4 +1,5 @@
 using RushLane.Desktop.Rendering;
+using RushLane.Game.Content;
 using RushLane.Game.Looks;
 
 namespace RushLane.Desktop.Tests;
@@ -9,7 +10,9 @@ public class ColourBlindPaletteTests
     public void RunnersAndPadsEachGetTheirOwnSafeColourAndKeepTheirOpacity()
     {
         var runners = new[] { Palette.Player }.Concat(Palette.Rivals).Select(c => ColourBlindPalette.Apply(Paint.ToRaylib(c), true)).ToList();
-        var pads = new[] { "SpeedPop", "JumpPop", "PushBackPop", "DamagePop", "PointsPop", "Pop" }.Select(k => ColourBlindPalette.Apply(Paint.ToRaylib(RaceLooks.PadColour(k)), true)).ToList();
+        // Every kind a level may name has its own entry, so a new kind cannot slip through in its old colour.
+        Assert.Equal(PadKinds.Names.Order(), ColourBlindPalette.Pads.Keys.Order());
+        var pads = PadKinds.All.Select(k => ColourBlindPalette.Apply(Paint.ToRaylib(k.colour), true)).ToList();
         Assert.Equal(runners.Count, runners.Distinct().Count());
         Assert.Equal(pads.Count, pads.Distinct().Count());
         Assert.All(runners.Concat(pads), c => Assert.Equal(255, c.A));

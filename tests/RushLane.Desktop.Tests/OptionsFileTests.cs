@@ -144,4 +144,26 @@ public class OptionsFileTests
         Assert.Single(warnings);
         Assert.Equal(20, restored.masterVolume);
     }
+
+    [Fact]
+    public void AFolderThatIsNotWrittenThisRunKeepsItsDamagedFile()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(OptionsFile.FileName), "{ broken");
+        var warnings = new List<string>();
+        var previous = Log.Sink;
+        Log.Sink = (level, line) => warnings.Add(line);
+        try
+        {
+            var o = OptionsFile.Load(dir.Path, readOnly: true);
+            Assert.Equal(100, o.masterVolume);
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+        Assert.Contains("stays as it is", Assert.Single(warnings));
+        Assert.Equal("{ broken", File.ReadAllText(dir.File(OptionsFile.FileName)));
+        Assert.False(File.Exists(dir.File(OptionsFile.FileName + ".corrupt")));
+    }
 }

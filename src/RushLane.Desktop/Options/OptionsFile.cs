@@ -15,13 +15,15 @@ internal static class OptionsFile
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
-    public static DesktopOptions Load(string dataFolder, IFileSystem? fileSystem = null)
+    /// <param name="readOnly">The data folder cannot be written this run: read, but move and remove nothing.</param>
+    public static DesktopOptions Load(string dataFolder, IFileSystem? fileSystem = null, bool readOnly = false)
     {
         var fs = fileSystem ?? RealFileSystem.Instance;
         var path = PathIn(dataFolder);
         try
         {
-            AtomicFile.RemoveOrphans(fs, path);
+            if (!readOnly)
+                AtomicFile.RemoveOrphans(fs, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -33,6 +35,12 @@ internal static class OptionsFile
             if (problem != null)
                 Log.Warning($"Options file '{path}': {problem}; those options use their defaults.");
             return options;
+        }
+        if (readOnly)
+        {
+            bool kept = TryRead(fs, path + ".bak", out var backupOnly, out _);
+            Log.Warning($"Options file '{path}' is damaged ({problem}); {(kept ? "playing with the backup" : "playing with the default options")}, and the file stays as it is.");
+            return kept ? backupOnly : new DesktopOptions();
         }
         string aside;
         try
@@ -60,12 +68,11 @@ internal static class OptionsFile
                 problem = "missing";
                 return false;
             }
-            if (fs.FileLength(path) > MaxFileBytes)
-            {
-                problem = $"larger than {MaxFileBytes} bytes";
-                return false;
-            }
-            using var doc = JsonDocument.Parse(fs.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 8 });
+            ReadOnlyMemory<byte> bytes = fs.ReadFile(path, MaxFileBytes);
+            // Some editors start UTF-8 text with a byte-order mark.
+            if (bytes.Span.StartsWith("\uFEFF"u8))
+                bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "the top level is not a JSON object";
@@ -83,6 +90,11 @@ internal static class OptionsFile
         catch (InvalidOperationException)
         {
             problem = "not valid UTF-8 text";
+        }
+        catch (InvalidDataException e)
+        {
+            // A pipe, a device or an oversized file: nothing the game wrote.
+            problem = e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -217,7 +229,9 @@ internal static class OptionsFile
         var path = PathIn(dataFolder);
         try
         {
-            AtomicFile.Write(fileSystem ?? RealFileSystem.Instance, path, Serialize(options));
+            var fs = fileSystem ?? RealFileSystem.Instance;
+            fs.CreateDirectory(dataFolder);
+            AtomicFile.Write(fs, path, Serialize(options), MaxFileBytes, (bak, why) => Log.Warning($"Could not keep the options backup '{bak}' ({why}); saving without it."));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

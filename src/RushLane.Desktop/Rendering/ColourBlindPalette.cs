@@ -1,3 +1,4 @@
+using RushLane.Game.Content;
 using RushLane.Game.Looks;
 using EColor = RushLane.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -10,11 +11,23 @@ namespace RushLane.Desktop.Rendering;
 /// </summary>
 internal static class ColourBlindPalette
 {
+    /// <summary>Each pad kind's safe colour, by the name a level file gives it.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Pads = new Dictionary<string, string>
+    {
+        ["SpeedPop"] = "#56B4E9",
+        ["JumpPop"] = "#009E73",
+        ["PushBackPop"] = "#E69F00",
+        ["DamagePop"] = "#882255",
+        ["PointsPop"] = "#F0E442",
+        ["Pop"] = "#CC79A7",
+    };
+
+    // After the pad table: static fields start in the order they are written.
     private static readonly Dictionary<RColor, RColor> s_map = Build();
 
     private static Dictionary<RColor, RColor> Build()
     {
-        var pairs = new (EColor from, string to)[]
+        var pairs = new List<(EColor from, string to)>
         {
             (Palette.Player, "#D55E00"),
             (Palette.Marker, "#D55E00"),
@@ -22,13 +35,12 @@ internal static class ColourBlindPalette
             (Palette.Rivals[1], "#F0E442"),
             (Palette.Rivals[2], "#009E73"),
             (Palette.Rivals[3], "#CC79A7"),
-            (Palette.SpeedPad, "#56B4E9"),
-            (Palette.JumpPad, "#009E73"),
-            (Palette.PushBackPad, "#E69F00"),
-            (Palette.DamagePad, "#882255"),
-            (Palette.PointsPad, "#F0E442"),
-            (RaceLooks.PadColour("Pop"), "#CC79A7"),
         };
+        foreach (var kind in PadKinds.All)
+        {
+            if (Pads.TryGetValue(kind.name, out var to))
+                pairs.Add((kind.colour, to));
+        }
         var map = new Dictionary<RColor, RColor>();
         foreach (var (from, to) in pairs)
             map[Opaque(Paint.ToRaylib(from))] = Paint.Hex(to);

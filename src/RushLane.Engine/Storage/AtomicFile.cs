@@ -8,23 +8,18 @@ public static class AtomicFile
 {
     /// <summary>
     /// Writes and flushes the new file beside the old one, copies the old one to <c>.bak</c> (through
-    /// <c>.bak.tmp</c>), then renames the new one over the old. On failure the old file is untouched and the
+    /// <c>.bak.tmp</c>), then renames the new one over the old. A backup that cannot be kept does not stop
+    /// the save (<paramref name="backupFailed"/> hears why). On failure the old file is untouched and the
     /// half-written ones are removed before the exception goes on.
     /// </summary>
-    public static void Write(IFileSystem fs, string path, byte[] bytes)
+    public static void Write(IFileSystem fs, string path, byte[] bytes, long maxBytes, Action<string, string>? backupFailed = null)
     {
         var tmp = path + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder))
-                fs.CreateDirectory(folder);
             fs.WriteDurably(tmp, bytes);
             if (fs.FileExists(path))
-            {
-                fs.WriteDurably(path + ".bak.tmp", fs.ReadAllBytes(path));
-                fs.Rename(path + ".bak.tmp", path + ".bak");
-            }
+                BackUp(fs, path, maxBytes, backupFailed);
             fs.Rename(tmp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -32,6 +27,24 @@ public static class AtomicFile
             TryDelete(fs, tmp);
             TryDelete(fs, path + ".bak.tmp");
             throw;
+        }
+    }
+
+    private static void BackUp(IFileSystem fs, string path, long maxBytes, Action<string, string>? backupFailed)
+    {
+        var bak = path + ".bak";
+        var bakTmp = bak + ".tmp";
+        try
+        {
+            if (fs.DirectoryExists(bak))
+                throw new IOException("a folder has that name");
+            fs.WriteDurably(bakTmp, fs.ReadFile(path, maxBytes));
+            fs.Rename(bakTmp, bak);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            TryDelete(fs, bakTmp);
+            backupFailed?.Invoke(bak, e.Message);
         }
     }
 

@@ -6,7 +6,7 @@ using RushLane.Game.Text;
 
 namespace RushLane.Game.Screens;
 
-public sealed partial class WinScreen : UIScreen
+public sealed class WinScreen : UIScreen
 {
     public Label? levelText;
     public Label? scoresText;
@@ -15,7 +15,7 @@ public sealed partial class WinScreen : UIScreen
 
     public override void OnActivated()
     {
-        LevelFinishReport();
+        Analytics.Analytics.LevelFinish("win");
         var player = PlayerController.Instance;
         LocalText.Show(levelText, "win.level", GameManager.level + 1);
         LocalText.Show(currentPointsText, "win.points", player?.points ?? 0);
@@ -23,8 +23,6 @@ public sealed partial class WinScreen : UIScreen
             scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
         LocalText.Show(multiplyText, "win.multiply", player?.multiplyier ?? 1);
     }
-
-    partial void LevelFinishReport();
 
     public void OnMultiplyClick()
     {
@@ -42,7 +40,7 @@ public sealed partial class WinScreen : UIScreen
     }
 }
 
-public sealed partial class GameOverScreen : UIScreen
+public sealed class GameOverScreen : UIScreen
 {
     public Label? scoresText;
     public Label? levelText;
@@ -52,10 +50,8 @@ public sealed partial class GameOverScreen : UIScreen
         if (scoresText != null)
             scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
         LocalText.Show(levelText, "lose.level", GameManager.level + 1);
-        LevelFinishReport();
+        Analytics.Analytics.LevelFinish(Analytics.Analytics.LoseResult());
     }
-
-    partial void LevelFinishReport();
 
     public void OnRestartClick()
     {
