@@ -17,7 +17,7 @@ public static class Program
 
         var content = ContentLocator.Find();
         if (options.CheckContent)
-            return CheckContent(content);
+            return CheckContent(content, options.LevelsDir);
 
         var data = DataFolder.Resolve(options.DataDir);
         try
@@ -54,12 +54,12 @@ public static class Program
         return WindowHost.Run(host, () => stop);
     }
 
-    private static int CheckContent(string content)
+    private static int CheckContent(string content, string? levelsDir)
     {
-        List<string> problems;
+        List<string> problems, warnings;
         try
         {
-            problems = ContentCheck.Run(content);
+            (problems, warnings) = ContentCheck.Check(content, levelsDir);
         }
         catch (Exception e)
         {
@@ -68,9 +68,13 @@ public static class Program
         }
         foreach (var p in problems)
             Console.Out.WriteLine(p);
+        // Warnings do not fail the check: such a level still plays.
+        foreach (var w in warnings)
+            Console.Out.WriteLine(w);
         if (problems.Count > 0)
             return 1;
-        Console.Out.WriteLine($"content ok: {content}");
+        string checkedFolder = levelsDir ?? content;
+        Console.Out.WriteLine(warnings.Count == 0 ? $"content ok: {checkedFolder}" : $"content ok with {warnings.Count} warning(s): {checkedFolder}");
         return 0;
     }
 }

@@ -61,6 +61,28 @@ public class SmokeTests
         var (code, stdout, stderr) = ProcessRunner.RunGame(["--check-content"]);
 
         Assert.True(code == 0, $"exit {code}: {stdout}{stderr}");
+        Assert.StartsWith("content ok: ", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_check_reads_the_levels_folder_that_would_be_played()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "01.json"), """
+            { "track": { "pieces": [ { "length": 30 }, null ] }, "start": [0, 0, 2], "finish": { "z": 20 } }
+            """);
+        File.WriteAllText(Path.Combine(dir.Path, "02.json"), """
+            { "track": { "pieces": [ { "length": 30 }, { "gap": 0.6 }, { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 50 } }
+            """);
+
+        var (code, stdout, stderr) = ProcessRunner.RunGame(["--check-content", "--levels-dir", dir.Path]);
+
+        Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
+        Assert.Empty(stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("01.json: track.pieces[1]: null is not a value here", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("warning: 02.json: track.pieces[1].gap: a 0.6 m pit is stepped over", lines[1], StringComparison.Ordinal);
     }
 
     [Fact]
