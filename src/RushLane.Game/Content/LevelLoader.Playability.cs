@@ -1,4 +1,5 @@
 using RushLane.Game.Boss;
+using RushLane.Game.Looks;
 using RushLane.Game.Runners;
 
 namespace RushLane.Game.Content;
@@ -133,7 +134,7 @@ public static partial class LevelLoader
         private void Decoration(LevelFile l, TrackLayout layout)
         {
             var arena = l.arena != null ? ArenaLayout.Of(l.arena, layout) : null;
-            float camera = Content.GameSceneBuilder.CameraOffset.Y;
+            float camera = GameSceneBuilder.CameraOffset.Y;
             for (int i = 0; l.decoration != null && i < l.decoration.Count; i++)
             {
                 var d = l.decoration[i];
