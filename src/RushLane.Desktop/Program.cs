@@ -15,11 +15,13 @@ public static class Program
         if (parsed.Options is not HostOptions options)
             return parsed.ExitCode;
 
+        if (options.LevelMap is string map)
+            return PrintLevelMap(map);
         var content = ContentLocator.Find();
         if (options.CheckContent)
             return CheckContent(content, options.LevelsDir);
 
-        var data = DataFolder.Resolve(options.DataDir);
+        var data = DataFolder.ForRun(options.DataDir, options.Headless, out bool scratch);
         try
         {
             Directory.CreateDirectory(data);
@@ -43,7 +45,17 @@ public static class Program
         var host = new HostSession(options, content, data, useAudioDevice: !options.Headless);
         ConsoleLog.Install(Console.Error, ConsoleLog.WantsColour(), host.AddError);
         if (options.Headless)
-            return HeadlessRun.Run(host, () => stop);
+        {
+            try
+            {
+                return HeadlessRun.Run(host, () => stop);
+            }
+            finally
+            {
+                if (scratch)
+                    DeleteScratch(data);
+            }
+        }
         if (!WindowHost.DisplayAvailable())
         {
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
@@ -52,6 +64,36 @@ public static class Program
         // Raylib's own chatter stays out of the way; with --log its warnings show too.
         Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
         return WindowHost.Run(host, () => stop);
+    }
+
+    private static int PrintLevelMap(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --level-map: the file '{path}' does not exist.");
+            return 1;
+        }
+        var r = LevelLoader.Load(path);
+        if (r.level != null)
+        {
+            foreach (var line in LevelMap.Lines(r.file, r.level))
+                Console.Out.WriteLine(line);
+        }
+        foreach (var line in r.problems.Concat(r.warnings))
+            Console.Out.WriteLine(line);
+        return r.ok ? 0 : 1;
+    }
+
+    private static void DeleteScratch(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover in the temporary folder harms nothing.
+        }
     }
 
     private static int CheckContent(string content, string? levelsDir)

@@ -65,6 +65,18 @@ public class SmokeTests
     }
 
     [Fact]
+    public void A_headless_run_without_a_data_folder_leaves_the_players_one_alone()
+    {
+        using var home = new TempFolder();
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.Path, ["HOME"] = home.Path };
+
+        var (code, _, stderr) = ProcessRunner.RunGame(["--headless", "--autoplay", "--frames", "600"], environment: env);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Empty(Directory.GetFileSystemEntries(home.Path));
+    }
+
+    [Fact]
     public void The_check_reads_the_levels_folder_that_would_be_played()
     {
         using var dir = new TempFolder();

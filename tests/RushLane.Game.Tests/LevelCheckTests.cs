@@ -97,4 +97,30 @@ public class LevelCheckTests
         Assert.True(r.ok, string.Join("\n", r.problems));
         Assert.Empty(r.warnings);
     }
+
+    [Fact]
+    public void TheLevelMapListsEachPieceWithWhatStandsOnIt()
+    {
+        var r = LevelLoader.Parse("map.json", """
+            { "name": "Map", "track": { "width": 6, "pieces": [ { "length": 30 }, { "gap": 4, "bridges": [ { "x": 1.5, "width": 2 } ] }, { "length": 30, "x": 1 } ] },
+              "start": [0, 0, 2], "finish": { "z": 60 },
+              "rivals": [ { "start": [1, 0, 5] } ],
+              "pads": [ { "kind": "JumpPop", "position": [0, 0, 27.5], "length": 6, "curve": [ { "time": 0, "value": 1 }, { "time": 100, "value": 1 } ] } ],
+              "pickups": [ { "position": [2.5, 0, 32] }, { "position": [0, 0, 40], "value": -5 } ] }
+            """);
+        Assert.True(r.ok, string.Join("\n", r.problems));
+        Assert.Equal(
+        [
+            "map.json: \"Map\", track 6 m wide, 64 m long, borders x -2.5 to 2.5",
+            "track.pieces[0]  z 0 to 30  piece, x -3 to 3",
+            "    z 2  start  x 0, y 0",
+            "    z 5  rival 1 (rivals[0])  x 1, speed 5",
+            "    z 27.5  pads[0] JumpPop  x 0, takes off at z 26.4, lands at z 33.84",
+            "track.pieces[1]  z 30 to 34  gap of 4 m, bridges x 0.5 to 2.5",
+            "    z 32  pickups[0] coin 10  x 2.5",
+            "track.pieces[2]  z 34 to 64  piece, x -2 to 4",
+            "    z 40  pickups[1] coin -5  x 0",
+            "    z 60  finish line",
+        ], LevelMap.Lines(r.file, r.level!));
+    }
 }

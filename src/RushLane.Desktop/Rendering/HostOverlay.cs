@@ -108,7 +108,9 @@ internal sealed class HostOverlay
         _text.DrawBlock("` closes · click an option or press its number", ToWindow(vp, new Rectangle(80, panel.Y + panel.Height - 64, 920, 50)), 36f * s, FontFace.Body, TextAlign.Left, Paint.Fade(TextColor, 0.6f));
     }
 
-    /// <summary>A message for the level designer (a refused level file), in a panel near the top.</summary>
+    private const string WarningMark = "warning: ";
+
+    /// <summary>A message for the level designer (a refused level file or a playability warning), in a panel near the top.</summary>
     public void DrawNotice(Viewport vp, IReadOnlyList<string> lines)
     {
         if (lines.Count == 0)
@@ -116,10 +118,16 @@ internal sealed class HostOverlay
         float s = vp.Scale;
         int shown = Math.Min(lines.Count, 6);
         var panel = new Rectangle(30, 200, 1020, 90 + shown * 70);
-        Paint.RoundedRect(ToWindow(vp, panel), 24f * s, Paint.Fade(Paint.Hex("#450A0A"), 0.92f));
-        _text.DrawBlock("Level files refused (F5 retries)", ToWindow(vp, new Rectangle(60, 215, 960, 60)), 44f * s, FontFace.Title, TextAlign.Left, TextColor);
+        // Warnings alone: the new files were taken and the level plays, so the panel says so in amber, not red.
+        bool refused = lines.Any(l => !l.StartsWith(WarningMark, StringComparison.Ordinal));
+        Paint.RoundedRect(ToWindow(vp, panel), 24f * s, Paint.Fade(Paint.Hex(refused ? "#450A0A" : "#422006"), 0.92f));
+        string title = refused ? "Level files refused (F5 retries)" : "Level warnings: the level plays (F5 reloads)";
+        _text.DrawBlock(title, ToWindow(vp, new Rectangle(60, 215, 960, 60)), 44f * s, FontFace.Title, TextAlign.Left, TextColor);
         for (int i = 0; i < shown; i++)
-            _text.DrawBlock(lines[i], ToWindow(vp, new Rectangle(60, 280 + i * 70, 960, 64)), 32f * s, FontFace.Body, TextAlign.Left, Paint.Hex("#FECACA"));
+        {
+            bool warning = lines[i].StartsWith(WarningMark, StringComparison.Ordinal);
+            _text.DrawBlock(lines[i], ToWindow(vp, new Rectangle(60, 280 + i * 70, 960, 64)), 32f * s, FontFace.Body, TextAlign.Left, Paint.Hex(warning ? "#FDE68A" : "#FECACA"));
+        }
     }
 
     /// <summary>The frame-rate label in the top right corner.</summary>

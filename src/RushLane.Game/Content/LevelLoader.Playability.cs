@@ -13,13 +13,15 @@ public static partial class LevelLoader
     /// <summary>Decoration lower than this over the track is in the runners' way (1.8 m tall, jumps about 2.5 m high).</summary>
     public const float RunnersHeadroom = 4.5f;
 
+    /// <summary>How far from a pad's centre a runner's centre meets it; a jump takes off there.</summary>
+    public static float PadReach => RaceLooks.PadSize / 2f + RunnerFigure.Radius;
+
     /// <summary>
     /// Layouts that pass every check yet will not play as the designer meant: a warning each, and the level still
     /// plays. They run only on a level that passed the checks, so every number here is in range.
     /// </summary>
     private sealed class Playability(string file, List<string> warnings, LevelJson places)
     {
-        private static float PadReach => RaceLooks.PadSize / 2f + RunnerFigure.Radius;
         private static string N(float v) => LevelJson.Number(v);
 
         private void Warn(string field, string reason) =>
