@@ -67,6 +67,7 @@ public class LevelCheckTests
         { """{ "track": { "width": 8, "pieces": [ { "length": 30 }, { "gap": 3, "bridges": [ { "x": 0 } ] } ] }, "start": [0, 0, 2], "finish": { "z": 20 } }""", "warning: fixture.json: track.pieces[1].bridges[0]: crosses the pit the track ends with: it leads off the end of the track" },
         { Level("""{ "length": 30 }, { "gap": 3, "bridges": [ { "x": 0 } ] }, { "length": 30, "x": 6, "width": 4 }"""), "warning: fixture.json: track.pieces[1].bridges[0]: the bridge (x -1 to 1) does not meet piece 2 (x 4 to 8): it leads nowhere" },
         { Level("""{ "length": 30 }, { "gap": 6 }, { "length": 30 }""", """ "pads": [ { "kind": "JumpPop", "position": [0, 0, 28.5], "length": 3, "curve": [ { "time": 0, "value": 1 }, { "time": 50, "value": 3 }, { "time": 100, "value": 1 } ] } ], """), "warning: fixture.json: pads[0].length: the jump takes off at z 27.4 and lands at z 31.12, inside the pit from z 30 to 36; a length of 9 lands 2 m past it" },
+        { Level(Plain, """ "pads": [ { "kind": "JumpPop", "position": [0, 0, 55], "length": 20, "curve": [ { "time": 0, "value": 1 }, { "time": 100, "value": 1 } ] } ], """), "warning: fixture.json: pads[0].length: the jump lands at z 78.7, past the end of the track (63 m)" },
         { Level(Plain, """ "borders": { "left": -5, "right": 5 }, """), "warning: fixture.json: borders: the rivals drift from x -5 to 5, but piece 0 spans x -4 to 4: rivals run off its edge" },
         { Level("""{ "length": 30 }, { "gap": 3, "bridges": [ { "x": -1.5, "width": 2.6 }, { "x": 1.5, "width": 2.6 } ] }, { "length": 30 }"""), "warning: fixture.json: track.pieces[1].bridges: leave a slit of 0.4 m (x -0.2 to 0.2) between two bridges, inside the rivals' band (borders -3.5 to 3.5)" },
         { Level(Plain, """ "borders": { "left": -0.8, "right": 0.8 }, "pads": [ { "kind": "PushBackPop", "position": [0, 0, 10], "speed": 6 } ], """), "warning: fixture.json: pads[0].position: the push-back pad meets every runner whose centre is within x -1.1 to 1.1, which leaves only 0 m of the rivals' band (borders -0.8 to 0.8) clear" },
@@ -122,5 +123,17 @@ public class LevelCheckTests
             "    z 40  pickups[1] coin -5  x 0",
             "    z 60  finish line",
         ], LevelMap.Lines(r.file, r.level!));
+    }
+
+    /// <summary>The docs' whole level is what a new designer copies: it must load and follow its own advice.</summary>
+    [Fact]
+    public void TheDocsSampleLevelLoadsWithoutAWarning()
+    {
+        var docs = Path.Combine(Path.GetDirectoryName(LevelFileTests.FindContent())!, "docs", "levels.md");
+        var text = File.ReadAllText(docs);
+        int from = text.IndexOf("```json\n", StringComparison.Ordinal) + "```json\n".Length;
+        var r = LevelLoader.Parse("levels.md", text[from..text.IndexOf("```", from, StringComparison.Ordinal)]);
+        Assert.True(r.ok, string.Join("\n", r.problems));
+        Assert.Empty(r.warnings);
     }
 }
