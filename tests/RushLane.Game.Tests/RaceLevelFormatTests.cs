@@ -47,6 +47,8 @@ public class RaceLevelFormatTests
         { """ "slowLines": [ { "left": [-2, 0, 10], "right": [2, 0, 10], "pickups": [ { "position": [50, 0, 0] } ] } ] """, "fixture.json: slowLines[0].pickups[0].position[0]: 50 is outside -10 to 10 m (from the platform's centre)" },
         { $$""" "pads": [ {{string.Join(", ", Enumerable.Repeat("""{ "kind": "Pop", "position": [0, 0, 10] }""", 201))}} ] """, "fixture.json: pads: 201 pads, at most 200" },
         { $$""" "pickups": [ {{string.Join(", ", Enumerable.Repeat("""{ "position": [0, 0, 10] }""", 501))}} ] """, "fixture.json: pickups: 501 pickups, at most 500" },
+        { $$""" "slowLines": [ {{string.Join(", ", Enumerable.Repeat("""{ "left": [-2, 0, 10], "right": [2, 0, 10] }""", 21))}} ] """, "fixture.json: slowLines: 21 slow lines, at most 20" },
+        { $$""" "slowLines": [ { "left": [-2, 0, 10], "right": [2, 0, 10], "pads": [ {{string.Join(", ", Enumerable.Repeat("""{ "kind": "Pop", "position": [0, 0, 0] }""", 6))}} ] } ] """, "fixture.json: slowLines[0].pads: 6 pads, at most 5" },
         { """ "rivals": [ { "start": [0, 0, 4], "color": "3B82F6" } ] """, "fixture.json: rivals[0].color: '3B82F6' is not a colour: write it as # and six hex digits, #RRGGBB" },
         { """ "rivals": [ { "start": [0, 0, 4], "color": "#3B82F6FF" } ] """, "fixture.json: rivals[0].color: '#3B82F6FF' is not a colour" },
     };

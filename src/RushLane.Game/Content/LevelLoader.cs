@@ -75,9 +75,9 @@ public static partial class LevelLoader
     public const int MaxDecoration = 1000;
     public const int MaxPads = 200;
     public const int MaxPickups = 500;
-    public const int MaxSlowLines = 50;
+    public const int MaxSlowLines = 20;
     /// <summary>Pads and coins a slow line carries, each.</summary>
-    public const int MaxCarried = 20;
+    public const int MaxCarried = 5;
     public const int MaxCurveKeys = 20;
     public const int MaxBosses = 8;
     /// <summary>How far from the centre line a piece, bridge, border or runner may stand.</summary>
