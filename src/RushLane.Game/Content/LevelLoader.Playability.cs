@@ -124,11 +124,12 @@ public static partial class LevelLoader
                 }
                 else if (p.kind == "PushBackPop")
                 {
-                    // A rival that is pushed back comes on again at the same x unless its drift takes it aside: a pad
-                    // spanning most of the band sends it back again and again.
-                    float open = right - left - Math.Max(0f, Overlap(x - PadReach, x + PadReach, left, right));
-                    if (open < RunnerFigure.Radius && z < layout.Length)
-                        Warn(f + ".position", $"the push-back pad meets every runner whose centre is within x {N(x - PadReach)} to {N(x + PadReach)}, which leaves only {N(Math.Max(open, 0f))} m of the rivals' band (borders {N(left)} to {N(right)}) clear: a rival keeps bouncing off it; move it aside by {N(RunnerFigure.Radius - open)} m or more");
+                    // A rival that is pushed back comes on again at much the same x, and its drift seldom takes it
+                    // aside in time: one whose target lies in the pad's reach bounces for tens of seconds. Beyond a
+                    // runner's radius into the band that happens on some runs.
+                    float into = Overlap(x - PadReach, x + PadReach, left, right);
+                    if (into > RunnerFigure.Radius && z < layout.Length)
+                        Warn(f + ".position", $"the push-back pad meets every runner whose centre is within x {N(x - PadReach)} to {N(x + PadReach)}, {N(into)} m into the rivals' band (borders {N(left)} to {N(right)}): a rival drifting there bounces off it again and again; keep it within {N(RunnerFigure.Radius)} m of the band's edge (x {N(x > (left + right) / 2f ? right - RunnerFigure.Radius + PadReach : left + RunnerFigure.Radius - PadReach)} or further out) or narrow the borders");
                 }
             }
         }
