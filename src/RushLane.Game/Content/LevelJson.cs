@@ -187,29 +187,15 @@ internal sealed class LevelJson
     public static string Number(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }
 
-/// <summary>The field names of each level type, for "did you mean" on a misspelt field.</summary>
+/// <summary>The field names of each level type, for "did you mean" on a misspelt field; read from the generated JSON code.</summary>
 internal static class LevelFieldNames
 {
-    private static readonly Dictionary<string, string[]> s_byType = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, string[]> s_byType = new Type[]
     {
-        [typeof(LevelFile).FullName!] = Names<LevelFile>(),
-        [typeof(TrackSpec).FullName!] = Names<TrackSpec>(),
-        [typeof(PieceSpec).FullName!] = Names<PieceSpec>(),
-        [typeof(BridgeSpec).FullName!] = Names<BridgeSpec>(),
-        [typeof(BordersSpec).FullName!] = Names<BordersSpec>(),
-        [typeof(FinishSpec).FullName!] = Names<FinishSpec>(),
-        [typeof(DecorationSpec).FullName!] = Names<DecorationSpec>(),
-        [typeof(RivalSpec).FullName!] = Names<RivalSpec>(),
-        [typeof(PadSpec).FullName!] = Names<PadSpec>(),
-        [typeof(CurveKeySpec).FullName!] = Names<CurveKeySpec>(),
-        [typeof(PickupSpec).FullName!] = Names<PickupSpec>(),
-        [typeof(SlowLineSpec).FullName!] = Names<SlowLineSpec>(),
-        [typeof(ArenaSpec).FullName!] = Names<ArenaSpec>(),
-        [typeof(BossSpec).FullName!] = Names<BossSpec>(),
-    };
+        typeof(LevelFile), typeof(TrackSpec), typeof(PieceSpec), typeof(BridgeSpec), typeof(BordersSpec), typeof(FinishSpec),
+        typeof(DecorationSpec), typeof(RivalSpec), typeof(PadSpec), typeof(CurveKeySpec), typeof(PickupSpec), typeof(SlowLineSpec),
+        typeof(ArenaSpec), typeof(BossSpec),
+    }.ToDictionary(t => t.FullName!, t => LevelJsonContext.Default.GetTypeInfo(t)?.Properties.Select(p => p.Name).ToArray() ?? [], StringComparer.Ordinal);
 
     public static string[] Of(string typeFullName) => s_byType.GetValueOrDefault(typeFullName) ?? [];
-
-    private static string[] Names<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)] T>() =>
-        typeof(T).GetProperties().Where(p => p.CanWrite).Select(p => p.Name).ToArray();
 }
