@@ -41,7 +41,7 @@ public class ArenaFormatTests
         { $$"""{ {{Boss}}, "width": 8 }""", "", "arena.json: arena.width: 8 is outside 12 to 60 m" },
         { $$"""{ {{Boss}}, "z": 90 }""", "", "arena.json: arena.z: 90 lies past the end of the track (83 m)" },
         { $$"""{ {{Boss}}, "z": 41 }""", "", "arena.json: arena.z: 41 is over a gap" },
-        { $$"""{ {{Boss}}, "z": 1 }""", "", "arena.json: arena.z: must lie ahead of the start" },
+        { $$"""{ {{Boss}}, "z": 1 }""", "", "arena.json: arena.z: 1 must lie ahead of the start (z 2)" },
         { $$"""{ {{Boss}} }""", """ "finish": { "z": 70 }, """, "arena.json: arena: a level ends either at a finish line or in an arena, not both" },
         { $$"""{ {{Boss}} }""", """ "rivals": [ { "start": [-2, 0, 4] }, { "start": [2, 0, 4] }, { "start": [-2, 0, 8] }, { "start": [2, 0, 8] }, { "start": [0, 0, 12] } ], """, "arena.json: rivals: 5 rivals, but an arena has battle spots and pedestals for at most 4" },
     };

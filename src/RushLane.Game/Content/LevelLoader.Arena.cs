@@ -28,7 +28,7 @@ public static partial class LevelLoader
             {
                 float startZ = l.start is { Length: 3 } s ? s[2] : 0f;
                 if (entrance <= startZ)
-                    Problem("arena.z", "must lie ahead of the start");
+                    Problem("arena.z", $"{LevelJson.Number(entrance)} must lie ahead of the start (z {LevelJson.Number(startZ)})");
                 else if (entrance > layout.Length)
                     Problem("arena.z", $"{entrance} lies past the end of the track ({layout.Length} m)");
                 else if (!layout.IsOnTrack(layout.CenterXAt(entrance), entrance))
