@@ -152,9 +152,9 @@ public class LevelFolderTests
         // what 02.json is, the refusal
         { "loop", "02.json: (file): is a link that leads round in a loop" },
         { "self-link", "02.json: (file): is a link that leads round in a loop" },
-        { "fifo", "02.json: (file): is empty, or is not an ordinary file (a pipe or a device)" },
-        { "empty", "02.json: (file): is empty, or is not an ordinary file" },
-        { "huge", "02.json: (file): is larger than 1 MB" },
+        { "fifo", "02.json: (file): is not a regular file but a named pipe; only ordinary files of at most 1 MB are read" },
+        { "empty", "02.json: (file): is empty" },
+        { "huge", "02.json: (file): is larger than 1048576 bytes" },
         { "null", "02.json: track.pieces[3]: null is not a value here" },
     };
 

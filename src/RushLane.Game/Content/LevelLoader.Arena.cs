@@ -14,9 +14,9 @@ public static partial class LevelLoader
         /// <summary>How far outside the arena floor its camera poses may stand.</summary>
         public const float CameraReach = 40f;
 
-        static partial void HasArena(LevelFile l, ref bool has) => has = l.arena != null;
+        private static bool HasArena(LevelFile l) => l.arena != null;
 
-        partial void CheckArena(LevelFile l, TrackLayout layout)
+        private void CheckArena(LevelFile l, TrackLayout layout)
         {
             var a = l.arena;
             if (a == null)

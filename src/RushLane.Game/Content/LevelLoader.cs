@@ -89,61 +89,40 @@ public static partial class LevelLoader
         {
             if (Unreadable(path) is string why)
                 return new(file, null, [$"{file}: (file): {why}"]);
-            bytes = ReadAtMost(path, MaxFileBytes);
+            bytes = RealFileSystem.Instance.ReadFile(path, MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            // A pipe or a device (asked before opening, so nothing waits), or more than the limit.
+            return new(file, null, [$"{file}: (file): is {e.Message}; only ordinary files of at most {MaxFileBytes / (1 << 20)} MB are read"]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new(file, null, [$"{file}: (file): cannot be read: {e.Message}"]);
         }
-        if (bytes.Length > MaxFileBytes)
-            return new(file, null, [$"{file}: (file): is larger than {MaxFileBytes / (1 << 20)} MB; a level file is a few kilobytes"]);
+        if (bytes.Length == 0)
+            return new(file, null, [$"{file}: (file): is empty"]);
         return Parse(file, bytes);
     }
 
-    /// <summary>Why a file must not be opened at all, or null. Only ordinary files are read: a pipe would wait for ever.</summary>
+    /// <summary>Why a link must not be followed, or null.</summary>
     private static string? Unreadable(string path)
     {
-        FileSystemInfo info = new FileInfo(path);
-        if (info.LinkTarget != null)
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null)
+            return null;
+        FileSystemInfo? target;
+        try
         {
-            try
-            {
-                info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
-            }
-            catch (IOException)
-            {
-                return "is a link that leads round in a loop (or through too many links); copy the level into the folder instead";
-            }
-            if (!IsInside(Path.GetDirectoryName(Path.GetFullPath(path))!, info.FullName))
-                return "is a link that leads outside its folder; copy the level into the folder instead";
+            target = info.ResolveLinkTarget(returnFinalTarget: true);
         }
-        if (Directory.Exists(info.FullName))
-            return "is a folder, not a level file";
-        if (!info.Exists)
-            return "is a link that leads nowhere";
-        // Pipes, sockets and devices report no length (and /proc files too); an empty regular file holds no level either.
-        if (((FileInfo)info).Length == 0)
-            return "is empty, or is not an ordinary file (a pipe or a device); only ordinary files are read";
-        return null;
-    }
-
-    /// <summary>Up to <paramref name="limit"/> + 1 bytes: one past the limit says the file is too large without reading it all.</summary>
-    private static byte[] ReadAtMost(string path, int limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        var buffer = new byte[Math.Min(limit + 1L, Math.Max(stream.CanSeek ? stream.Length : 0, 4096) + 1)];
-        int used = 0;
-        while (used <= limit)
+        catch (IOException)
         {
-            if (used == buffer.Length)
-                Array.Resize(ref buffer, (int)Math.Min(limit + 1L, buffer.Length * 2L));
-            int n = stream.Read(buffer, used, buffer.Length - used);
-            if (n == 0)
-                break;
-            used += n;
+            return "is a link that leads round in a loop (or through too many links); copy the level into the folder instead";
         }
-        Array.Resize(ref buffer, used);
-        return buffer;
+        if (target == null || !IsInside(Path.GetDirectoryName(Path.GetFullPath(path))!, target.FullName))
+            return "is a link that leads outside its folder; copy the level into the folder instead";
+        return target.Exists || Directory.Exists(target.FullName) ? null : "is a link that leads nowhere";
     }
 
     private static readonly JsonReaderOptions s_reader = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -386,21 +365,6 @@ public static partial class LevelLoader
                 }
             }
         }
-
-        /// <summary>Rivals, pads, pickups and slow lines.</summary>
-        partial void CheckRace(LevelFile l, TrackLayout layout);
-
-        /// <summary>The boss arena at the end of the track.</summary>
-        partial void CheckArena(LevelFile l, TrackLayout layout);
-
-        private static bool HasArena(LevelFile l)
-        {
-            bool has = false;
-            HasArena(l, ref has);
-            return has;
-        }
-
-        static partial void HasArena(LevelFile l, ref bool has);
 
         /// <summary>"#RRGGBB", as the docs give it.</summary>
         internal void ColorField(string field, string value)
