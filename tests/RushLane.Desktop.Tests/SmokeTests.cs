@@ -77,6 +77,25 @@ public class SmokeTests
     }
 
     [Fact]
+    public void A_pipe_and_a_link_loop_in_the_levels_folder_are_refused_without_waiting()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "01.json"), """
+            { "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 20 } }
+            """);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir.Path, "02.json"))!)
+            mkfifo.WaitForExit();
+        File.CreateSymbolicLink(Path.Combine(dir.Path, "03.json"), Path.Combine(dir.Path, "03.json"));
+
+        var (code, stdout, stderr) = ProcessRunner.RunGame(["--headless", "--levels-dir", dir.Path, "--frames", "60", "--report", "-", "--data-dir", Path.Combine(dir.Path, "data")], TimeSpan.FromSeconds(60));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var errors = string.Join("\n", JsonDocument.Parse(stdout).RootElement.GetProperty("errors").EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains("02.json: (file): is not a regular file but a named pipe", errors, StringComparison.Ordinal);
+        Assert.Contains("03.json: (file): is a link that leads round in a loop", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_check_reads_the_levels_folder_that_would_be_played()
     {
         using var dir = new TempFolder();
