@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace RushLane.Game.Content;
 
 /// <summary>
-/// One pass over a level file's JSON tokens, before the values are read into the level types: where each field
-/// stands (line and column), what each value was written as, and every null (which the level types cannot hold).
+/// A level file's JSON tokens, before the values are read into the level types: every null (which the level types
+/// cannot hold), and, when a message needs them, where each field stands (line and column) and what each value was
+/// written as. The places are gathered only then: a good file pays for one plain pass over its tokens.
 /// </summary>
 internal sealed class LevelJson
 {
@@ -18,18 +19,26 @@ internal sealed class LevelJson
     private readonly Dictionary<string, Place> _places = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _written = new(StringComparer.Ordinal);
     private readonly List<int> _lineStarts = [0];
+    private readonly List<string> _nulls = new();
     private readonly byte[] _utf8;
+    private readonly JsonReaderOptions _options;
+    private bool _hasNull;
+    private bool _mapped;
 
-    /// <summary>Fields whose value is null, in file order.</summary>
-    public readonly List<string> nulls = new();
-
-    private LevelJson(byte[] utf8)
+    private LevelJson(byte[] utf8, JsonReaderOptions options)
     {
         _utf8 = utf8;
-        for (int i = 0; i < utf8.Length; i++)
+        _options = options;
+    }
+
+    /// <summary>Fields whose value is null, in file order.</summary>
+    public IReadOnlyList<string> nulls
+    {
+        get
         {
-            if (utf8[i] == (byte)'\n')
-                _lineStarts.Add(i + 1);
+            if (_hasNull)
+                Map();
+            return _nulls;
         }
     }
 
@@ -45,8 +54,25 @@ internal sealed class LevelJson
     /// <summary>Scans the file; a syntax error is thrown as a <see cref="JsonException"/> with its line and column.</summary>
     public static LevelJson Scan(byte[] utf8, JsonReaderOptions options)
     {
-        var json = new LevelJson(utf8);
+        var json = new LevelJson(utf8, options);
         var reader = new Utf8JsonReader(utf8, options);
+        while (reader.Read())
+            json._hasNull |= reader.TokenType == JsonTokenType.Null;
+        return json;
+    }
+
+    private void Map()
+    {
+        if (_mapped)
+            return;
+        _mapped = true;
+        for (int i = 0; i < _utf8.Length; i++)
+        {
+            if (_utf8[i] == (byte)'\n')
+                _lineStarts.Add(i + 1);
+        }
+        var json = this;
+        var reader = new Utf8JsonReader(_utf8, _options);
         var stack = new List<Frame>();
         while (reader.Read())
         {
@@ -70,7 +96,7 @@ internal sealed class LevelJson
             json._places.TryAdd(path, stack.Count > 0 && !stack[^1].array ? stack[^1].propertyPlace : at);
             json._written[path] = Written(ref reader);
             if (reader.TokenType == JsonTokenType.Null)
-                json.nulls.Add(path);
+                json._nulls.Add(path);
             if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
             {
                 stack.Add(new Frame(path, reader.TokenType == JsonTokenType.StartArray));
@@ -79,7 +105,6 @@ internal sealed class LevelJson
             if (stack.Count > 0 && stack[^1].array)
                 stack[^1].index++;
         }
-        return json;
     }
 
     private static string ValuePath(List<Frame> stack)
@@ -117,6 +142,7 @@ internal sealed class LevelJson
     /// <summary>Where a field stands; a field that is not in the file is placed at the nearest object holding it.</summary>
     public Place? PlaceOf(string field)
     {
+        Map();
         for (string f = field; f.Length > 0; f = Parent(f))
         {
             if (_places.TryGetValue(f, out var p))
@@ -125,7 +151,11 @@ internal sealed class LevelJson
         return null;
     }
 
-    public string? WrittenAs(string field) => _written.GetValueOrDefault(field);
+    public string? WrittenAs(string field)
+    {
+        Map();
+        return _written.GetValueOrDefault(field);
+    }
 
     private static string Parent(string field)
     {
