@@ -75,7 +75,7 @@ internal sealed class MenuFocus
     public IReadOnlyList<Button> Shown => _order;
 
     /// <summary>Once per frame with the buttons the last frame drew; returns the back button pressed, if any.</summary>
-    public Button? Update(SceneSnapshot snapshot)
+    public Button? Update(SceneSnapshot snapshot, IMenuKeys keys)
     {
         Collect(snapshot);
         if (_order.Count == 0)
@@ -91,7 +91,7 @@ internal sealed class MenuFocus
             Visible = false;
         _lastMouse = mouse;
 
-        var move = ReadMove();
+        var move = ReadMove(keys);
         if (move != FocusMove.None)
         {
             // The first key shows where the focus is; later ones move it.
@@ -99,7 +99,7 @@ internal sealed class MenuFocus
                 _focused = Step(_order, _focused, move);
             Visible = true;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || (Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)))
+        if (keys.Pressed(KeyboardKey.Backspace) || (Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)))
             return _order.FirstOrDefault(b => Array.IndexOf(BackButtons, b.Object.name) >= 0);
         return null;
     }
@@ -155,14 +155,14 @@ internal sealed class MenuFocus
         return order[move == FocusMove.Next ? (i + 1) % n : (i - 1 + n) % n];
     }
 
-    public static FocusMove ReadMove()
+    public static FocusMove ReadMove(IMenuKeys keys)
     {
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool shift = keys.Down(KeyboardKey.LeftShift) || keys.Down(KeyboardKey.RightShift);
         bool pad = Raylib.IsGamepadAvailable(Pad);
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Right) || (Raylib.IsKeyPressed(KeyboardKey.Tab) && !shift)
+        if (keys.Pressed(KeyboardKey.Down) || keys.Pressed(KeyboardKey.Right) || (keys.Pressed(KeyboardKey.Tab) && !shift)
             || (pad && (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceDown) || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight))))
             return FocusMove.Next;
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Left) || (Raylib.IsKeyPressed(KeyboardKey.Tab) && shift)
+        if (keys.Pressed(KeyboardKey.Up) || keys.Pressed(KeyboardKey.Left) || (keys.Pressed(KeyboardKey.Tab) && shift)
             || (pad && (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceUp) || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft))))
             return FocusMove.Previous;
         return FocusMove.None;

@@ -27,6 +27,7 @@ internal sealed class WindowHost
     private readonly OptionsPanel _optionsPanel = new();
     private readonly MenuFocus _focus = new();
     private PauseChoice _pauseFocus = PauseChoice.Resume;
+    private readonly RaylibMenuKeys _menuKeys = RaylibMenuKeys.Instance;
     private SceneView _view = null!;
     private bool _paused;
     private bool _showFps;
@@ -220,7 +221,7 @@ internal sealed class WindowHost
             if (_optionsPanel.IsOpen)
             {
                 // The game holds still while the options are open; the sound goes on, so volumes are heard as they change.
-                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap]);
+                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap], _menuKeys);
                 _host.Audio.Update();
                 Raylib.BeginDrawing();
                 DrawFrame(vp);
@@ -242,7 +243,7 @@ internal sealed class WindowHost
             {
                 _host.Social.RunPending();
                 ConsoleInput(vp);
-                var back = _focus.Update(_view.Snapshot);
+                var back = _focus.Update(_view.Snapshot, _menuKeys);
                 _input.SteeringEnabled = _focus.Focused == null;
                 _input.FocusTap = _focus.TapPoint;
                 _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
@@ -361,16 +362,16 @@ internal sealed class WindowHost
     private void PauseInput(Viewport vp)
     {
         var mouse = vp.ToCanvas(Raylib.GetMousePosition());
-        var move = MenuFocus.ReadMove();
+        var move = MenuFocus.ReadMove(_menuKeys);
         if (move != FocusMove.None)
             _pauseFocus = MenuFocus.Step(HostOverlay.PauseChoices, _pauseFocus, move);
         var choice = PauseChoice.None;
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
             choice = HostOverlay.PauseHit(mouse);
         bool pad = Raylib.IsGamepadAvailable(0);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(_host.PlayerOptions.keys[KeyAction.Tap]) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
+        if (_menuKeys.Pressed(KeyboardKey.Enter) || _menuKeys.Pressed(_host.PlayerOptions.keys[KeyAction.Tap]) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
             choice = _pauseFocus;
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)))
+        if (_menuKeys.Pressed(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)))
             choice = PauseChoice.Resume;
         switch (choice)
         {

@@ -119,33 +119,33 @@ internal sealed class OptionsPanel
     }
 
     /// <summary>One frame of input while open.</summary>
-    public void Update(Viewport vp, KeyboardKey tapKey)
+    public void Update(Viewport vp, KeyboardKey tapKey, IMenuKeys keys)
     {
         if (!IsOpen)
             return;
         if (_capturing)
         {
-            var key = (KeyboardKey)Raylib.GetKeyPressed();
+            var key = keys.NextPressed();
             if (key != KeyboardKey.Null)
                 Capture(key);
             return;
         }
         bool pad = Raylib.IsGamepadAvailable(Pad);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)))
+        if (keys.Pressed(KeyboardKey.Escape) || keys.Pressed(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)))
         {
             Close();
             return;
         }
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || (Raylib.IsKeyPressed(KeyboardKey.Tab) && !shift) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceDown)))
+        bool shift = keys.Down(KeyboardKey.LeftShift) || keys.Down(KeyboardKey.RightShift);
+        if (keys.Pressed(KeyboardKey.Down) || (keys.Pressed(KeyboardKey.Tab) && !shift) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceDown)))
             MoveFocus(FocusMove.Next);
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || (Raylib.IsKeyPressed(KeyboardKey.Tab) && shift) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceUp)))
+        if (keys.Pressed(KeyboardKey.Up) || (keys.Pressed(KeyboardKey.Tab) && shift) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceUp)))
             MoveFocus(FocusMove.Previous);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)))
+        if (keys.Pressed(KeyboardKey.Left) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)))
             Adjust(_focus, -1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight)))
+        if (keys.Pressed(KeyboardKey.Right) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight)))
             Adjust(_focus, 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(tapKey) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)))
+        if (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter) || keys.Pressed(tapKey) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)))
             Adjust(_focus, 1, enter: true);
 
         var mouse = Raylib.GetMousePosition();

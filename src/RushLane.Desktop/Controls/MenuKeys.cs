@@ -1,0 +1,21 @@
+using Raylib_cs;
+
+namespace RushLane.Desktop.Controls;
+
+/// <summary>The keyboard as the menus read it; a seam, so a latched or scripted source can stand in for the device.</summary>
+internal interface IMenuKeys
+{
+    bool Pressed(KeyboardKey key);
+    bool Down(KeyboardKey key);
+    /// <summary>The next key pressed in this frame, or <see cref="KeyboardKey.Null"/> (a key being rebound).</summary>
+    KeyboardKey NextPressed();
+}
+
+internal sealed class RaylibMenuKeys : IMenuKeys
+{
+    public static readonly RaylibMenuKeys Instance = new();
+
+    public bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+    public bool Down(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public KeyboardKey NextPressed() => (KeyboardKey)Raylib.GetKeyPressed();
+}
