@@ -6,7 +6,6 @@ namespace RushLane.Game.Presentation;
 /// <summary>Looks only: speed lines behind a boosted runner and a dust puff when it lands from a jump.</summary>
 public sealed class RunnerEffects : Behaviour
 {
-    public const float NormalSpeed = 5f;
     /// <summary>Feet this high above the track count as airborne.</summary>
     public const float AirborneHeight = 0.3f;
 
@@ -25,9 +24,11 @@ public sealed class RunnerEffects : Behaviour
 
     public override void OnFrame()
     {
-        float speed = _player?.speed ?? _rival?.speed ?? NormalSpeed;
         float y = Object.Position.Y;
-        bool boosted = speed > NormalSpeed + 0.5f && y < AirborneHeight;
+        // A speed pad's boost moves the body and leaves `speed` alone, and some rivals simply run faster:
+        // the lines show the boost itself.
+        bool speedingUp = _player != null ? _player.IsSpeedingUp : _rival != null && _rival.IsSpeedingUp;
+        bool boosted = speedingUp && y < AirborneHeight;
         if (trail != null)
         {
             if (boosted && !trail.IsPlaying)

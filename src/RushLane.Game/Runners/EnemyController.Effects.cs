@@ -9,10 +9,17 @@ public sealed partial class EnemyController : ISpeedEffectTarget
     /// <summary>The speed the running slow-down or push-back restores at its end; null when none runs.</summary>
     private float? _speedToRestore;
 
+    /// <summary>The last speed-up started; kept apart from the effect slot so that looks can ask after it.</summary>
+    private Routine? _speedUp;
+
+    /// <summary>A speed-up is moving this runner now (it pushes the body on without changing <c>speed</c>).</summary>
+    public bool IsSpeedingUp => _speedUp is { IsRunning: true };
+
     public void SpeedUpEnemy(int length, float force)
     {
         StopSpeedEffect();
         speedRoutine = StartRoutine(IESpeedUpEnemy(length, force));
+        _speedUp = speedRoutine;
     }
 
     public void SlowDownEnemy(int length, float force)
