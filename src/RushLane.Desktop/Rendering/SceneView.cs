@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RushLane.Desktop.Platform;
 using RushLane.Engine;
+using RushLane.Game.Runners;
 
 namespace RushLane.Desktop.Rendering;
 
@@ -38,7 +39,10 @@ internal sealed class SceneView : IDisposable
             return;
         Snapshot.Collect(scene);
         World.Draw(scene, Snapshot, vp, haptics?.ShakeOffset ?? Vector2.Zero);
-        Ui.Draw(Snapshot, vp);
+        // Result screens and the boss fight take no steering: a held button shows no joystick there.
+        var player = PlayerController.Instance;
+        bool steerable = !player.Exists() || player!.CanSteer;
+        Ui.Draw(Snapshot, vp, steerable);
         if (haptics != null)
         {
             var (flash, alpha) = haptics.Flash;
