@@ -136,7 +136,7 @@ public class EffectTests
             r.Start(effect, 10, 20f);
         h.Frame(0.02f);
 
-        var trail = r.Behaviour.GetComponent<Presentation.RunnerEffects>()!.trail!;
+        var trail = r.Behaviour.GetComponent<Looks.RunnerEffects>()!.trail!;
         Assert.Equal(shown, trail.IsPlaying);
         // Looks only read: a boost still leaves the speed as it was.
         if (effects.All(e => e == "SpeedUp"))
@@ -153,14 +153,14 @@ public class EffectTests
         float startZ = r.Z;
         r.Start("SpeedUp", 10, 20f);
         h.Frame(0.02f);
-        Assert.True(r.Behaviour.GetComponent<Presentation.RunnerEffects>()!.trail!.IsPlaying);
+        Assert.True(r.Behaviour.GetComponent<Looks.RunnerEffects>()!.trail!.IsPlaying);
 
         RaceFixture.SetZ(r.Behaviour, startZ + 10 * Effects.LengthStretch + 1f);
         h.Frame(0.02f);
         h.Frame(0.02f);
 
         Assert.False(r.SpeedRoutine!.IsRunning);
-        Assert.False(r.Behaviour.GetComponent<Presentation.RunnerEffects>()!.trail!.IsPlaying);
+        Assert.False(r.Behaviour.GetComponent<Looks.RunnerEffects>()!.trail!.IsPlaying);
     }
 
     [Theory]
