@@ -1,0 +1,78 @@
+using System.Numerics;
+using RushLane.Desktop.Controls;
+using RushLane.Desktop.Rendering;
+using RushLane.Engine;
+
+namespace RushLane.Desktop.Tests;
+
+/// <summary>The host's input feeder between its devices and the game's pointer, frame by frame.</summary>
+public class InputFeederTests
+{
+    private static readonly Viewport s_view = new(0, 0, 540, 960);
+
+    public static TheoryData<string, string[], string[]> Cases => new()
+    {
+        // what, script lines (one frame is 0.1 s), the pointer the game reads in frames 1, 2 and 3
+        // (d: went down, u: went up, h: held, s: held for steering only, -: nothing)
+        { "a click inside one frame", ["0.05 click 540 960"], ["-", "duh", "-"] },
+        { "a press held over a frame", ["0.05 press 540 960", "0.15 release"], ["-", "dh", "u"] },
+        { "a tap key inside one frame", ["0.05 key Space"], ["-", "duh", "-"] },
+        { "a steering key held", ["0.05 down D", "0.25 up D"], ["-", "dhs", "hs"] },
+        { "a steering key tapped inside one frame", ["0.05 key D"], ["-", "dhs", "u"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Presses_and_releases_between_two_frames_reach_the_next_frame(string what, string[] script, string[] expected)
+    {
+        using var devices = new HostInput(InputScript.Parse(script, "test"));
+        var feeder = new InputFeeder();
+        var scene = new Scene();
+        var snapshot = new SceneSnapshot();
+        var seen = new List<string>();
+        try
+        {
+            for (int frame = 0; frame < expected.Length; frame++)
+            {
+                devices.BeginFrame(s_view, frame * 0.1, focused: true);
+                feeder.Feed(s_view, snapshot, mouseBlocked: false, devices);
+                scene.Frame(0.1f);
+                seen.Add((Input.PointerDown ? "d" : "") + (Input.PointerUp ? "u" : "") + (Input.PointerHeld ? "h" : "") + (Input.PointerHeld && Input.PointerSteersOnly ? "s" : "") is { Length: > 0 } s ? s : "-");
+            }
+        }
+        finally
+        {
+            feeder.ReleaseAll();
+            scene.Frame(0.1f);
+        }
+
+        Assert.True(expected.SequenceEqual(seen), $"{what}: expected {string.Join(" ", expected)}, got {string.Join(" ", seen)}");
+    }
+
+    public static TheoryData<string, bool[], bool, bool, bool> LatchCases => new()
+    {
+        // edges seen since the last frame, polled state now, then pressed, released
+        { "press and release between polls", [true, false], false, true, true },
+        { "a plain press", [true], true, true, false },
+        { "release and press again", [false, true], true, true, true },
+        { "nothing", [], false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LatchCases))]
+    public void The_latch_keeps_edges_the_poll_missed(string what, bool[] edges, bool polled, bool pressed, bool released)
+    {
+        var latch = new EdgeLatch();
+        if (edges is [false, true])
+        {
+            latch.Edge(true);
+            latch.Frame(true);
+        }
+        foreach (var e in edges)
+            latch.Edge(e);
+
+        latch.Frame(polled);
+
+        Assert.True((latch.Pressed, latch.Released) == (pressed, released), $"{what}: pressed {latch.Pressed}, released {latch.Released}");
+    }
+}
