@@ -122,11 +122,13 @@ internal sealed class HostOverlay
             _text.DrawBlock(lines[i], ToWindow(vp, new Rectangle(60, 280 + i * 70, 960, 64)), 32f * s, FontFace.Body, TextAlign.Left, Paint.Hex("#FECACA"));
     }
 
-    /// <summary>The frame-rate label in the top right corner.</summary>
+    /// <summary>Where the frame-rate label sits: the bottom left corner, clear of the pills and panels at the top.</summary>
+    public static readonly Rectangle FpsBox = new(20, 1836, 200, 64);
+
     public void DrawFps(Viewport vp, int fps)
     {
         float s = vp.Scale;
-        var box = ToWindow(vp, new Rectangle(860, 20, 200, 64));
+        var box = ToWindow(vp, FpsBox);
         Paint.RoundedRect(box, 16f * s, new RColor(0, 0, 0, 140));
         _text.DrawBlock($"{fps} FPS", box, 40f * s, FontFace.Body, TextAlign.Center, fps >= 55 ? Paint.Hex("#A3E635") : Paint.Hex("#FACC15"));
     }

@@ -1,4 +1,5 @@
 using RushLane.Engine;
+using RushLane.Game.Screens;
 
 namespace RushLane.Desktop.Rendering;
 
@@ -28,6 +29,8 @@ internal sealed class SceneSnapshot
     /// <summary>Active buttons in drawing order (the last one is drawn on top).</summary>
     public IReadOnlyList<Button> Buttons => _buttons;
     public IReadOnlyList<SceneObject> ShadowCasters => _shadowCasters;
+    /// <summary>A result screen (won or lost) is up.</summary>
+    public bool ResultShown { get; private set; }
 
     public void Collect(Scene scene)
     {
@@ -39,6 +42,7 @@ internal sealed class SceneSnapshot
         _buttons.Clear();
         _buttonOrder.Clear();
         _shadowCasters.Clear();
+        ResultShown = false;
         _index = 0;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -82,6 +86,9 @@ internal sealed class SceneSnapshot
                 case Joystick j:
                     _joysticks.Add(j);
                     _joystickKeys.Add((sort, _index++));
+                    break;
+                case WinScreen or GameOverScreen:
+                    ResultShown = true;
                     break;
                 case Button b when b.interactable:
                     _buttonOrder.Add((sort, _index++, b));
