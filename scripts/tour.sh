@@ -25,9 +25,11 @@ run() { # script, then game options
 }
 
 pids=()
-run hand.txt --frame-rate 60 & pids+=($!)
+run hand.txt --frame-rate 60 --seed 1 & pids+=($!)
 run autoplay.txt --frame-rate 60 --autoplay --seed 1 & pids+=($!)
 run slow.txt --frame-rate 20 --autoplay --seed 1 & pids+=($!)
+mkdir -p "$WORK/later" && cp content/levels/0[345]-*.json "$WORK/later/"
+run levels.txt --frame-rate 60 --autoplay --seed 1 --levels-dir "$WORK/later" & pids+=($!)
 # Reload: a copy of the levels, one of them broken while the game runs.
 mkdir -p "$WORK/levels" && cp content/levels/*.json "$WORK/levels/"
 ( while [ ! -f "$WORK/menu-reload.png" ]; do sleep 0.1; done; echo '{ "name": ' >"$WORK/levels/03-lane-change.json" ) &

@@ -55,16 +55,17 @@ public sealed class RunnerEffects : Behaviour
         trailObject.LocalEulerAngles = new Vec3(-80f, 0, 0);
         var trail = trailObject.AddComponent(new ParticleSystem
         {
-            color = Color.White.WithAlpha(0.85f),
+            // Sky blue, not white: white streaks vanish against the pale track.
+            color = Color.Hex("#0EA5E9").WithAlpha(0.95f),
             endColor = colour.WithAlpha(0f),
             burst = 0,
-            rate = 40f,
+            rate = 70f,
             duration = 1f,
             loop = true,
-            lifetime = 0.35f,
+            lifetime = 0.4f,
             speed = 6f,
-            spread = 0.25f,
-            size = 0.09f,
+            spread = 0.45f,
+            size = 0.14f,
             gravity = Vec3.Zero,
             seed = 7,
         });
