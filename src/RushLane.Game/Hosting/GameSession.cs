@@ -24,7 +24,7 @@ public sealed class GameSessionOptions
 public sealed class GameStartException(string message) : Exception(message);
 
 /// <summary>The running game as the host sees it: one scene to run frames on and a report of where play stands.</summary>
-public sealed class GameSession
+public sealed class GameSession : IDisposable
 {
     private readonly List<string> _errors = new();
     private readonly List<FinishReport> _finishes = new();
@@ -96,6 +96,9 @@ public sealed class GameSession
     }
 
     public void Quit() => Scene.Quit();
+
+    /// <summary>Frees the scene's native physics memory; the session is not run after this.</summary>
+    public void Dispose() => Scene.Dispose();
 
     private static int CountTree(SceneObject o)
     {

@@ -12,14 +12,12 @@ public sealed class RunnerEffects : Behaviour
     public ParticleSystem? trail;
     public ParticleSystem? dust;
 
-    private PlayerController? _player;
-    private EnemyController? _rival;
+    private Runner? _runner;
     private bool _airborne;
 
     public override void OnFirstFrame()
     {
-        _player = GetComponent<PlayerController>();
-        _rival = GetComponent<EnemyController>();
+        _runner = GetComponent<Runner>();
     }
 
     public override void OnFrame()
@@ -27,8 +25,7 @@ public sealed class RunnerEffects : Behaviour
         float y = Object.Position.Y;
         // A speed pad's boost moves the body and leaves `speed` alone, and some rivals simply run faster:
         // the lines show the boost itself.
-        bool speedingUp = _player != null ? _player.IsSpeedingUp : _rival != null && _rival.IsSpeedingUp;
-        bool boosted = speedingUp && y < AirborneHeight;
+        bool boosted = _runner != null && _runner.IsSpeedingUp && y < AirborneHeight;
         if (trail != null)
         {
             if (boosted && !trail.IsPlaying)

@@ -109,6 +109,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        session.Dispose();
         Log.Sink = null;
         Log.ForceEnabled = false;
         Log.Enabled = true;
