@@ -75,4 +75,17 @@ public class InputFeederTests
 
         Assert.True((latch.Pressed, latch.Released) == (pressed, released), $"{what}: pressed {latch.Pressed}, released {latch.Released}");
     }
+
+    [Theory]
+    [InlineData("soon key Space", "tour.txt:2: 'soon' is not a time")]
+    [InlineData("1.0 key Spaceship", "tour.txt:2: 'Spaceship' is not a key name")]
+    [InlineData("1.0 click 540", "tour.txt:2: cannot read '1.0 click 540'")]
+    [InlineData("0.5 key Space", "tour.txt:2: the steps go back in time")]
+    [InlineData("1.0 wave", "tour.txt:2: cannot read '1.0 wave'")]
+    public void A_bad_script_line_is_named_with_its_file_and_line(string line, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(["1.0 shot menu.png  # first", line], "tour.txt"));
+
+        Assert.StartsWith(message, e.Message);
+    }
 }
