@@ -383,24 +383,18 @@ internal sealed class WindowHost
     }
 
     /// <summary>A screenshot the input script asked for.</summary>
-    private void SaveShot(string file)
-    {
-        var path = Path.GetFullPath(file);
-        var image = SceneView.Capture();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (!ok)
-        {
-            _screenshotFailed = true;
-            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --input-script: cannot write '{path}'");
-        }
-    }
+    private void SaveShot(string file) => SaveFrame(file, "--input-script");
 
     /// <summary>Saves the frame drawn so far; Raylib's own screenshot call only writes into the working folder.</summary>
     private void TakeScreenshot()
     {
         _screenshotTaken = true;
-        var path = Path.GetFullPath(_host.Options.Screenshot!);
+        SaveFrame(_host.Options.Screenshot!, "--screenshot");
+    }
+
+    private void SaveFrame(string file, string option)
+    {
+        var path = Path.GetFullPath(file);
         var image = SceneView.Capture();
         var png = EncodePng(image);
         Raylib.UnloadImage(image);
@@ -412,7 +406,7 @@ internal sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _screenshotFailed = true;
-            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --screenshot: cannot write '{path}': {e.Message}");
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: {option}: cannot write '{path}': {e.Message}");
         }
     }
 
