@@ -49,31 +49,32 @@ public class InputFeederTests
         Assert.True(expected.SequenceEqual(seen), $"{what}: expected {string.Join(" ", expected)}, got {string.Join(" ", seen)}");
     }
 
-    public static TheoryData<string, bool[], bool, bool, bool> LatchCases => new()
+    public static TheoryData<string, string> LatchCases => new()
     {
-        // edges seen since the last frame, polled state now, then pressed, released
-        { "press and release between polls", [true, false], false, true, true },
-        { "a plain press", [true], true, true, false },
-        { "release and press again", [false, true], true, true, true },
-        { "nothing", [], false, false, false },
+        // frames as "edges seen since the last frame / polled state > flags": d edge down, u edge up,
+        // then the poll (D down, U up) and the flags expected (P pressed, R released, - none)
+        { "press and release between polls", "du/U>PR" },
+        { "a plain press and release, seen by the poll only", "/D>P /D>- /U>R" },
+        // The events arrive before the poll that sees them: no press or release is counted twice.
+        { "events a frame ahead of the poll", "d/U>P /D>- u/D>R /U>-" },
+        { "released and pressed again between polls", "d/D>P ud/D>PR /D>-" },
     };
 
     [Theory]
     [MemberData(nameof(LatchCases))]
-    public void The_latch_keeps_edges_the_poll_missed(string what, bool[] edges, bool polled, bool pressed, bool released)
+    public void The_latch_keeps_edges_the_poll_missed_and_counts_each_once(string what, string frames)
     {
         var latch = new EdgeLatch();
-        if (edges is [false, true])
+        foreach (var frame in frames.Split(' '))
         {
-            latch.Edge(true);
-            latch.Frame(true);
+            var (edges, rest) = (frame[..frame.IndexOf('/')], frame[(frame.IndexOf('/') + 1)..]);
+            foreach (char e in edges)
+                latch.Edge(e == 'd');
+            latch.Frame(rest[0] == 'D');
+
+            string flags = (latch.Pressed ? "P" : "") + (latch.Released ? "R" : "");
+            Assert.True(flags == rest[2..].Replace("-", ""), $"{what}, frame {frame}: got '{flags}'");
         }
-        foreach (var e in edges)
-            latch.Edge(e);
-
-        latch.Frame(polled);
-
-        Assert.True((latch.Pressed, latch.Released) == (pressed, released), $"{what}: pressed {latch.Pressed}, released {latch.Released}");
     }
 
     [Theory]

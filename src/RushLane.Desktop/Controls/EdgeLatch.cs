@@ -9,6 +9,7 @@ namespace RushLane.Desktop.Controls;
 internal sealed class EdgeLatch
 {
     private bool _sawPress, _sawRelease;
+    private bool? _lastEdge;
 
     public bool Down { get; private set; }
     public bool Pressed { get; private set; }
@@ -23,23 +24,25 @@ internal sealed class EdgeLatch
             _sawPress = true;
         else
             _sawRelease = true;
+        _lastEdge = down;
     }
 
     /// <summary>Settles this frame's flags.</summary>
+    /// <param name="polledDown">The state at the last poll; an edge seen since is newer (the poll may lag it by a frame).</param>
     public void Frame(bool polledDown)
     {
-        Pressed = _sawPress || (polledDown && !Down);
-        Released = _sawRelease || (!polledDown && Down);
-        // Released and pressed again between frames: the press wins, the button is down.
-        if (_sawRelease && _sawPress && polledDown && Down)
-            Pressed = Released = true;
-        Down = polledDown;
+        bool down = _lastEdge ?? polledDown;
+        Pressed = _sawPress || (down && !Down);
+        Released = _sawRelease || (!down && Down);
+        Down = down;
         _sawPress = _sawRelease = false;
+        _lastEdge = null;
     }
 
     public void Reset()
     {
         _sawPress = _sawRelease = false;
+        _lastEdge = null;
         Down = Pressed = Released = false;
     }
 }

@@ -50,10 +50,6 @@ internal sealed class HostInput : IDisposable
         _edges?.Drain(Mouse);
         if (!focused)
             Mouse.Reset();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            Mouse.Edge(true);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            Mouse.Edge(false);
         Mouse.Frame(Raylib.IsMouseButtonDown(MouseButton.Left));
         MousePosition = Raylib.GetMousePosition();
     }
