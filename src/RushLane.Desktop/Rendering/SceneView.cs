@@ -45,8 +45,7 @@ internal sealed class SceneView : IDisposable
         if (Snapshot.ResultShown)
             Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, ResultVeil);
         // Result screens and the boss fight take no steering: a held button shows no joystick there.
-        var player = PlayerController.Instance;
-        bool steerable = !player.Exists() || player!.CanSteer;
+        bool steerable = !PlayerController.Instance.Exists() || PlayerController.CanSteer;
         Ui.Draw(Snapshot, vp, steerable);
         if (haptics != null)
         {
