@@ -26,17 +26,18 @@ internal sealed class InputFeeder
     private Vector2 _lastPosition = s_away;
 
     /// <param name="mouseBlocked">An overlay has the mouse (the debug console).</param>
-    public void Feed(Viewport vp, SceneSnapshot snapshot, bool mouseBlocked)
+    public void Feed(Viewport vp, SceneSnapshot snapshot, bool mouseBlocked, HostInput devices)
     {
-        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var mouse = vp.ToCanvas(devices.MousePosition);
+        var button = devices.Mouse;
+        bool onView = !mouseBlocked && vp.Contains(devices.MousePosition);
         // A press counts only if it starts on the game view, not on the bars or an overlay.
-        if (!mouseDown)
+        if (!button.Down)
             _mouseCaptured = false;
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !mouseBlocked && vp.Contains(Raylib.GetMousePosition()))
+        else if (button.Pressed && onView)
             _mouseCaptured = true;
 
-        var steer = Steering();
+        var steer = Steering(devices);
         Engine.Input.SteerOverride = steer;
         bool keysHeld = steer != Vector2.Zero;
 
@@ -47,8 +48,9 @@ internal sealed class InputFeeder
         }
         else if (keysHeld)
         {
-            // Letting go of the mouse while steering keeps the pointer down where it was.
-            Set(true, _held ? _lastPosition : SteerAnchor);
+            // Letting go of the mouse while steering keeps the pointer down where it was. Keys hold it for
+            // steering only: it lies where the menu's main button is, and must not press it.
+            Set(true, _held ? _lastPosition : SteerAnchor, steeringOnly: true);
         }
         else
         {
@@ -56,18 +58,26 @@ internal sealed class InputFeeder
             _heldByMouse = false;
         }
 
-        if (TapPressed())
+        // A click that went down and up between two frames: a tap where it was.
+        if (button.Tapped && onView)
         {
-            var at = FocusTap ?? TapPoint(snapshot, mouse, vp.Contains(Raylib.GetMousePosition()) && !mouseBlocked);
+            Engine.Input.FeedTap(mouse);
+            _held = false;
+            _lastPosition = mouse;
+        }
+
+        if (TapPressed(devices))
+        {
+            var at = FocusTap ?? TapPoint(snapshot, mouse, onView);
             Engine.Input.FeedTap(at);
             _held = false;
             _lastPosition = at;
         }
     }
 
-    private void Set(bool held, Vector2 position)
+    private void Set(bool held, Vector2 position, bool steeringOnly = false)
     {
-        Engine.Input.FeedPointer(held, position);
+        Engine.Input.FeedPointer(held, position, steeringOnly);
         _held = held;
         _lastPosition = position;
     }
@@ -96,7 +106,10 @@ internal sealed class InputFeeder
     /// <summary>Where a key tap lands when a menu focus is shown: on the focused button.</summary>
     public Vector2? FocusTap { get; set; }
 
-    private Vector2 Steering()
+    /// <summary>The time the frame being fed advances the game by (the ramp runs on it).</summary>
+    public float FrameDelta { get; set; } = 1f / 60f;
+
+    private Vector2 Steering(HostInput devices)
     {
         if (!SteeringEnabled)
         {
@@ -104,9 +117,9 @@ internal sealed class InputFeeder
             return Vector2.Zero;
         }
         int keys = 0;
-        if (Down(KeyAction.Left))
+        if (Down(devices, KeyAction.Left))
             keys -= 1;
-        if (Down(KeyAction.Right))
+        if (Down(devices, KeyAction.Right))
             keys += 1;
         var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(Pad))
@@ -119,26 +132,26 @@ internal sealed class InputFeeder
             if (stick.Length() <= StickDeadZone)
                 stick = Vector2.Zero;
         }
-        float x = _ramp.Update(Raylib.GetFrameTime(), keys, stick.X);
+        float x = _ramp.Update(FrameDelta, keys, stick.X);
         return new Vector2(x, Math.Clamp(stick.Y, -1f, 1f));
     }
 
-    private bool Down(KeyAction action)
+    private bool Down(HostInput devices, KeyAction action)
     {
-        if (Raylib.IsKeyDown(Keys[action]))
+        if (devices.KeyDown(Keys[action]))
             return true;
         foreach (var k in KeyBindings.FixedKeys(action))
         {
-            if (Raylib.IsKeyDown(k))
+            if (devices.KeyDown(k))
                 return true;
         }
         return false;
     }
 
-    private bool TapPressed()
+    private bool TapPressed(HostInput devices)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(Keys[KeyAction.Tap]) || (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        bool alt = devices.KeyDown(KeyboardKey.LeftAlt) || devices.KeyDown(KeyboardKey.RightAlt);
+        if (devices.KeyPressed(Keys[KeyAction.Tap]) || (!alt && (devices.KeyPressed(KeyboardKey.Enter) || devices.KeyPressed(KeyboardKey.KpEnter))))
             return true;
         return Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown);
     }

@@ -75,7 +75,8 @@ internal sealed class MenuFocus
     public IReadOnlyList<Button> Shown => _order;
 
     /// <summary>Once per frame with the buttons the last frame drew; returns the back button pressed, if any.</summary>
-    public Button? Update(SceneSnapshot snapshot, IMenuKeys keys)
+    /// <param name="mouse">The mouse in window pixels: moving it hides the focus.</param>
+    public Button? Update(SceneSnapshot snapshot, IMenuKeys keys, Vector2 mouse)
     {
         Collect(snapshot);
         if (_order.Count == 0)
@@ -86,7 +87,6 @@ internal sealed class MenuFocus
         if (_focused == null || !_order.Contains(_focused))
             _focused = Largest(_order);
 
-        var mouse = Raylib.GetMousePosition();
         if (!float.IsNaN(_lastMouse.X) && Vector2.DistanceSquared(mouse, _lastMouse) > 4f)
             Visible = false;
         _lastMouse = mouse;

@@ -10,12 +10,3 @@ internal interface IMenuKeys
     /// <summary>The next key pressed in this frame, or <see cref="KeyboardKey.Null"/> (a key being rebound).</summary>
     KeyboardKey NextPressed();
 }
-
-internal sealed class RaylibMenuKeys : IMenuKeys
-{
-    public static readonly RaylibMenuKeys Instance = new();
-
-    public bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
-    public bool Down(KeyboardKey key) => Raylib.IsKeyDown(key);
-    public KeyboardKey NextPressed() => (KeyboardKey)Raylib.GetKeyPressed();
-}

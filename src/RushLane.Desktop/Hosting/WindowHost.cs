@@ -27,7 +27,7 @@ internal sealed class WindowHost
     private readonly OptionsPanel _optionsPanel = new();
     private readonly MenuFocus _focus = new();
     private PauseChoice _pauseFocus = PauseChoice.Resume;
-    private readonly RaylibMenuKeys _menuKeys = RaylibMenuKeys.Instance;
+    private HostInput _devices = null!;
     private SceneView _view = null!;
     private bool _paused;
     private bool _showFps;
@@ -116,6 +116,7 @@ internal sealed class WindowHost
         Raylib.SetWindowMinSize(135, 240);
         Raylib.SetTargetFPS(_host.Options.FrameRate != null ? 0 : 60);
         _view = new SceneView(_fonts.GetAwaiter().GetResult());
+        _devices = new HostInput(_host.Options.InputScript != null ? InputScript.Load(_host.Options.InputScript) : null);
         try
         {
             OptionsApplier.ApplyWindow(_host.PlayerOptions, _view, _input);
@@ -141,6 +142,7 @@ internal sealed class WindowHost
         {
             _host.Audio.Dispose();
             _view.Dispose();
+            _devices.Dispose();
         }
         bool reported = _host.WriteReport();
         return _host.Failed || _screenshotFailed || !reported ? 1 : 0;
@@ -181,6 +183,7 @@ internal sealed class WindowHost
             Console.Error.WriteLine(line);
         bool wasFocused = Raylib.IsWindowFocused();
         bool first = true;
+        double hostClock = 0;
         int targetFps = 60;
         // A fixed rate (benchmarks) draws as fast as it goes and advances the game by the same step each frame.
         bool fixedRate = _host.Options.FrameRate != null;
@@ -190,9 +193,10 @@ internal sealed class WindowHost
         Action draw = () => DrawGameFrame(stats);
         while (!_quit && !_host.ReachedEnd())
         {
-            if (Raylib.WindowShouldClose() || _stopRequested())
+            if (Raylib.WindowShouldClose() || _stopRequested() || _devices.ScriptAskedToQuit)
                 break;
             stats?.BeginFrame();
+            _devices.BeginFrame(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), hostClock, Raylib.IsWindowFocused());
             if (!fixedRate && game.Scene.TargetFrameRate != targetFps && game.Scene.TargetFrameRate > 0)
             {
                 targetFps = game.Scene.TargetFrameRate;
@@ -212,6 +216,8 @@ internal sealed class WindowHost
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _frameViewport = vp;
             float realDelta = fixedRate ? _host.FixedDelta : Raylib.GetFrameTime();
+            // The input script's clock: the game's, and it runs on while paused so a script can resume.
+            hostClock += first ? 1f / 60f : realDelta;
             _host.Haptics.Update(realDelta);
             if (_host.OptionsRequested)
             {
@@ -221,10 +227,12 @@ internal sealed class WindowHost
             if (_optionsPanel.IsOpen)
             {
                 // The game holds still while the options are open; the sound goes on, so volumes are heard as they change.
-                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap], _menuKeys);
+                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap], _devices, _devices.MousePosition, _devices.Mouse.Released);
                 _host.Audio.Update();
                 Raylib.BeginDrawing();
                 DrawFrame(vp);
+                foreach (var shot in _devices.Shots)
+                    SaveShot(shot);
                 Raylib.EndDrawing();
                 stats?.EndFrame();
                 continue;
@@ -234,6 +242,8 @@ internal sealed class WindowHost
                 PauseInput(vp);
                 Raylib.BeginDrawing();
                 DrawFrame(vp);
+                foreach (var shot in _devices.Shots)
+                    SaveShot(shot);
                 Raylib.EndDrawing();
                 stats?.EndFrame();
                 continue;
@@ -243,10 +253,11 @@ internal sealed class WindowHost
             {
                 _host.Social.RunPending();
                 ConsoleInput(vp);
-                var back = _focus.Update(_view.Snapshot, _menuKeys);
+                var back = _focus.Update(_view.Snapshot, _devices, _devices.MousePosition);
                 _input.SteeringEnabled = _focus.Focused == null;
                 _input.FocusTap = _focus.TapPoint;
-                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
+                _input.FrameDelta = first ? 1f / 60f : realDelta;
+                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
                 if (back?.Object.GetComponent<UIRect>() is UIRect backRect)
                     Engine.Input.FeedTap(backRect.Rect.min + backRect.Rect.size * 0.5f);
                 float delta = first ? 1f / 60f : realDelta;
@@ -285,6 +296,8 @@ internal sealed class WindowHost
         DrawFrame(_frameViewport);
         if (last && _host.Options.Screenshot != null)
             TakeScreenshot();
+        foreach (var shot in _devices.Shots)
+            SaveShot(shot);
         Raylib.EndDrawing();
         stats?.Presented();
         if (record)
@@ -320,19 +333,20 @@ internal sealed class WindowHost
 
     private void HostKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        var keys = _devices;
+        bool alt = keys.KeyDown(KeyboardKey.LeftAlt) || keys.KeyDown(KeyboardKey.RightAlt);
+        if (keys.KeyPressed(KeyboardKey.F11) || (alt && keys.KeyPressed(KeyboardKey.Enter)))
         {
             var o = _host.PlayerOptions;
             o.display = o.display == DisplayMode.Windowed ? DisplayMode.Borderless : DisplayMode.Windowed;
             OptionsApplier.ApplyDisplay(o.display);
             _host.SaveOptions();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (keys.KeyPressed(KeyboardKey.F3))
             _showFps = !_showFps;
-        if (Raylib.IsKeyPressed(KeyboardKey.Grave))
+        if (keys.KeyPressed(KeyboardKey.Grave))
             _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _host.Game != null)
+        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game != null)
         {
             // The level designer's reload: a broken file is shown and the level that was playing stays.
             _notice = _host.Game.ReloadLevels();
@@ -341,7 +355,7 @@ internal sealed class WindowHost
         }
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
         // The options panel takes Esc itself (it closes the panel).
-        if (!_optionsPanel.IsOpen && (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(_host.PlayerOptions.keys[KeyAction.Pause]) || start))
+        if (!_optionsPanel.IsOpen && (keys.KeyPressed(KeyboardKey.Escape) || keys.KeyPressed(_host.PlayerOptions.keys[KeyAction.Pause]) || start))
             SetPaused(!_paused);
     }
 
@@ -361,17 +375,17 @@ internal sealed class WindowHost
 
     private void PauseInput(Viewport vp)
     {
-        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
-        var move = MenuFocus.ReadMove(_menuKeys);
+        var mouse = vp.ToCanvas(_devices.MousePosition);
+        var move = MenuFocus.ReadMove(_devices);
         if (move != FocusMove.None)
             _pauseFocus = MenuFocus.Step(HostOverlay.PauseChoices, _pauseFocus, move);
         var choice = PauseChoice.None;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (_devices.Mouse.Released)
             choice = HostOverlay.PauseHit(mouse);
         bool pad = Raylib.IsGamepadAvailable(0);
-        if (_menuKeys.Pressed(KeyboardKey.Enter) || _menuKeys.Pressed(_host.PlayerOptions.keys[KeyAction.Tap]) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
+        if (_devices.KeyPressed(KeyboardKey.Enter) || _devices.KeyPressed(_host.PlayerOptions.keys[KeyAction.Tap]) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
             choice = _pauseFocus;
-        if (_menuKeys.Pressed(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)))
+        if (_devices.KeyPressed(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)))
             choice = PauseChoice.Resume;
         switch (choice)
         {
@@ -409,12 +423,12 @@ internal sealed class WindowHost
         int count = console.Options.Count;
         for (int i = 0; i < Math.Min(count, 9); i++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.One + i) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + i))
+            if (_devices.KeyPressed(KeyboardKey.One + i) || _devices.KeyPressed(KeyboardKey.Kp1 + i))
                 console.Run(i);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (_devices.Mouse.Released)
         {
-            int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(Raylib.GetMousePosition()));
+            int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(_devices.MousePosition));
             if (hit >= 0)
                 console.Run(hit);
         }
@@ -425,7 +439,7 @@ internal sealed class WindowHost
         _view.Draw(_host.Game!.Scene, vp, _host.Haptics);
         if (vp.IsEmpty)
             return;
-        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
+        var mouse = vp.ToCanvas(_devices.MousePosition);
         if (_host.DebugConsole.Visible)
             _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);
         // The game's own measure, so the overlay shows what a frame-rate label in the game would.
@@ -437,16 +451,24 @@ internal sealed class WindowHost
         if (_optionsPanel.IsOpen)
             _optionsPanel.Draw(vp, _view.Text);
         else if (_paused)
-            _view.Overlay.DrawPause(vp, mouse, Raylib.IsMouseButtonDown(MouseButton.Left), _pauseFocus);
+            _view.Overlay.DrawPause(vp, mouse, _devices.Mouse.Down, _pauseFocus);
         else
             _focus.Draw(vp);
     }
+
+    /// <summary>A screenshot the input script asked for.</summary>
+    private void SaveShot(string file) => SaveFrame(file, "--input-script");
 
     /// <summary>Saves the frame drawn so far; Raylib's own screenshot call only writes into the working folder.</summary>
     private void TakeScreenshot()
     {
         _screenshotTaken = true;
-        var path = Path.GetFullPath(_host.Options.Screenshot!);
+        SaveFrame(_host.Options.Screenshot!, "--screenshot");
+    }
+
+    private void SaveFrame(string file, string option)
+    {
+        var path = Path.GetFullPath(file);
         var image = SceneView.Capture();
         var png = EncodePng(image);
         Raylib.UnloadImage(image);
@@ -458,7 +480,7 @@ internal sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _screenshotFailed = true;
-            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --screenshot: cannot write '{path}': {e.Message}");
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: {option}: cannot write '{path}': {e.Message}");
         }
     }
 

@@ -119,7 +119,8 @@ internal sealed class OptionsPanel
     }
 
     /// <summary>One frame of input while open.</summary>
-    public void Update(Viewport vp, KeyboardKey tapKey, IMenuKeys keys)
+    /// <param name="mouse">The mouse in window pixels; <paramref name="released"/>: its button went up since the last frame.</param>
+    public void Update(Viewport vp, KeyboardKey tapKey, IMenuKeys keys, Vector2 mouse, bool released)
     {
         if (!IsOpen)
             return;
@@ -148,13 +149,12 @@ internal sealed class OptionsPanel
         if (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter) || keys.Pressed(tapKey) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)))
             Adjust(_focus, 1, enter: true);
 
-        var mouse = Raylib.GetMousePosition();
         var canvas = vp.ToCanvas(mouse);
         int hover = RowAt(canvas);
         if (!float.IsNaN(_lastMouse.X) && Vector2.DistanceSquared(mouse, _lastMouse) > 4f && hover >= 0)
             _focus = hover;
         _lastMouse = mouse;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && hover >= 0)
+        if (released && hover >= 0)
         {
             _focus = hover;
             var kind = rows[hover].kind;
