@@ -26,6 +26,7 @@ run() { # script, then game options
 
 pids=()
 run hand.txt --frame-rate 60 --seed 1 & pids+=($!)
+run options.txt --frame-rate 60 --seed 1 & pids+=($!)
 run autoplay.txt --frame-rate 60 --autoplay --seed 1 & pids+=($!)
 run slow.txt --frame-rate 20 --autoplay --seed 1 & pids+=($!)
 mkdir -p "$WORK/later" && cp content/levels/0[345]-*.json "$WORK/later/"
