@@ -12,6 +12,8 @@ namespace RushLane.Game.Content;
 public static class RaceLooks
 {
     public const float PadSize = 1.5f;
+    /// <summary>How far from its centre a coin is picked up.</summary>
+    public const float CoinTriggerRadius = 0.75f;
     public const float PadThickness = 0.08f;
     public const float PlatformThickness = 0.08f;
 
@@ -213,7 +215,7 @@ public static class RaceLooks
     {
         bool negative = spec.value < 0;
         var o = Child(parent, name, LevelBuilder.ToVec(spec.position!) + new Vec3(0, lift, 0));
-        o.AddComponent(new SphereCollider { radius = 0.75f, center = new Vec3(0, 1f, 0), isTrigger = true });
+        o.AddComponent(new SphereCollider { radius = CoinTriggerRadius, center = new Vec3(0, 1f, 0), isTrigger = true });
         var spinner = Child(o, "Spinner", new Vec3(0, 1f, 0));
         var coinObject = Child(spinner, "Coin");
         var coin = coinObject.AddComponent(new MeshRenderer

@@ -21,6 +21,12 @@ public static class Effects
     /// <summary>Every timed effect ends when the boss fight begins.</summary>
     public static bool InBossFight => GameManager.gameState == GameManager.GameState.BossFight;
 
+    /// <summary>A speed-up's extra forward speed <paramref name="d"/> metres in: the force, fading to the runner's speed over the distance.</summary>
+    public static float SpeedUpExtra(float force, float speed, float d, float total) => force - d / total * (force - speed);
+
+    /// <summary>A slow-down's (or push-back's) speed <paramref name="d"/> metres in: the force, moving back to the start speed over the distance.</summary>
+    public static float EasedBack(float force, float startSpeed, float d, float total) => force + d / total * (startSpeed - force);
+
     /// <summary>Gives back the speed a stopped slow-down or push-back had overridden.</summary>
     public static void RestoreSpeed(ISpeedEffectTarget runner)
     {
@@ -46,7 +52,7 @@ public static class Effects
         {
             float d = runner.Object.Position.Z - startZ;
             bool over = d >= total || InBossFight;
-            float next = over ? 0f : force + d / total * (startSpeed - force);
+            float next = over ? 0f : EasedBack(force, startSpeed, d, total);
             if (next <= 0f)
             {
                 runner.EffectSpeed = startSpeed;
@@ -73,7 +79,7 @@ public static class Effects
         {
             float d = runner.Object.Position.Z - startZ;
             bool over = d <= -total || InBossFight;
-            float back = over ? 0f : force + d / total * (startSpeed - force);
+            float back = over ? 0f : EasedBack(force, startSpeed, d, total);
             if (back < RestSpeed)
             {
                 runner.EffectSpeed = startSpeed;

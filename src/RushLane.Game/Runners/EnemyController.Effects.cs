@@ -69,7 +69,7 @@ public sealed partial class EnemyController : ISpeedEffectTarget
                 isRushing = false;
                 yield break;
             }
-            float extra = force - d / total * (force - speed);
+            float extra = Effects.SpeedUpExtra(force, speed, d, total);
             var body = enemyRigidbody!;
             body.MovePosition(body.Position + new Vec3(0, 0, 1) * extra * GameTime.FrameTime);
             yield return Wait.NextPhysicsStep;

@@ -89,7 +89,7 @@ public sealed partial class PlayerController : ISpeedEffectTarget
             float d = Object.Position.Z - startZ;
             if (d >= total || InBossFight || !playerRigidbody.Exists())
                 yield break;
-            float extra = force - d / total * (force - speed);
+            float extra = Effects.SpeedUpExtra(force, speed, d, total);
             var body = playerRigidbody!;
             body.MovePosition(body.Position + new Vec3(0, 0, 1) * extra * GameTime.PhysicsStepTime);
             yield return Wait.NextPhysicsStep;
