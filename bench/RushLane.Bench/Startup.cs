@@ -14,7 +14,7 @@ internal static class Startup
     public const double StartGoal = 1.5, PlaceGoalMs = 5.0, MemoryGoal = 1.3;
     private const int Turns = 5;
 
-    private static List<double> PlacingFrames(string content, int frames)
+    public static List<double> PlacingFrames(string content, int frames)
     {
         Support.Silence();
         var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });

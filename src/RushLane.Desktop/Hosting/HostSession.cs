@@ -65,6 +65,8 @@ internal sealed class HostSession
             ?? throw new HostStartException($"another RushLane is already running on the data folder '{DataFolder}'; close it first (or use --data-dir)");
         Audio.Load();
         Preferences.Open(DataFolder);
+        // The frame that banks progress does not wait for the disk; quitting does.
+        Preferences.WriteBehind = true;
         _trace = Options.Trace != null ? new StreamWriter(Options.Trace, append: false) : null;
         Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
         // Only drawing reads the poses between steps: a headless run need not record them.
@@ -117,6 +119,8 @@ internal sealed class HostSession
             }
         }
         Preferences.FlushIfDirty();
+        Preferences.WaitForWrites();
+        Preferences.WriteBehind = false;
         Analytics.SendBufferedEvents();
         _lock?.Dispose();
         _lock = null;

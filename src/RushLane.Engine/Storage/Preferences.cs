@@ -7,7 +7,7 @@ namespace RushLane.Engine;
 /// integers by key); without one it is kept in memory. Changes are written at the end of the frame
 /// they were made in, and on quit.
 /// </summary>
-public static class Preferences
+public static partial class Preferences
 {
     public const string FileName = "preferences.json";
 
@@ -29,6 +29,7 @@ public static class Preferences
     /// <summary>Loads the store of <paramref name="dataFolder"/>; null keeps it in memory only.</summary>
     public static void Open(string? dataFolder)
     {
+        WaitForWrites();
         s_values.Clear();
         s_dirty = false;
         s_warnedSaveFailure = false;
@@ -188,13 +189,21 @@ public static class Preferences
         s_dirty = false;
         if (s_folder == null)
             return;
+        if (WriteBehind)
+            Post(s_folder, Serialize());
+        else
+            Write(s_folder, Serialize());
+    }
+
+    private static void Write(string folder, byte[] bytes)
+    {
         var fs = FileSystem;
-        var path = Path.Combine(s_folder, FileName);
+        var path = Path.Combine(folder, FileName);
         var tmp = path + ".tmp";
         try
         {
-            fs.CreateDirectory(s_folder);
-            fs.WriteDurably(tmp, Serialize());
+            fs.CreateDirectory(folder);
+            fs.WriteDurably(tmp, bytes);
             if (fs.FileExists(path))
             {
                 fs.WriteDurably(path + ".bak.tmp", fs.ReadAllBytes(path));

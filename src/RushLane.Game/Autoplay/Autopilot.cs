@@ -64,6 +64,7 @@ public sealed class Autopilot
         _course = new Course(level, safety, _storage);
         _seen.Learn(_course);
         _costs.course = _course;
+        _field.Fit(_course.grid);
     }
 
     public void BeforeFrame(Scene scene, float delta)

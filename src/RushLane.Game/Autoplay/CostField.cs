@@ -17,8 +17,28 @@ internal sealed class CostField
     /// <summary>The columns some row can be walked on; the rest is a fall anyway.</summary>
     public int lo, hi;
     public float[] cost = [], value = [], shift = [], time = [];
+    /// <summary>The planner's scratch row.</summary>
+    public float[] best = [];
 
     public int nx => grid.nx;
+
+    /// <summary>Room for the most rows a plan over <paramref name="g"/> needs; called when a level is placed, so that play allocates nothing.</summary>
+    public void Fit(CourseGrid g)
+    {
+        int nx = g.nx;
+        if (cost.Length < g.maxRows * nx)
+        {
+            cost = new float[g.maxRows * nx];
+            value = new float[g.maxRows * nx];
+        }
+        if (best.Length < nx)
+            best = new float[nx];
+        if (shift.Length < g.maxRows + 1)
+        {
+            shift = new float[g.maxRows + 1];
+            time = new float[g.maxRows + 1];
+        }
+    }
 
     /// <summary>Lays out the rows ahead with the ground's costs; a row the runner flies over costs nothing.</summary>
     public void Begin(CourseGrid g, in PlanStart s, int firstRow, int count)
@@ -28,16 +48,7 @@ internal sealed class CostField
         r0 = firstRow;
         rows = count;
         int nx = g.nx;
-        if (cost.Length < g.maxRows * nx)
-        {
-            cost = new float[g.maxRows * nx];
-            value = new float[g.maxRows * nx];
-        }
-        if (shift.Length < g.maxRows + 1)
-        {
-            shift = new float[g.maxRows + 1];
-            time = new float[g.maxRows + 1];
-        }
+        Fit(g);
         float t = 0f, allowance = 0f, zPrev = s.z;
         for (int k = 0; k < rows; k++)
         {

@@ -60,6 +60,7 @@ internal sealed class CourseGrid
         public float[] ground = [], margin = [];
         public int[] jumpCell = [], tag = [];
         public (int lo, int hi)[] walkable = [];
+        public bool[] hasJumps = [];
 
         public void Fit(int ring, int nx)
         {
@@ -74,6 +75,7 @@ internal sealed class CourseGrid
             {
                 tag = new int[ring];
                 walkable = new (int, int)[ring];
+                hasJumps = new bool[ring];
             }
             Array.Fill(tag, -1, 0, ring);
         }
@@ -132,6 +134,11 @@ internal sealed class CourseGrid
         int v = _s.jumpCell[Slot(r) * nx + i];
         return (Math.Abs(v) - 1, v > 0);
     }
+
+    /// <summary>Row <paramref name="r"/>'s cells as <see cref="JumpAt"/> reads them: 0 off every pad, the pad's number plus one, negated on the rim.</summary>
+    public ReadOnlySpan<int> JumpRow(int r) => _s.jumpCell.AsSpan(Slot(r) * nx, nx);
+
+    public bool HasJumps(int r) => _s.hasJumps[Slot(r)];
 
     private void Fill(int r, int slot)
     {
@@ -207,6 +214,7 @@ internal sealed class CourseGrid
     private void MarkJumps(int r, int o)
     {
         Array.Clear(_s.jumpCell, o, nx);
+        _s.hasJumps[o / nx] = false;
         float z = r * Row;
         foreach (int j in _rowJumps.Within(z - PadReach - Row, z + PadReach + Row))
         {
@@ -219,7 +227,10 @@ internal sealed class CourseGrid
             {
                 float dx = MathF.Abs(jp.x - (xMin + i * Cell));
                 if (dx <= PadReach + RimSlack && _s.jumpCell[o + i] == 0)
+                {
                     _s.jumpCell[o + i] = dx <= SureJump ? j + 1 : -(j + 1);
+                    _s.hasJumps[o / nx] = true;
+                }
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using RushLane.Game.Runners;
 
 namespace RushLane.Game.Autoplay;
@@ -48,6 +49,8 @@ internal static class Planner
         var value = f.value;
         var shift = f.shift;
         float landingZ = f.start.landingZ;
+        var best = f.best.AsSpan(0, nx);
+        int width = hi - lo + 1;
         // From the far row back to the runner.
         int last = f.rows - 1;
         cost.AsSpan(last * nx, nx).CopyTo(value.AsSpan(last * nx, nx));
@@ -55,32 +58,36 @@ internal static class Planner
         {
             int reach = (int)shift[k + 1] - (int)shift[k];
             float z = (r0 + k) * CourseGrid.Row;
+            BestNext(value.AsSpan((k + 1) * nx, nx), best, reach, lo, hi);
+            var row = value.AsSpan(k * nx + lo, width);
+            Sum(cost.AsSpan(k * nx + lo, width), best.Slice(lo, width), row);
+            if (z < landingZ || !c.HasJumps(r0 + k))
+                continue;
+            var jumpRow = c.JumpRow(r0 + k);
             for (int i = lo; i <= hi; i++)
             {
-                float best = BestNext(value, k + 1, i, reach, lo, hi, nx);
-                var (jump, sure) = z >= landingZ ? c.JumpAt(r0 + k, i) : (-1, false);
-                if (jump >= 0 && !sure)
+                int cell = jumpRow[i];
+                if (cell == 0)
+                    continue;
+                if (cell < 0)
                 {
-                    best += Weights.JumpRim;
+                    value[k * nx + i] = cost[k * nx + i] + (best[i] + Weights.JumpRim);
+                    continue;
                 }
-                else if (jump >= 0)
+                var j = c.jumps[cell - 1];
+                int land = Math.Min(last, k + j.Rows);
+                int air = (int)(PlannedSideSpeed * j.Seconds / CourseGrid.Cell);
+                // Landing a little short of the plan must be safe too.
+                float jumpBest = float.PositiveInfinity;
+                for (int d = -air; d <= air; d++)
                 {
-                    var j = c.jumps[jump];
-                    int land = Math.Min(last, k + j.Rows);
-                    int air = (int)(PlannedSideSpeed * j.Seconds / CourseGrid.Cell);
-                    // Landing a little short of the plan must be safe too.
-                    float jumpBest = float.PositiveInfinity;
-                    for (int d = -air; d <= air; d++)
-                    {
-                        int q = i + d;
-                        if (q < lo || q > hi)
-                            continue;
-                        float v = value[land * nx + q] + cost[Math.Max(k + 1, land - 1) * nx + q] + Weights.LandingAside * Math.Abs(d);
-                        jumpBest = MathF.Min(jumpBest, v);
-                    }
-                    best = jumpBest + Weights.JumpOffCentre * MathF.Abs(c.xMin + i * CourseGrid.Cell - j.x);
+                    int q = i + d;
+                    if (q < lo || q > hi)
+                        continue;
+                    float v = value[land * nx + q] + cost[Math.Max(k + 1, land - 1) * nx + q] + Weights.LandingAside * Math.Abs(d);
+                    jumpBest = MathF.Min(jumpBest, v);
                 }
-                value[k * nx + i] = cost[k * nx + i] + best;
+                value[k * nx + i] = cost[k * nx + i] + (jumpBest + Weights.JumpOffCentre * MathF.Abs(c.xMin + i * CourseGrid.Cell - j.x));
             }
         }
 
@@ -92,17 +99,55 @@ internal static class Planner
         return (c.xMin + at * CourseGrid.Cell, (r0 + Follow) * CourseGrid.Row);
     }
 
-    private static float BestNext(float[] value, int k, int i, int reach, int lo, int hi, int nx)
+    /// <summary>
+    /// For each cell of [lo, hi], the best of the next row's cells within <paramref name="reach"/>, a little
+    /// dearer the further aside: whole rows at a time, one shift after another.
+    /// </summary>
+    private static void BestNext(ReadOnlySpan<float> next, Span<float> best, int reach, int lo, int hi)
     {
-        float best = float.PositiveInfinity;
-        int from = Math.Max(lo, i - reach), to = Math.Min(hi, i + reach);
-        for (int q = from; q <= to; q++)
+        next.Slice(lo, hi - lo + 1).CopyTo(best.Slice(lo));
+        for (int d = 1; d <= reach && d <= hi - lo; d++)
         {
-            float v = value[k * nx + q] + Weights.Steering * Math.Abs(q - i);
-            if (v < best)
-                best = v;
+            float aside = Weights.Steering * d;
+            int n = hi - lo + 1 - d;
+            // From the cell d to the right, and from the cell d to the left.
+            MinWith(best.Slice(lo, n), next.Slice(lo + d, n), aside);
+            MinWith(best.Slice(lo + d, n), next.Slice(lo, n), aside);
         }
-        return best;
+    }
+
+    private static void Sum(ReadOnlySpan<float> a, ReadOnlySpan<float> b, Span<float> into)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            for (int w = Vector<float>.Count; i <= into.Length - w; i += w)
+                (new Vector<float>(a.Slice(i)) + new Vector<float>(b.Slice(i))).CopyTo(into.Slice(i));
+        }
+        for (; i < into.Length; i++)
+            into[i] = a[i] + b[i];
+    }
+
+    private static void MinWith(Span<float> best, ReadOnlySpan<float> next, float aside)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var add = new Vector<float>(aside);
+            int w = Vector<float>.Count;
+            for (; i <= best.Length - w; i += w)
+            {
+                var b = new Vector<float>(best.Slice(i));
+                var v = new Vector<float>(next.Slice(i)) + add;
+                Vector.Min(b, v).CopyTo(best.Slice(i));
+            }
+        }
+        for (; i < best.Length; i++)
+        {
+            float v = next[i] + aside;
+            if (v < best[i])
+                best[i] = v;
+        }
     }
 
     private static int ArgBest(float[] value, int k, int i, int reach, int lo, int hi, int nx)
