@@ -1,4 +1,5 @@
 using RushLane.Game.Content;
+using RushLane.Game.Looks;
 using RushLane.Game.Runners;
 
 namespace RushLane.Game.Autoplay;

@@ -1,5 +1,5 @@
 using RushLane.Engine;
-using RushLane.Game.Content;
+using RushLane.Game.Looks;
 using RushLane.Game.Track;
 
 namespace RushLane.Game.Autoplay;
