@@ -57,6 +57,9 @@ internal static class FrameProbe
             long steps0 = scene.PhysicsStepCount;
             for (int frame = 0; frame < count * 60 * 120 && session.Finishes.Count < count; frame++)
             {
+                long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                int gc0 = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
                 pilot.BeforeFrame(scene, 1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
@@ -66,8 +69,11 @@ internal static class FrameProbe
                 bool place = level != null && !ReferenceEquals(level, placed);
                 placed = level;
                 pilotS += (t1 - t0) / (double)Stopwatch.Frequency;
-                if (place && pass == 2)
-                    Console.WriteLine($"  placing frame {(t2 - t1) * 1000.0 / Stopwatch.Frequency:0.00} ms, gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}, {level!.Object.name}");
+                if (place && pass == 0)
+                {
+                    Console.WriteLine($"  placing frame {(t2 - t1) * 1000.0 / Stopwatch.Frequency:0.00} ms, {GC.CollectionCount(0) - gc0} collections, " +
+                        $"{System.Runtime.JitInfo.GetCompiledMethodCount(true) - jit0} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime(true) - jitTime0).TotalMilliseconds:0.00} ms, {level!.Object.name}");
+                }
                 if (place)
                     placeS += (t2 - t1) / (double)Stopwatch.Frequency;
                 else
@@ -76,6 +82,31 @@ internal static class FrameProbe
             long steps = scene.PhysicsStepCount - steps0;
             Console.WriteLine($"pass {pass}: {steps} steps; per step: autopilot {pilotS * 1e6 / steps:0.0} us, frames {frameS * 1e6 / steps:0.0} us, placing frames {placeS * 1e6 / steps:0.0} us");
             scene.Quit();
+        }
+    }
+}
+
+/// <summary>What cloning each screen allocates (context, no goal), warm.</summary>
+internal static class ScreenProbe
+{
+    public static void Run(string content)
+    {
+        Support.Silence();
+        var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7 });
+        session.Frame(1f / 60f);
+        var ui = Game.Screens.UIManager.Instance!;
+        foreach (var type in Enum.GetValues<Game.Screens.EUIType>())
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                ui.ShowWindow(type);
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                session.Frame(1f / 60f);
+                long b2 = GC.GetAllocatedBytesForCurrentThread();
+                if (i == 2)
+                    Console.WriteLine($"{type}: ShowWindow {b1 - b0} B, the next frame {b2 - b1} B");
+            }
         }
     }
 }

@@ -33,6 +33,8 @@ public static class Program
             ok &= PlacingProbe.Run(content);
         if (which is "probe")
             FrameProbe.Run(content);
+        if (which is "probe")
+            ScreenProbe.Run(content);
         if (which is "quick")
             ok &= Quick.Run(content);
         if (which is "frameloop")

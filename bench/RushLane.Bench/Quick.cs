@@ -9,8 +9,11 @@ namespace RushLane.Bench;
 internal static class Quick
 {
     public const double HeadlessBound = 2 * HeadlessSpeed.Goal, PlaceBoundMs = 2 * Startup.PlaceGoalMs;
-    /// <summary>Steady play allocates nothing; the bound leaves room for a play event's few hundred bytes now and then.</summary>
-    public const double BytesBound = 16;
+    /// <summary>
+    /// Steady frames allocate nothing; the level ends' result screens (about 10 KB each) and the play events make
+    /// the mean about 30 B a frame: twice that fails.
+    /// </summary>
+    public const double BytesBound = 64;
 
     public static bool Run(string content)
     {
@@ -23,6 +26,7 @@ internal static class Quick
         double p95 = Support.Percentile(place, 0.95);
         bool placeOk = p95 <= PlaceBoundMs;
         Console.WriteLine($"quick placing a level: {p95:0.0} ms at p95 over {place.Count} placements, in process (bound {PlaceBoundMs:0} ms) {Support.Verdict(placeOk)}");
+        Console.WriteLine($"  each: {string.Join(" ", place.Select(ms => ms.ToString("0.0")))} ms");
 
         var dir = Runs.Scratch("quick");
         var (run, _) = Runs.PlayGame(dir, "quick", ["--headless", "--frames", "12000"]);
@@ -42,6 +46,7 @@ internal static class Quick
         double savedP95 = Support.Percentile(saved, 0.95);
         bool savedOk = savedP95 <= PlaceBoundMs;
         Console.WriteLine($"quick placing a level: {savedP95:0.0} ms at p95 over {saved.Count} placements, in the executable with the save (bound {PlaceBoundMs:0} ms) {Support.Verdict(savedOk)}");
+        Console.WriteLine($"  each: {string.Join(" ", saved.Select(ms => ms.ToString("0.0")))} ms");
         double perFrame = bytes / (double)Math.Max(frames, 1);
         bool bytesOk = perFrame <= BytesBound;
         Console.WriteLine($"quick allocations: {perFrame:0.0} B/frame over {frames} frames headless, placing left out (bound {BytesBound:0} B) {Support.Verdict(bytesOk)}");

@@ -67,6 +67,7 @@ internal sealed class HostSession
         Preferences.Open(DataFolder);
         // The frame that banks progress does not wait for the disk; quitting does.
         Preferences.WriteBehind = true;
+        Analytics.WriteBehind = true;
         _trace = Options.Trace != null ? new StreamWriter(Options.Trace, append: false) : null;
         Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
         // Only drawing reads the poses between steps: a headless run need not record them.
@@ -122,6 +123,7 @@ internal sealed class HostSession
         Preferences.WaitForWrites();
         Preferences.WriteBehind = false;
         Analytics.SendBufferedEvents();
+        Analytics.WaitForWrites();
         _lock?.Dispose();
         _lock = null;
         _trace?.Dispose();
