@@ -9,6 +9,9 @@ internal readonly record struct PlanStart(float x, float z, float landingZ, Spee
 /// </summary>
 internal sealed class CostField
 {
+    /// <summary>The plan counts on at least this forward speed: slower, the runner is about to be at rest anyway.</summary>
+    private const float SlowestPlanned = 1f;
+
     public CourseGrid grid = null!;
     public PlanStart start;
     /// <summary>The runner's row: row k of the field is row r0 + k of the course.</summary>
@@ -54,7 +57,7 @@ internal sealed class CostField
         {
             float z = (r0 + k) * CourseGrid.Row;
             bool air = z < s.landingZ;
-            float v = air ? Planner.JumpSpeed : MathF.Max(1f, s.speed.At(z));
+            float v = air ? Planner.JumpSpeed : MathF.Max(SlowestPlanned, s.speed.At(z));
             float dt = (z - zPrev) / v;
             t += dt;
             time[k] = t;

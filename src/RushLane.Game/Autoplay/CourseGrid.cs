@@ -25,6 +25,8 @@ internal sealed class CourseGrid
     private const float SideRoom = 2f;
     /// <summary>And this far past the track's end.</summary>
     private const float EndRoom = 40f;
+    /// <summary>Rows a plan may need beyond the horizon and the longest jump.</summary>
+    private const int SpareRows = 8;
     /// <summary>Rows kept behind the plan's rows, for a runner pushed back.</summary>
     private const int RowsBehind = 40;
     /// <summary>A cell whose centre is less than this off the ground may still be steered over.</summary>
@@ -91,11 +93,11 @@ internal sealed class CourseGrid
         xMin = -reach;
         nx = (int)MathF.Ceiling(2f * reach / Cell) + 1;
         rows = (int)MathF.Ceiling((layout.Length + EndRoom) / Row) + 1;
-        maxRows = Planner.Horizon + 8;
+        maxRows = Planner.Horizon + SpareRows;
         var zs = new float[jumps.Count];
         for (int j = 0; j < jumps.Count; j++)
         {
-            maxRows = Math.Max(maxRows, Planner.Horizon + jumps[j].Rows + 8);
+            maxRows = Math.Max(maxRows, Planner.Horizon + jumps[j].Rows + SpareRows);
             zs[j] = jumps[j].z;
         }
         jumpsByZ = new ZIndex(zs);

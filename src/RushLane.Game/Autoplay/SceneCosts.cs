@@ -13,6 +13,23 @@ internal sealed class SceneCosts(Observers seen) : IPlanCosts
     /// <summary>A coin's trigger plus the runner's radius.</summary>
     public const float CoinReach = RaceLooks.CoinTriggerRadius + RunnerFigure.Radius;
     private const float PadReach = CourseGrid.PadReach;
+    /// <summary>What is wanted counts only where the line surely meets it: this far inside the reach (coins across and along, pads).</summary>
+    private const float CoinInsetX = 0.35f, CoinInsetZ = 0.45f, PadInset = 0.4f;
+    /// <summary>What is avoided is given this much room beyond the reach, across and along.</summary>
+    private const float NegativeCoinRoomX = 0.25f, NegativeCoinRoomZ = 0.15f;
+    private const float DamageRoomX = 0.2f, DamageRoomZ = 0.1f, PushBackRoomX = 0.25f, PushBackRoomZ = 0.15f;
+    /// <summary>Room around what rides a slow line, growing with how far ahead the prediction is.</summary>
+    private const float RiderRoom = 0.3f, RiderRoomPerSecond = 0.3f;
+    /// <summary>Ends of a slow line closer than this have no sweep to predict.</summary>
+    private const float NoSweep = 0.01f;
+    /// <summary>A rival below this height has fallen off.</summary>
+    private const float Fallen = -0.5f;
+    /// <summary>A rival counts at a row when it is predicted this near it, less sure further ahead.</summary>
+    private const float RivalNear = 1.1f, RivalNearPerSecond = 0.5f;
+    /// <summary>How far aside the rival may be by then, beyond the touch of two runners.</summary>
+    private const float RivalSpread = 0.3f, RivalSpreadPerSecond = 0.6f;
+    /// <summary>The runner counts as ahead of the rival from this far behind it; within this aside, a shove goes either way.</summary>
+    private const float AheadFrom = -0.3f, EitherWay = 0.3f;
     /// <summary>Coins and pads behind the runner by more than this are past.</summary>
     private const float Behind = 2f;
     /// <summary>Pads and coins riding a slow line are looked for this far along from its middle.</summary>
@@ -71,8 +88,8 @@ internal sealed class SceneCosts(Observers seen) : IPlanCosts
 
     /// <summary>How far from its centre a coin counts and what it is worth to the plan (negative: wanted).</summary>
     internal static (float rx, float rz, float cost, bool spread) CoinEffect(int value) => value >= 0
-        ? (CoinReach - 0.35f, CoinReach - 0.45f, -(Weights.Coin + value / Weights.CoinValuePer), true)
-        : (CoinReach + 0.25f, CoinReach + 0.15f, Weights.NegativeCoin - value / Weights.CoinValuePer, false);
+        ? (CoinReach - CoinInsetX, CoinReach - CoinInsetZ, -(Weights.Coin + value / Weights.CoinValuePer), true)
+        : (CoinReach + NegativeCoinRoomX, CoinReach + NegativeCoinRoomZ, Weights.NegativeCoin - value / Weights.CoinValuePer, false);
 
     /// <summary>
     /// How far from its centre a pad counts and what it costs: what is avoided is given a little room, what is
@@ -80,13 +97,13 @@ internal sealed class SceneCosts(Observers seen) : IPlanCosts
     /// </summary>
     internal static (float rx, float rz, float cost, bool spread)? PadEffect(Pop pop) => pop switch
     {
-        DamagePop => (PadReach + 0.2f, PadReach + 0.1f, Weights.DamagePad, false),
-        PushBackPop => (PadReach + 0.25f, PadReach + 0.15f, Weights.PushBackPad, false),
-        PointsPop { Popped: false } pp => (PadReach - 0.4f, PadReach - 0.4f, -(Weights.PointsPad + pp.points / Weights.PadPointsPer), true),
+        DamagePop => (PadReach + DamageRoomX, PadReach + DamageRoomZ, Weights.DamagePad, false),
+        PushBackPop => (PadReach + PushBackRoomX, PadReach + PushBackRoomZ, Weights.PushBackPad, false),
+        PointsPop { Popped: false } pp => (PadReach - PadInset, PadReach - PadInset, -(Weights.PointsPad + pp.points / Weights.PadPointsPer), true),
         PointsPop => null,
-        SpeedPop => (PadReach - 0.4f, PadReach - 0.4f, -Weights.SpeedPad, true),
+        SpeedPop => (PadReach - PadInset, PadReach - PadInset, -Weights.SpeedPad, true),
         JumpPop => null,
-        { Popped: false } => (PadReach - 0.4f, PadReach - 0.4f, -Weights.OtherPad, true),
+        { Popped: false } => (PadReach - PadInset, PadReach - PadInset, -Weights.OtherPad, true),
         _ => null,
     };
 
@@ -103,7 +120,7 @@ internal sealed class SceneCosts(Observers seen) : IPlanCosts
                 continue;
             Vec3 a = s.leftPop!.Position, b = s.rightPop!.Position, now = s.movingPlatform!.Position;
             float span = Vec3.Distance(a, b);
-            if (span < 0.01f)
+            if (span < NoSweep)
                 continue;
             var axis = (b - a) / span;
             float along = Vec3.Dot(now - a, axis);
@@ -126,7 +143,7 @@ internal sealed class SceneCosts(Observers seen) : IPlanCosts
                     // Only this row: the platform is somewhere else when the runner reaches the next. The
                     // prediction is less sure the further off it is, so what is to be avoided grows with it.
                     if (cost > 0f)
-                        rx += 0.3f + 0.3f * time[k];
+                        rx += RiderRoom + RiderRoomPerSecond * time[k];
                     f.MarkRow(k, pos.X, rx, spread ? cost * CourseGrid.Row / (2f * rz) : cost);
                 }
             }
@@ -159,7 +176,7 @@ internal sealed class SceneCosts(Observers seen) : IPlanCosts
                 continue;
             var q = e.Object.Position;
             var (speed, drift) = seen.RivalMotion(e, q, clock);
-            if (q.Y < -0.5f || q.Z < p.Z - RivalRange || q.Z > p.Z + Planner.Horizon * CourseGrid.Row + RivalRange)
+            if (q.Y < Fallen || q.Z < p.Z - RivalRange || q.Z > p.Z + Planner.Horizon * CourseGrid.Row + RivalRange)
                 continue;
             for (int k = 0; k < f.rows; k++)
             {
@@ -168,13 +185,13 @@ internal sealed class SceneCosts(Observers seen) : IPlanCosts
                     break;
                 float z = (f.r0 + k) * CourseGrid.Row;
                 float dz = q.Z + speed * MathF.Min(t, RivalBurst) + e.speed * MathF.Max(0f, t - RivalBurst) - z;
-                if (MathF.Abs(dz) > 1.1f + 0.5f * t)
+                if (MathF.Abs(dz) > RivalNear + RivalNearPerSecond * t)
                     continue;
                 float x0 = q.X + drift * MathF.Min(t, RivalDrift);
-                float spread = 0.3f + 0.6f * t;
+                float spread = RivalSpread + RivalSpreadPerSecond * t;
                 float reach = 2f * RunnerFigure.Radius + spread;
                 // The runner further on when they touch shoves the other 1.35 m and recoils only 0.15 m.
-                int shove = (int)((dz > -0.3f ? ShoveDistance : Recoil) / CourseGrid.Cell);
+                int shove = (int)((dz > AheadFrom ? ShoveDistance : Recoil) / CourseGrid.Cell);
                 var row = f.cost.AsSpan(k * c.nx, c.nx);
                 // Shoved in the air, the runner comes down where the shove took it.
                 var ground = c.Margins(z < landingZ ? (int)MathF.Ceiling(landingZ / CourseGrid.Row) : f.r0 + k);
@@ -185,7 +202,7 @@ internal sealed class SceneCosts(Observers seen) : IPlanCosts
                     float x = c.xMin + i * CourseGrid.Cell;
                     float likely = Math.Clamp(1f - (MathF.Abs(x - x0) - 2f * RunnerFigure.Radius) / spread, 0f, 1f);
                     // Shoved away from the rival; straight ahead or behind, either way.
-                    bool right = x >= x0 - 0.3f, left = x <= x0 + 0.3f;
+                    bool right = x >= x0 - EitherWay, left = x <= x0 + EitherWay;
                     bool fatal = (right && c.MarginAt(ground, i + shove) < ShovedOff) || (left && c.MarginAt(ground, i - shove) < ShovedOff);
                     // A touch for sure outweighs many rows of a touch that may not come.
                     row[i] += fatal ? likely * likely * Weights.Shoved : likely * Weights.RivalTouch;
