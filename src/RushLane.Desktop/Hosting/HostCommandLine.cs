@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace RushLane.Desktop.Hosting;
 
@@ -43,6 +44,10 @@ internal static class HostCommandLine
     public const int UsageError = 2;
     public const string ProgramName = "rushlane";
 
+    /// <summary>The version set once in the build settings.</summary>
+    public static readonly string Version =
+        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     private sealed class Definition
     {
         public readonly Command Root = new(ProgramName, "RushLane: a small 3D runner. With no option it plays in a window.");
@@ -62,11 +67,12 @@ internal static class HostCommandLine
         public readonly Option<double> FrameRate = new("--frame-rate") { Description = "Advance the game 1/HZ s each frame and draw as fast as possible (benchmarks)", HelpName = "HZ", CustomParser = Rate };
         public readonly Option<string> RecordFrames = new("--record-frames") { Description = "Save the draw commands of one in 30 frames played in a level, and of the last, to FILE (needs a window; benchmarks)", HelpName = "FILE" };
         public readonly Option<bool> NoInterpolation = new("--no-interpolation") { Description = "Draw moving things at their last physics pose instead of between the last two" };
+        public readonly Option<bool> ShowVersion = new("--version") { Description = "Print the version and exit" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation, ShowVersion })
                 Root.Options.Add(o);
         }
     }
@@ -120,6 +126,8 @@ internal static class HostCommandLine
             return Fail(result.Errors[0].Message);
         if (result.Action is System.CommandLine.Help.HelpAction)
             return new CommandLineOutcome(null, 0, Usage(), "");
+        if (result.GetValue(d.ShowVersion))
+            return new CommandLineOutcome(null, 0, $"{ProgramName} {Version}\n", "");
 
         var o = new HostOptions
         {
