@@ -30,9 +30,9 @@ public static class Program
         if (which is "all" or "smooth")
             ok &= Smooth.Run(content);
         if (which is "probe")
-            ok &= PlacingProbe.Run(content);
-        if (which is "probe")
             FrameProbe.Run(content);
+        if (which is "probe")
+            ok &= PlacingProbe.Run(content);
         if (which is "probe")
             ScreenProbe.Run(content);
         if (which is "quick")
