@@ -17,8 +17,7 @@ public sealed class PreferencesWriterTests : IDisposable
 
         public bool FileExists(string path) => inner.FileExists(path);
         public bool DirectoryExists(string path) => inner.DirectoryExists(path);
-        public byte[] ReadAllBytes(string path) => inner.ReadAllBytes(path);
-        public long FileLength(string path) => inner.FileLength(path);
+        public byte[] ReadFile(string path, long maxBytes) => inner.ReadFile(path, maxBytes);
         public void CreateDirectory(string path) => inner.CreateDirectory(path);
         public void Rename(string source, string destination) => inner.Rename(source, destination);
         public void Delete(string path) => inner.Delete(path);

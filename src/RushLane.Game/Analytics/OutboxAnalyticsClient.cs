@@ -33,6 +33,9 @@ public sealed partial class OutboxAnalyticsClient : IAnalyticsClient
     }
 
     public string FilePath { get; }
+
+    /// <summary>Nothing is written while set (the data folder cannot be written); events wait in memory, capped.</summary>
+    public bool Suspended { get; set; }
     public int BufferedCount => _buffer.Count;
 
     public void ReportEvent(string name, IReadOnlyList<KeyValuePair<string, AnalyticsValue>> parameters)
@@ -81,6 +84,8 @@ public sealed partial class OutboxAnalyticsClient : IAnalyticsClient
 
     public void SendBufferedEvents()
     {
+        if (Suspended)
+            return;
         if (WriteBehind)
         {
             SendBehind();
@@ -95,6 +100,9 @@ public sealed partial class OutboxAnalyticsClient : IAnalyticsClient
     {
         try
         {
+            // A named pipe in its place would hold the game at the open until something reads it.
+            if (RealFileSystem.OddFileKind(FilePath) is string odd)
+                throw new IOException($"not a regular file but {odd}");
             var sb = new StringBuilder();
             foreach (var line in lines)
                 sb.Append(line).Append('\n');
