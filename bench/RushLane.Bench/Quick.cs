@@ -29,7 +29,7 @@ internal static class Quick
         Console.WriteLine($"  each: {string.Join(" ", place.Select(ms => ms.ToString("0.0")))} ms");
 
         var dir = Runs.Scratch("quick");
-        var (run, _) = Runs.PlayGame(dir, "quick", ["--headless", "--frames", "12000"]);
+        var (run, _) = Runs.PlayGame(dir, "quick", ["--headless", "--frames", "30000"]);
         var saved = new List<double>();
         long bytes = 0;
         int frames = 0;

@@ -5,9 +5,6 @@ internal static class HeadlessRun
 {
     public static int Run(HostSession host, Func<bool> stopRequested)
     {
-        // As in the window: the game's code is compiled ahead on workers, so that the first levels placed do not
-        // wait for the compiler.
-        JitWarmup.Start(typeof(Engine.Scene).Assembly, typeof(Game.GameInfo).Assembly);
         try
         {
             host.Start();
