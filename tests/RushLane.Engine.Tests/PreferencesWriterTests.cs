@@ -9,8 +9,10 @@ public sealed class PreferencesWriterTests : IDisposable
     private const string Dir = "/sim";
 
     /// <summary>A disk whose writes of the main file's temporary wait at a gate, and that can refuse one write.</summary>
-    private sealed class GatedDisk(IFileSystem inner) : IFileSystem
+    private sealed class GatedDisk(IFileSystem inner) : IFileSystem, IDisposable
     {
+        public void Dispose() => gate.Dispose();
+
         public readonly ManualResetEventSlim gate = new(true);
         public readonly List<string> written = new();
         public int failures;
@@ -60,7 +62,7 @@ public sealed class PreferencesWriterTests : IDisposable
     [Fact]
     public void SavesMadeWhileOneIsWrittenEndWithTheNewestOnDiskAndNoneOlderAfterIt()
     {
-        var disk = Open();
+        using var disk = Open();
         disk.gate.Reset();
         for (int level = 1; level <= 5; level++)
         {
@@ -88,7 +90,7 @@ public sealed class PreferencesWriterTests : IDisposable
             lock (warnings)
                 warnings.Add(line);
         };
-        var disk = Open();
+        using var disk = Open();
         disk.failures = 1;
         Preferences.SetInt("Points", 7);
         Preferences.Save();

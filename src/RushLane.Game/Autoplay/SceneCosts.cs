@@ -59,7 +59,7 @@ internal sealed class SceneCosts(Observers seen) : IPlanCosts
         AddRivals(f);
     }
 
-    private (float lo, float hi) Rows(CostField f) =>
+    private static (float lo, float hi) Rows(CostField f) =>
         (f.r0 * CourseGrid.Row - LineRows - 1f, (f.r0 + f.rows) * CourseGrid.Row + LineRows + 1f);
 
     private void AddPickups(CostField f)
