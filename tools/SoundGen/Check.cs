@@ -7,7 +7,9 @@ internal static class Check
 {
     private const double MaxPeakDb = -1;
     private const double MinPeakDb = -30;
-    private const double MinLoopSeconds = 20;
+    // Music long enough not to tire, short enough to keep the files small.
+    private const double MinLoopSeconds = 60;
+    private const double MaxLoopSeconds = 90;
     // A one-shot must start and end this close to silence, or it clicks.
     private const double EdgeLimit = 1.0 / 256;
 
@@ -51,6 +53,10 @@ internal static class Check
                 problems.Add($"{name}: pitch range {group.PitchMin}..{group.PitchMax} is not a positive, rising range");
             if (group.Loop && (group.PitchMin != 1 || group.PitchMax != 1))
                 problems.Add($"{name}: a music loop must not be re-pitched");
+            if (group.Duck is < 0 or >= 1)
+                problems.Add($"{name}: duck {group.Duck} is outside 0..1 (the music's level under the cue)");
+            if (group.Streak is { } streak && (streak.Window <= 0 || streak.Semitones is not { Length: > 0 } || string.IsNullOrEmpty(streak.Key)))
+                problems.Add($"{name}: a streak needs a key, a window above 0 and at least one step");
             foreach (var file in group.Files ?? [])
             {
                 if (string.IsNullOrWhiteSpace(file) || Path.GetFileName(file) != file)
@@ -69,7 +75,7 @@ internal static class Check
                 Sound sound;
                 try
                 {
-                    sound = Wav.Read(path);
+                    sound = file.EndsWith(Compressed.Extension, StringComparison.Ordinal) ? Compressed.Read(path) : Wav.Read(path);
                 }
                 catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
                 {
@@ -83,7 +89,8 @@ internal static class Check
                 problems.AddRange(Problems(file, sound, peakDb, group.Loop));
             }
         }
-        foreach (var stray in Directory.EnumerateFiles(dir, "*.wav").Select(Path.GetFileName).Order(StringComparer.Ordinal))
+        var soundFiles = Directory.EnumerateFiles(dir, "*.wav").Concat(Directory.EnumerateFiles(dir, "*" + Compressed.Extension));
+        foreach (var stray in soundFiles.Select(Path.GetFileName).Order(StringComparer.Ordinal))
             if (!referenced.Contains(stray!))
                 problems.Add($"{stray}: not in any group of {Catalogue.ConfigFile}");
 
@@ -102,8 +109,10 @@ internal static class Check
             yield return $"{file}: silent or nearly (peak {peakDb:0.0} dBFS)";
         if (loop)
         {
-            if (sound.Seconds < MinLoopSeconds)
-                yield return $"{file}: loop is {sound.Seconds:0.0} s, shorter than {MinLoopSeconds} s";
+            if (sound.Seconds is < MinLoopSeconds or > MaxLoopSeconds)
+                yield return $"{file}: loop is {sound.Seconds:0.0} s, outside {MinLoopSeconds}..{MaxLoopSeconds} s";
+            if (!file.EndsWith(Compressed.Extension, StringComparison.Ordinal))
+                yield return $"{file}: music is stored compressed (Ogg Vorbis), not PCM";
             foreach (var ch in sound.Channels)
             {
                 var seam = Math.Abs(ch[0] - ch[^1]);
