@@ -341,7 +341,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
         get
         {
             lock (_lock)
-                return _playing.Find(p => p.variation.isMusic) ?.variation.file;
+                return _playing.Find(p => p.variation.isMusic)?.variation.file;
         }
     }
 
