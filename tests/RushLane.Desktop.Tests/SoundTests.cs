@@ -158,6 +158,41 @@ public class SoundTests
         Assert.Equal(1f, audio.MusicGain);
     }
 
+    [SoundFact]
+    public void The_shipped_music_streams_and_is_heard()
+    {
+        Requirements.EnsureSoundServer();
+        var source = Stage(new Vector3(0, 0, 5));
+        var warnings = new List<string>();
+        var previous = Log.Sink;
+        Log.Sink = (level, line) =>
+        {
+            if (level == LogLevel.Warning)
+                warnings.Add(line);
+        };
+        AudioMiddleware audio;
+        try
+        {
+            audio = OpenDevice(Path.Combine(AppContext.BaseDirectory, "content"));
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+        using (audio)
+        {
+            Assert.Empty(warnings);
+            using var recorder = new MonitorRecorder();
+            audio.PlayAttached("MusicInGame", source);
+            Pump(audio, 1200);
+            var (left, right) = recorder.Stop();
+
+            Assert.EndsWith(".ogg", audio.PlayingMusic, StringComparison.Ordinal);
+            double rms = Math.Max(MonitorRecorder.Rms(left), MonitorRecorder.Rms(right));
+            Assert.True(rms > 300, $"the music is (nearly) silent: RMS {rms:F0} of 32768");
+        }
+    }
+
     [Fact]
     public void An_unknown_group_plays_nothing_and_is_reported_once()
     {
