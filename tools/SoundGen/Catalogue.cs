@@ -32,8 +32,9 @@ internal static class Catalogue
         // Music sits under the cues: lower volume, never re-pitched. The host picks one file of a group at random.
         MusicGroup("MusicInGame", 0.5, Cue("MusicInGame_1.ogg", Music.InGameBright), Cue("MusicInGame_2.ogg", Music.InGameBounce)),
         MusicGroup("MusicPause", 0.45, Cue("MusicPause.ogg", Music.Menu)),
-        EffectGroup("Booster_Acceleration", 0.8, Variants("Booster_Acceleration", 2, Cues.Whoosh)),
-        EffectGroup("Booster_Flight", 0.8, Variants("Booster_Flight", 2, Cues.Boing)),
+        // The big cues dip the music (duck: its level meanwhile) so they read over it.
+        EffectGroup("Booster_Acceleration", 0.8, Variants("Booster_Acceleration", 2, Cues.Whoosh)) with { Duck = 0.7 },
+        EffectGroup("Booster_Flight", 0.8, Variants("Booster_Flight", 2, Cues.Boing)) with { Duck = 0.7 },
         // Coins: same root in every variant, so a streak's climb up the major scale is what is heard.
         EffectGroup("Booster_Plus", 0.75, Variants("Booster_Plus", 3, Cues.Chime), 0.99, 1.01) with { Streak = CoinStreak },
         EffectGroup("Booster_Minus", 0.85, Variants("Booster_Minus", 2, Cues.Bwomp)) with { Duck = 0.45 },

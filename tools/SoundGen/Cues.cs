@@ -69,6 +69,8 @@ internal static class Cues
         var zip = new Osc(Rate);
         var zip5 = new Osc(Rate, 0.3);
         var zipTone = new Svf(Rate, FilterMode.Low);
+        var shimmer = new Osc(Rate);
+        var shimmer5 = new Osc(Rate);
         var x = Render(length, t =>
         {
             var p = t / length;
@@ -80,7 +82,10 @@ internal static class Cues
             // Swells toward the top of the sweep, then lets go quickly: the "zoom past" shape.
             var env = Math.Pow(SmoothStep(p / 0.8), 1.4) * EndFade(t, length, length * 0.22);
             var trem = 1 - flutter * (0.5 + 0.5 * Math.Sin(TwoPi * 31 * t));
-            return env * trem * (1.6 * rush + 0.35 * tone);
+            // A bright glint as the sweep peaks: the boost reads as a gain, not just wind.
+            var glintHz = ExpLerp(1800, 3600, p);
+            var glint = (shimmer.Sine(glintHz) + 0.5 * shimmer5.Sine(glintHz * 1.5)) * Math.Exp(-Math.Pow((p - 0.72) / 0.12, 2));
+            return env * trem * (1.6 * rush + 0.35 * tone) + 0.12 * glint;
         });
         return Finish(x, roomMix: 0.18, tailSeconds: 0.25);
     }
@@ -97,6 +102,7 @@ internal static class Cues
         var mod = new Osc(Rate);
         var tri = new Osc(Rate);
         var thunk = new Osc(Rate);
+        var coil = new Osc(Rate);
         var x = Render(length, t =>
         {
             var f = baseHz * ExpLerp(1, rise, 1 - Math.Exp(-t / 0.09));
@@ -105,7 +111,9 @@ internal static class Cues
             var twang = carrier.SinePm(f, index * mod.Sine(f)) + 0.25 * tri.Triangle(f * 2);
             var body = twang * Perc(t, 0.004, 0.2) * EndFade(t, length, 0.08);
             var knock = 0.55 * thunk.Sine(ExpLerp(130, 70, t / 0.06)) * Perc(t, 0.001, 0.035);
-            return body + knock;
+            // An inharmonic partial that dies fast: the ring of a metal spring.
+            var ring = 0.18 * coil.Sine(f * 3.73) * Perc(t, 0.002, 0.05);
+            return body + knock + ring;
         });
         return Finish(x, roomMix: 0.12, tailSeconds: 0.2);
     }
@@ -154,6 +162,7 @@ internal static class Cues
         var sq = new Osc(Rate, 0.25);
         var filter = new Svf(Rate, FilterMode.Low);
         var thud = new Osc(Rate);
+        var sub = new Osc(Rate);
         var x = Render(length, t =>
         {
             var p = t / (length - 0.06);
@@ -162,7 +171,8 @@ internal static class Cues
             var cutoff = ExpLerp(2800, 240, p) * (1 + wah * Math.Sin(TwoPi * 7 * t));
             var tone = filter.Process(buzz, cutoff, 2.4) * Adsr(t, length - 0.09, 0.006, 0.12, 0.75, 0.08);
             var low = 0.7 * thud.Sine(ExpLerp(115, 45, t / 0.2)) * Perc(t, 0.002, 0.11);
-            return tone + low;
+            var weight = 0.35 * sub.Sine(f * 0.5) * Adsr(t, length - 0.12, 0.01, 0.2, 0.5, 0.08);
+            return tone + low + weight;
         });
         return Finish(x, roomMix: 0.1, tailSeconds: 0.15);
     }
@@ -204,12 +214,15 @@ internal static class Cues
         var sq = new Osc(Rate);
         var sub = new Osc(Rate);
         var filter = new Svf(Rate, FilterMode.Low);
+        var rng = new Rng(410);
+        var trigger = new Svf(Rate, FilterMode.High);
         var dry = Render(length, t =>
         {
             var p = t / 0.17;
+            var click = 0.4 * trigger.Process(rng.Noise(), 4500, 0.7) * Perc(t, 0.0004, 0.003);
             var f = ExpLerp(1900, 240, p);
             var s = sq.Square(f, 0.5) + 0.35 * sub.Saw(f * 0.5);
-            return filter.Process(s, ExpLerp(7000, 900, p), 1.1) * Perc(t, 0.0015, 0.07) * EndFade(t, length, 0.03);
+            return (filter.Process(s, ExpLerp(7000, 900, p), 1.1) * Perc(t, 0.0015, 0.07) + click) * EndFade(t, length, 0.03);
         });
         var echo = (int)(0.085 * Rate);
         var x = new double[dry.Length + echo];
