@@ -122,12 +122,35 @@ internal static class Check
                     yield return $"{file}: loop seam jumps {seam:0.0000}, more than the 99.9th percentile step {typical:0.0000}";
                     break;
                 }
+                // A quiet passage hides behind the whole track's steps, so the seam must also match the
+                // music right around it (plus the codec's own noise, present at every sample anyway).
+                var local = LocalStep(ch, SeamWindow);
+                if (seam > 2 * local + CodecNoise)
+                {
+                    yield return $"{file}: loop seam jumps {seam:0.0000}, against steps of {local:0.0000} around it";
+                    break;
+                }
             }
         }
         else if (sound.Channels.Any(ch => Math.Abs(ch[0]) > EdgeLimit || Math.Abs(ch[^1]) > EdgeLimit))
         {
             yield return $"{file}: starts or ends away from silence (would click)";
         }
+    }
+
+    private const int SeamWindow = 256;
+    private const double CodecNoise = 0.005;
+
+    /// <summary>The largest sample step within <paramref name="window"/> samples either side of the loop point.</summary>
+    private static double LocalStep(double[] x, int window)
+    {
+        double max = 0;
+        for (var i = 1; i < Math.Min(window, x.Length); i++)
+        {
+            max = Math.Max(max, Math.Abs(x[i] - x[i - 1]));
+            max = Math.Max(max, Math.Abs(x[^i] - x[^(i + 1)]));
+        }
+        return max;
     }
 
     private static double StepPercentile(double[] x, double fraction)
