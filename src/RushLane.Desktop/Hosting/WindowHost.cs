@@ -27,6 +27,7 @@ internal sealed class WindowHost
     private readonly OptionsPanel _optionsPanel = new();
     private readonly MenuFocus _focus = new();
     private PauseChoice _pauseFocus = PauseChoice.Resume;
+    private readonly Audio.PresentationSounds _presentationSounds;
     private HostInput _devices = null!;
     private SceneView _view = null!;
     private bool _paused;
@@ -42,6 +43,7 @@ internal sealed class WindowHost
     private WindowHost(HostSession host, Func<bool> stopRequested, Task loading, Task<TextRenderer.Rasterised> fonts)
     {
         _host = host;
+        _presentationSounds = new Audio.PresentationSounds(host.Audio);
         _stopRequested = stopRequested;
         _loading = loading;
         _fonts = fonts;
@@ -264,6 +266,7 @@ internal sealed class WindowHost
                 first = false;
                 game.Frame(delta, draw);
                 _host.Frames++;
+                _presentationSounds.Watch();
                 _host.Audio.Update();
                 stats?.EndFrame();
             }
