@@ -122,6 +122,7 @@ internal sealed class WindowHost
                 Raylib.EndDrawing();
             }
             _host.Quit();
+            _host.FinishReplay();
             if (_recording != null)
                 SaveRecording(_recording);
         }
@@ -210,8 +211,12 @@ internal sealed class WindowHost
             try
             {
                 _host.Social.RunPending();
-                ConsoleInput(vp);
-                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
+                // A replay feeds the recorded input itself; the person at the window only watches.
+                if (game.Replay == null)
+                {
+                    ConsoleInput(vp);
+                    _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
+                }
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
                 game.Frame(delta, draw);
@@ -290,7 +295,7 @@ internal sealed class WindowHost
             _showFps = !_showFps;
         if (Raylib.IsKeyPressed(KeyboardKey.Grave))
             _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _host.Game != null)
+        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _host.Game is { Replay: null })
         {
             // The level designer's reload: a broken file is shown and the level that was playing stays.
             _notice = _host.Game.ReloadLevels();
@@ -342,13 +347,13 @@ internal sealed class WindowHost
         for (int i = 0; i < Math.Min(count, 9); i++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.One + i) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + i))
-                console.Run(i);
+                _host.Game!.RunConsoleOption(i);
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(Raylib.GetMousePosition()));
             if (hit >= 0)
-                console.Run(hit);
+                _host.Game!.RunConsoleOption(hit);
         }
     }
 

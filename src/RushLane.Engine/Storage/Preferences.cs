@@ -40,12 +40,7 @@ public static class Preferences
         try
         {
             fs.CreateDirectory(dataFolder);
-            // Left by a save that was cut off: the complete files are the main one and the backup.
-            foreach (var orphan in new[] { path + ".tmp", path + ".bak.tmp" })
-            {
-                if (fs.FileExists(orphan))
-                    fs.Delete(orphan);
-            }
+            AtomicFile.RemoveOrphans(fs, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -179,51 +174,28 @@ public static class Preferences
     }
 
     /// <summary>
-    /// Writes the store so that a crash at any moment leaves a complete file with the old or the new values:
-    /// the new file is written and flushed beside the old one, the old one is copied to the backup, then the
-    /// new one is renamed over the old.
+    /// Writes the store through <see cref="AtomicFile"/>: a crash at any moment leaves a complete file with the
+    /// old or the new values.
     /// </summary>
     public static void Save()
     {
         s_dirty = false;
         if (s_folder == null)
             return;
-        var fs = FileSystem;
         var path = Path.Combine(s_folder, FileName);
-        var tmp = path + ".tmp";
         try
         {
-            fs.CreateDirectory(s_folder);
-            fs.WriteDurably(tmp, Serialize());
-            if (fs.FileExists(path))
-            {
-                fs.WriteDurably(path + ".bak.tmp", fs.ReadAllBytes(path));
-                fs.Rename(path + ".bak.tmp", path + ".bak");
-            }
-            fs.Rename(tmp, path);
+            FileSystem.CreateDirectory(s_folder);
+            AtomicFile.Write(FileSystem, path, Serialize());
             s_warnedSaveFailure = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the values and try again at the next change; the old file is untouched.
             s_dirty = true;
-            TryDelete(tmp);
-            TryDelete(path + ".bak.tmp");
             if (!s_warnedSaveFailure)
                 Log.Warning($"Could not save preferences to '{path}': {e.Message}");
             s_warnedSaveFailure = true;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (FileSystem.FileExists(path))
-                FileSystem.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 

@@ -7,6 +7,8 @@ public sealed class GameContent
 {
     public readonly List<ObjectTemplate> levels = new();
     public readonly List<string> levelFiles = new();
+    /// <summary>A hash of each level as parsed (layout and comments aside), in catalogue order.</summary>
+    public readonly List<string> levelHashes = new();
     /// <summary>Every problem found, as "file: field: reason"; a refused file is left out of the catalogue.</summary>
     public readonly List<string> problems = new();
 
@@ -34,5 +36,11 @@ public sealed class GameContent
     {
         levels.Add(LevelBuilder.Template(file, file.name ?? fallbackName));
         levelFiles.Add(fallbackName);
+        levelHashes.Add(Hash(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(file)));
     }
+
+    /// <summary>One hash over the catalogue: a recording is played back only on the content it was made with.</summary>
+    public string Hash() => Hash(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", levelFiles.Zip(levelHashes, (f, h) => f + " " + h))));
+
+    private static string Hash(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))[..16];
 }
