@@ -1,5 +1,5 @@
-using RushLane.Game.Boss;
 using RushLane.Game.Content;
+using RushLane.Game.Looks;
 
 namespace RushLane.Game.Tests;
 

@@ -1,5 +1,6 @@
 using RushLane.Engine;
 using RushLane.Game.Content;
+using RushLane.Game.Looks;
 using RushLane.Game.Platform;
 using RushLane.Game.Tests.Support;
 using RushLane.Game.Track;

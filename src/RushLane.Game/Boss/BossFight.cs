@@ -1,6 +1,7 @@
 using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Flow;
+using RushLane.Game.Looks;
 using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
 using RushLane.Game.Screens;

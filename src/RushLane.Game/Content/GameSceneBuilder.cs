@@ -1,5 +1,6 @@
 using RushLane.Engine;
 using RushLane.Game.Flow;
+using RushLane.Game.Looks;
 using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
 using RushLane.Game.Screens;

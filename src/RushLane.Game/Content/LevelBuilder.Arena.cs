@@ -1,6 +1,7 @@
 using RushLane.Engine;
 using RushLane.Game.Boss;
 using RushLane.Game.Flow;
+using RushLane.Game.Looks;
 
 namespace RushLane.Game.Content;
 

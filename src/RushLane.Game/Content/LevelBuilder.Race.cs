@@ -1,5 +1,6 @@
 using RushLane.Engine;
 using RushLane.Game.Flow;
+using RushLane.Game.Looks;
 
 namespace RushLane.Game.Content;
 

@@ -1,4 +1,4 @@
-using RushLane.Game.Boss;
+using RushLane.Game.Looks;
 
 namespace RushLane.Game.Content;
 

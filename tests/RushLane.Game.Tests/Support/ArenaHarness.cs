@@ -2,6 +2,7 @@ using RushLane.Engine;
 using RushLane.Game.Boss;
 using RushLane.Game.Content;
 using RushLane.Game.Flow;
+using RushLane.Game.Looks;
 using RushLane.Game.Runners;
 using RushLane.Game.Track;
 

@@ -1,7 +1,7 @@
 using RushLane.Engine;
 using RushLane.Game.Runners;
 
-namespace RushLane.Game.Presentation;
+namespace RushLane.Game.Looks;
 
 /// <summary>Looks only: speed lines behind a boosted runner and a dust puff when it lands from a jump.</summary>
 public sealed class RunnerEffects : Behaviour

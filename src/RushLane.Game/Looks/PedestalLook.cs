@@ -1,6 +1,6 @@
 using RushLane.Engine;
 
-namespace RushLane.Game.Boss;
+namespace RushLane.Game.Looks;
 
 /// <summary>Colours a pedestal by the multiplier it carries: gold, silver and bronze for the top three, grey below.</summary>
 public sealed class PedestalLook : Behaviour

@@ -1,6 +1,7 @@
 using RushLane.Engine;
+using RushLane.Game.Content;
 
-namespace RushLane.Game.Content;
+namespace RushLane.Game.Looks;
 
 /// <summary>The runner's figure made of primitives, and the animation controllers that pose it.</summary>
 public static class RunnerFigure
@@ -56,7 +57,7 @@ public static class RunnerFigure
         Mesh(gunObj, PrimitiveShape.Box, new Vec3(0.08f, 0.16f, 0.09f), Palette.Gun, new Vec3(0, -0.1f, -0.1f));
         gunObj.LocalScale = Vec3.Zero;
         var gunpoint = LevelBuilder.Child(gunObj, "GunPoint", new Vec3(0, 0, 0.25f));
-        Presentation.RunnerEffects.Attach(runner, shirt);
+        RunnerEffects.Attach(runner, shirt);
         return new Parts(model, body, gun, gunpoint);
     }
 

@@ -1,6 +1,7 @@
 using RushLane.Engine;
+using RushLane.Game.Content;
 
-namespace RushLane.Game.Content;
+namespace RushLane.Game.Looks;
 
 /// <summary>Small builders for screen layouts in canvas units (1080 × 1920, y down).</summary>
 public static class UiKit

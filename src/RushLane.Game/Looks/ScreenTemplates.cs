@@ -1,7 +1,7 @@
 using RushLane.Engine;
 using RushLane.Game.Screens;
 
-namespace RushLane.Game.Content;
+namespace RushLane.Game.Looks;
 
 /// <summary>The screen catalogue: five screens laid out for a portrait phone screen.</summary>
 public static partial class ScreenTemplates

@@ -1,6 +1,7 @@
 using RushLane.Engine;
+using RushLane.Game.Track;
 
-namespace RushLane.Game.Track;
+namespace RushLane.Game.Looks;
 
 /// <summary>
 /// The look of a pad: its face turns over with a short tween when the pad flips, and a burst of

@@ -1,7 +1,7 @@
 using RushLane.Engine;
 using RushLane.Game.Screens;
 
-namespace RushLane.Game.Content;
+namespace RushLane.Game.Looks;
 
 public static partial class ScreenTemplates
 {

@@ -1,9 +1,10 @@
 using System.Globalization;
 using RushLane.Engine;
+using RushLane.Game.Content;
 using RushLane.Game.Runners;
 using RushLane.Game.Track;
 
-namespace RushLane.Game.Content;
+namespace RushLane.Game.Looks;
 
 /// <summary>
 /// Builds the race's objects from primitives: rivals, pads whose kind reads by the shape of its icon,

@@ -1,6 +1,6 @@
 using RushLane.Engine;
 
-namespace RushLane.Game.Content;
+namespace RushLane.Game.Looks;
 
 /// <summary>The game's colours, in one place.</summary>
 public static class Palette

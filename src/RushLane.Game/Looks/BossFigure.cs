@@ -1,7 +1,8 @@
 using RushLane.Engine;
+using RushLane.Game.Boss;
 using RushLane.Game.Content;
 
-namespace RushLane.Game.Boss;
+namespace RushLane.Game.Looks;
 
 /// <summary>
 /// The bosses' figures made of primitives, each with a face, and their animation controller (triggers
