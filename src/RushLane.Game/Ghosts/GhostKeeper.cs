@@ -2,6 +2,7 @@ using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Content;
 using RushLane.Game.Flow;
+using RushLane.Game.Looks;
 using RushLane.Game.Runners;
 
 namespace RushLane.Game.Ghosts;
@@ -49,7 +50,7 @@ public sealed class GhostKeeper : Behaviour
     public static GhostKeeper Create(Scene scene, GameContent content, GhostStore? store, bool show, bool saveBests)
     {
         var o = new SceneObject("Ghosts");
-        var figure = BuildFigure(o);
+        var figure = GhostFigure.Build(o);
         var keeper = o.AddComponent(new GhostKeeper
         {
             store = store,
@@ -61,20 +62,6 @@ public sealed class GhostKeeper : Behaviour
         });
         scene.Adopt(o);
         return keeper;
-    }
-
-    /// <summary>A pale, see-through runner: drawing only, no body or collider.</summary>
-    private static SceneObject BuildFigure(SceneObject parent)
-    {
-        var f = LevelBuilder.Child(parent, "Ghost");
-        var tint = Palette.Ghost;
-        f.AddComponent(new MeshRenderer { shape = PrimitiveShape.Capsule, size = new Vec3(0.5f, 1.2f, 0.34f), color = tint, offset = new Vec3(0, 0.75f, 0) });
-        var head = LevelBuilder.Child(f, "Head", new Vec3(0, 1.6f, 0));
-        head.AddComponent(new MeshRenderer { shape = PrimitiveShape.Sphere, size = new Vec3(0.36f, 0.36f, 0.36f), color = tint });
-        var nose = LevelBuilder.Child(f, "Front", new Vec3(0, 1.6f, 0.2f));
-        nose.AddComponent(new MeshRenderer { shape = PrimitiveShape.Sphere, size = new Vec3(0.1f, 0.1f, 0.1f), color = tint });
-        f.SetActive(false);
-        return f;
     }
 
     /// <summary>The catalogue was read again (a level designer's reload): bests are looked up afresh.</summary>
