@@ -121,8 +121,11 @@ public sealed class ReplayFile
         kind = data[at++];
         if (!TryReadVarint(data, ref at, out ulong length))
             return at >= data.Length ? ChunkRead.Cut : ChunkRead.Bad;
-        if (length > MaxChunk)
+        if (at >= data.Length)
+            return ChunkRead.Cut;
+        if (data[at] != HeadCheck(data[start..at]) || length > MaxChunk)
             return ChunkRead.Bad;
+        at++;
         long end = at + (long)length;
         if (end + 4 > data.Length)
         {

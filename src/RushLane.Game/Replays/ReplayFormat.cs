@@ -1,8 +1,8 @@
 namespace RushLane.Game.Replays;
 
 /// <summary>
-/// A recording is the magic and format byte, then chunks: a kind byte, a varint length, the payload and a CRC-32
-/// of the three. The header chunk holds what the run started from, each frames chunk about a second of input,
+/// A recording is the magic and format byte, then chunks: a kind byte, a varint length, a check byte of those two,
+/// the payload and a CRC-32 of it all. The header chunk holds what the run started from, each frames chunk about a second of input,
 /// each checkpoint chunk where play stood after its frame, and the end chunk the frame count. A chunk is
 /// written whole, so a crash loses at most the second being recorded.
 /// </summary>
@@ -94,6 +94,12 @@ internal static class ReplayFormat
         }
         return t;
     }
+
+    /// <summary>
+    /// Guards a chunk's kind and length on their own: a damaged length that points past the end of the file would
+    /// otherwise read as a file cut short, and the bytes after it as frames.
+    /// </summary>
+    public static byte HeadCheck(ReadOnlySpan<byte> head) => (byte)(Crc32(head) ^ 0x5A);
 
     public static uint Crc32(ReadOnlySpan<byte> data)
     {

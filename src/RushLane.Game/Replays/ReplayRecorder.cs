@@ -186,6 +186,7 @@ public sealed class ReplayRecorder : IDisposable
         using var head = new MemoryStream(8);
         head.WriteByte(kind);
         WriteVarint(head, (ulong)payload.Length);
+        head.WriteByte(HeadCheck(head.ToArray()));
         uint crc = Crc32([.. head.ToArray(), .. payload]);
         _file.Write(head.ToArray());
         _file.Write(payload);

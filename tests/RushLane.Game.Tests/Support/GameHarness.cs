@@ -38,7 +38,8 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Starts the game with <paramref name="levels"/> (JSON texts) as the catalogue and <paramref name="stored"/> in the preferences file.</summary>
-    public GameHarness(IEnumerable<string>? levels = null, IReadOnlyDictionary<string, int>? stored = null, int seed = 1)
+    /// <param name="options">The session's options, given the data folder (recording, replay, ghosts); they replace <paramref name="seed"/>.</param>
+    public GameHarness(IEnumerable<string>? levels = null, IReadOnlyDictionary<string, int>? stored = null, int seed = 1, Func<string, GameSessionOptions>? options = null)
     {
         Directory.CreateDirectory(dataDir);
         if (stored != null)
@@ -54,7 +55,7 @@ public sealed class GameHarness : IDisposable
         int i = 0;
         foreach (var json in levels ?? [FixtureLevel])
             content.Add(Parse(json), $"level{i++}");
-        session = GameSession.Start(new GameSessionOptions { Seed = seed }, content);
+        session = GameSession.Start(options?.Invoke(dataDir) ?? new GameSessionOptions { Seed = seed }, content);
     }
 
     public Scene Scene => session.Scene;
@@ -109,6 +110,8 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        Ghosts.GhostKeeper.Instance?.FinishSaving();
+        session.Recorder?.Close();
         Log.Sink = null;
         Log.ForceEnabled = false;
         Log.Enabled = true;
