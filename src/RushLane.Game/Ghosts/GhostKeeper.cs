@@ -34,6 +34,10 @@ public sealed class GhostKeeper : Behaviour
     private int _placed = -1;
     private float[] _samples = [];
     private int _count;
+    private bool _sampleDue;
+    private float _lastT;
+    private Vec3 _lastPose;
+    private float _lastHeading;
     private double _runStart = double.NaN;
     private float _finishSeconds = float.NaN;
     private (string file, GhostTrack track)? _pendingSave;
@@ -78,6 +82,19 @@ public sealed class GhostKeeper : Behaviour
         Instance = this;
         _samples = new float[GhostTrack.MaxSamples * 4];
         SceneController.loaded += OnLevelPlaced;
+        StartRoutine(SampleEachFrame());
+    }
+
+    /// <summary>Samples at the end of the frame, once every behaviour has moved the runner (the pose that was drawn).</summary>
+    private IEnumerator<Wait> SampleEachFrame()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if (_sampleDue && PlayerController.Instance.Exists())
+                Sample((float)(Scene!.Clock - _runStart), PlayerController.Instance!.Object);
+            _sampleDue = false;
+        }
     }
 
     public override void OnDestroyed()
@@ -129,7 +146,7 @@ public sealed class GhostKeeper : Behaviour
             if (double.IsNaN(_runStart))
                 _runStart = Scene!.Clock;
             float t = (float)(Scene!.Clock - _runStart);
-            Sample(t, player!.Object);
+            _sampleDue = true;
             Place(t);
             return;
         }
@@ -138,19 +155,27 @@ public sealed class GhostKeeper : Behaviour
         Hide();
     }
 
+    /// <summary>Keeps the pose at each tenth of a second, between this frame's pose and the last one's, so the track does not depend on the frame rate.</summary>
     private void Sample(float t, SceneObject runner)
     {
+        var p = runner.Position;
+        var forward = Vec3.Transform(MathUtil.Forward, runner.Rotation);
+        float heading = MathF.Atan2(forward.X, forward.Z);
         while (_count < GhostTrack.MaxSamples && _count * GhostTrack.SampleEvery <= t + 1e-4f)
         {
-            var p = runner.Position;
-            var forward = Vec3.Transform(MathUtil.Forward, runner.Rotation);
+            float at = _count * GhostTrack.SampleEvery;
+            float u = _count == 0 || t <= _lastT ? 1f : Math.Clamp((at - _lastT) / (t - _lastT), 0f, 1f);
+            var q = Vec3.Lerp(_lastPose, p, u);
             int k = _count * 4;
-            _samples[k] = p.X;
-            _samples[k + 1] = p.Y;
-            _samples[k + 2] = p.Z;
-            _samples[k + 3] = MathF.Atan2(forward.X, forward.Z);
+            _samples[k] = q.X;
+            _samples[k + 1] = q.Y;
+            _samples[k + 2] = q.Z;
+            _samples[k + 3] = u < 0.5f ? _lastHeading : heading;
             _count++;
         }
+        _lastT = t;
+        _lastPose = p;
+        _lastHeading = heading;
     }
 
     private void Place(float t)
