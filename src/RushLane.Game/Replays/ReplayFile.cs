@@ -133,7 +133,7 @@ public sealed class ReplayFile
             return ChunkRead.Cut;
         }
         payload = data[at..(int)end];
-        uint crc = BitConverter.ToUInt32(data[(int)end..(int)(end + 4)]);
+        uint crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[(int)end..(int)(end + 4)]);
         at = (int)end + 4;
         return Crc32(data[start..(int)end]) == crc ? ChunkRead.Whole : ChunkRead.Bad;
     }
@@ -170,7 +170,7 @@ public sealed class ReplayFile
             {
                 if (at + 4 > p.Length)
                     return false;
-                delta = BitConverter.ToSingle(p[at..(at + 4)]);
+                delta = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(p[at..(at + 4)]);
                 at += 4;
             }
             var pos = _last.Position;

@@ -85,7 +85,11 @@ public sealed class ReplayRecorder : IDisposable
             flags |= FrameFlags.Events;
         _block.WriteByte((byte)flags);
         if ((flags & FrameFlags.Delta) != 0)
-            _block.Write(BitConverter.GetBytes(delta));
+        {
+            Span<byte> bits = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bits, delta);
+            _block.Write(bits);
+        }
         if ((flags & FrameFlags.Position) != 0)
         {
             WriteFloatChange(_block, _last.Position.X, input.Position.X);
@@ -190,7 +194,9 @@ public sealed class ReplayRecorder : IDisposable
         uint crc = Crc32([.. head.ToArray(), .. payload]);
         _file.Write(head.ToArray());
         _file.Write(payload);
-        _file.Write(BitConverter.GetBytes(crc));
+        Span<byte> tail = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(tail, crc);
+        _file.Write(tail);
     }
 
     private static bool Same(Vec2 a, Vec2 b) =>
