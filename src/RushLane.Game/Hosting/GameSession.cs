@@ -46,6 +46,7 @@ public sealed class GameSession
     private GameManager.GameState _lastState;
     private long _frames;
     private ReplayRecorder? _recorder;
+    private readonly Checkpoint _checkpoint = new();
 
     private GameSession(GameSceneBuilder.Built built, GameContent content, GameSessionOptions options)
     {
@@ -158,7 +159,10 @@ public sealed class GameSession
         Scene.Frame(delta, draw);
         _frames++;
         if (_recorder is { CheckpointDue: true })
-            _recorder.AfterFrame(Checkpoint.Take());
+        {
+            _checkpoint.Fill();
+            _recorder.AfterFrame(_checkpoint);
+        }
         if (Options.Replay is { } played && played.Checkpoints.TryGetValue(_frames - 1, out var recorded) &&
             recorded.FirstDifference(Checkpoint.Take()) is string difference)
             Divergence = $"replay diverged at frame {_frames}: {difference}";

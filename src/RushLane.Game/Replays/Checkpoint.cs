@@ -23,20 +23,30 @@ public sealed class Checkpoint
 
     public static Checkpoint Take()
     {
-        var c = new Checkpoint
-        {
-            state = GameManager.gameState,
-            level = GameManager.level,
-            placed = SceneController.Instance?.rand ?? -1,
-            totalPoints = GameManager.points,
-        };
+        var c = new Checkpoint();
+        c.Fill();
+        return c;
+    }
+
+    /// <summary>Takes where play stands now into this instance (a recorder keeps one and refills it).</summary>
+    public void Fill()
+    {
+        state = GameManager.gameState;
+        level = GameManager.level;
+        placed = SceneController.Instance?.rand ?? -1;
+        totalPoints = GameManager.points;
+        playerPoints = 0;
+        multiplyier = 0;
+        playerDead = false;
+        player = default;
+        rivals.Clear();
         var p = PlayerController.Instance;
         if (p.Exists())
         {
-            c.playerPoints = p!.GetPoints();
-            c.multiplyier = p.multiplyier;
-            c.playerDead = p.isDead;
-            c.player = p.Object.Position;
+            playerPoints = p!.GetPoints();
+            multiplyier = p.multiplyier;
+            playerDead = p.isDead;
+            player = p.Object.Position;
         }
         var placedLevel = SceneController.Instance?.currentLevel;
         if (placedLevel.Exists())
@@ -44,34 +54,28 @@ public sealed class Checkpoint
             foreach (var e in placedLevel!.enemies)
             {
                 if (e.Exists())
-                    c.rivals.Add((e.Object.Position, e.points, e.Object.ActiveInHierarchy));
+                    rivals.Add((e.Object.Position, e.points, e.Object.ActiveInHierarchy));
             }
         }
-        return c;
     }
 
-    public byte[] ToBytes()
+    public void WriteTo(BinaryWriter w)
     {
-        using var ms = new MemoryStream(64);
-        using (var w = new BinaryWriter(ms))
+        w.Write((int)state);
+        w.Write(level);
+        w.Write(placed);
+        w.Write(totalPoints);
+        w.Write(playerPoints);
+        w.Write(multiplyier);
+        w.Write(playerDead);
+        Write(w, player);
+        w.Write(rivals.Count);
+        foreach (var (position, points, active) in rivals)
         {
-            w.Write((int)state);
-            w.Write(level);
-            w.Write(placed);
-            w.Write(totalPoints);
-            w.Write(playerPoints);
-            w.Write(multiplyier);
-            w.Write(playerDead);
-            Write(w, player);
-            w.Write(rivals.Count);
-            foreach (var (position, points, active) in rivals)
-            {
-                Write(w, position);
-                w.Write(points);
-                w.Write(active);
-            }
+            Write(w, position);
+            w.Write(points);
+            w.Write(active);
         }
-        return ms.ToArray();
     }
 
     /// <summary>Null when the bytes do not hold a checkpoint.</summary>

@@ -43,6 +43,19 @@ internal static class ReplayFormat
         s.WriteByte((byte)v);
     }
 
+    /// <summary>Writes into <paramref name="into"/> and returns the bytes used (at most 10).</summary>
+    public static int WriteVarint(Span<byte> into, ulong v)
+    {
+        int n = 0;
+        while (v >= 0x80)
+        {
+            into[n++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        into[n++] = (byte)v;
+        return n;
+    }
+
     /// <summary>False when the bytes run out or the number is too long (damage).</summary>
     public static bool TryReadVarint(ReadOnlySpan<byte> data, ref int at, out ulong v)
     {
@@ -101,10 +114,15 @@ internal static class ReplayFormat
     /// </summary>
     public static byte HeadCheck(ReadOnlySpan<byte> head) => (byte)(Crc32(head) ^ 0x5A);
 
-    public static uint Crc32(ReadOnlySpan<byte> data)
+    public static uint Crc32(ReadOnlySpan<byte> data) => Crc32(data, []);
+
+    /// <summary>The CRC-32 of <paramref name="first"/> followed by <paramref name="second"/>.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> first, ReadOnlySpan<byte> second)
     {
         uint c = 0xFFFFFFFFu;
-        foreach (byte b in data)
+        foreach (byte b in first)
+            c = s_crc[(c ^ b) & 0xFF] ^ (c >> 8);
+        foreach (byte b in second)
             c = s_crc[(c ^ b) & 0xFF] ^ (c >> 8);
         return c ^ 0xFFFFFFFFu;
     }

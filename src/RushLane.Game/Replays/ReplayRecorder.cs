@@ -21,6 +21,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly Stream _file;
     private readonly MemoryStream _block = new(4096);
     private readonly MemoryStream _chunk = new(4096);
+    private readonly BinaryWriter _chunkWriter;
     private readonly List<ReplayEvent> _events = new();
     private long _frames;
     private long _blockFirst;
@@ -34,6 +35,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         Path = path;
         _file = file;
+        _chunkWriter = new BinaryWriter(_chunk, System.Text.Encoding.UTF8, leaveOpen: true);
     }
 
     public string Path { get; }
@@ -119,7 +121,7 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>True when the frame just recorded ends a second of game time: the host takes a checkpoint.</summary>
     public bool CheckpointDue => !_closed && _clock >= _nextCheckpoint;
 
-    /// <summary>Writes the frames since the last checkpoint and this one, and hands them to the operating system.</summary>
+    /// <summary>Writes the frames since the last checkpoint and this one, and hands them to the operating system (once a second, without allocating).</summary>
     public void AfterFrame(Checkpoint checkpoint)
     {
         if (_closed)
@@ -131,8 +133,9 @@ public sealed class ReplayRecorder : IDisposable
             FlushBlock();
             _chunk.SetLength(0);
             WriteVarint(_chunk, (ulong)(_frames - 1));
-            _chunk.Write(checkpoint.ToBytes());
-            WriteChunk(CheckpointChunk, _chunk.ToArray());
+            checkpoint.WriteTo(_chunkWriter);
+            _chunkWriter.Flush();
+            WriteChunk(CheckpointChunk, Written(_chunk));
             _file.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -151,7 +154,7 @@ public sealed class ReplayRecorder : IDisposable
             FlushBlock();
             _chunk.SetLength(0);
             WriteVarint(_chunk, (ulong)_frames);
-            WriteChunk(EndChunk, _chunk.ToArray());
+            WriteChunk(EndChunk, Written(_chunk));
             _file.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -181,23 +184,25 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (_block.Length == 0)
             return;
-        WriteChunk(FramesChunk, _block.ToArray());
+        WriteChunk(FramesChunk, Written(_block));
         _block.SetLength(0);
     }
 
-    private void WriteChunk(byte kind, byte[] payload)
+    private void WriteChunk(byte kind, ReadOnlySpan<byte> payload)
     {
-        using var head = new MemoryStream(8);
-        head.WriteByte(kind);
-        WriteVarint(head, (ulong)payload.Length);
-        head.WriteByte(HeadCheck(head.ToArray()));
-        uint crc = Crc32([.. head.ToArray(), .. payload]);
-        _file.Write(head.ToArray());
-        _file.Write(payload);
+        Span<byte> head = stackalloc byte[12];
+        head[0] = kind;
+        int n = 1 + WriteVarint(head[1..], (ulong)payload.Length);
+        head[n] = HeadCheck(head[..n]);
+        n++;
         Span<byte> tail = stackalloc byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(tail, crc);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(tail, Crc32(head[..n], payload));
+        _file.Write(head[..n]);
+        _file.Write(payload);
         _file.Write(tail);
     }
+
+    private static ReadOnlySpan<byte> Written(MemoryStream s) => s.GetBuffer().AsSpan(0, (int)s.Length);
 
     private static bool Same(Vec2 a, Vec2 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
