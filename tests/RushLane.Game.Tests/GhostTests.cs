@@ -99,6 +99,38 @@ public class GhostTests
         Assert.Equal(old != null, File.Exists(AtomicFile.BackupPath(path)));
     }
 
+    public static TheoryData<string, string, int?> Files => new()
+    {
+        // main file, backup, the best read back (null: none)
+        { "good", "absent", 7 },
+        { "damaged", "good", 5 },
+        { "absent", "good", 5 },
+        { "damaged", "damaged", null },
+        { "truncated", "absent", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void ADamagedBestFallsBackToItsBackupOrToNone(string main, string backup, int? expected)
+    {
+        using var dir = new TempDir();
+        var store = new GhostStore(dir.Path);
+        var path = store.PathOf("level0");
+        Directory.CreateDirectory(store.Folder);
+        byte[] Good(int points) => new GhostTrack { points = points, seconds = 3f, level = "h", poses = [0, 0, 2, 0, 0, 0, 2.5f, 0] }.ToBytes();
+        void Put(string file, string kind, int points)
+        {
+            if (kind == "absent")
+                return;
+            var bytes = Good(points);
+            File.WriteAllBytes(file, kind switch { "damaged" => [.. bytes[..10], 0xFF, .. bytes[11..]], "truncated" => bytes[..(bytes.Length / 2)], _ => bytes });
+        }
+        Put(path, main, 7);
+        Put(AtomicFile.BackupPath(path), backup, 5);
+
+        Assert.Equal(expected, store.Load("level0")?.points);
+    }
+
     [Fact]
     public void TheGhostRunsTheBestRunBesideThePlayerAndTouchesNothing()
     {

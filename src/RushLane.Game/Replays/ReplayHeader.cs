@@ -18,7 +18,8 @@ public sealed class ReplayHeader
     public byte[] ToBytes()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        // Plain text for '+' and the like: the file is read by people, never embedded in a page.
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("version", version);
