@@ -34,6 +34,8 @@ public class ReplayTests
         return $"{GameManager.gameState} {GameManager.points} {PlayerController.Instance.GetPoints()} {p.X:R},{p.Y:R},{p.Z:R} {r.X:R},{r.Y:R},{r.Z:R} {s.Scene.Clock:R}";
     }
 
+    private static void RunOption(GameHarness h, int index) => h.plugins.options[index].action();
+
     private static string Report(GameSession s) => JsonSerializer.Serialize(s.Report(0, 0));
 
     private static void TapButton(GameHarness h, string name)
@@ -53,7 +55,9 @@ public class ReplayTests
     private static Run RecordRun(string dir, int frames = 1200)
     {
         var path = Path.Combine(dir, "run.rlr");
-        using var h = new GameHarness([Level], s_stored, options: d => new GameSessionOptions { Seed = 11, RecordTo = path, DataFolder = d });
+        GameHarness? self = null;
+        using var h = new GameHarness([Level], s_stored, options: d => new GameSessionOptions { Seed = 11, RecordTo = path, DataFolder = d, RunConsoleOption = i => RunOption(self!, i) });
+        self = h;
         var trace = new List<string>();
         int shown = 0;
         for (int i = 0; i < frames; i++)
@@ -81,6 +85,9 @@ public class ReplayTests
             }
             if (i is 200 or 260 or 261)
                 Input.FeedTap(new Vec2(100 + i, 900));
+            // The debug console's "ReloadLevel", as the window runs it between frames.
+            if (i == 330)
+                h.session.RunConsoleOption(1);
             float delta = (i % 3) switch { 0 => 1f / 60f, 1 => 1f / 30f, _ => 0.02f };
             h.session.Frame(delta);
             trace.Add(Trace(h.session));
@@ -93,7 +100,9 @@ public class ReplayTests
     private static (List<string> trace, string report, GameSession session, GameHarness h) Replay(ReplayFile file, string level = Level)
     {
         // Other stored progress: the replay must start from the recording's.
-        var h = new GameHarness([level], new Dictionary<string, int> { [GameManager.PointsKey] = 999 }, options: d => new GameSessionOptions { Replay = file, DataFolder = d });
+        GameHarness? self = null;
+        var h = new GameHarness([level], new Dictionary<string, int> { [GameManager.PointsKey] = 999 }, options: d => new GameSessionOptions { Replay = file, DataFolder = d, RunConsoleOption = i => RunOption(self!, i) });
+        self = h;
         var trace = new List<string>();
         while (!h.session.ReplayEnded)
         {
