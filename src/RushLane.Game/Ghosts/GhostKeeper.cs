@@ -45,6 +45,18 @@ public sealed class GhostKeeper : Behaviour
     private long _frame;
     private Task _saving = Task.CompletedTask;
 
+    // Its own method: a lambda's captures inside OnFrame would cost an allocation every frame.
+    private void StartSaving(string file, GhostTrack track)
+    {
+        var s = store!;
+        var previous = _saving;
+        _saving = Task.Run(() =>
+        {
+            previous.Wait();
+            s.Save(file, track);
+        });
+    }
+
     /// <summary>The best of the level being played, once it has been read.</summary>
     public GhostTrack? Best => _placed >= 0 && _bests.TryGetValue(_placed, out var b) ? b : null;
 
@@ -129,13 +141,7 @@ public sealed class GhostKeeper : Behaviour
         if (_pendingSave is { } save && _frame > _bankedFrame + 1)
         {
             _pendingSave = null;
-            var s = store!;
-            var previous = _saving;
-            _saving = Task.Run(() =>
-            {
-                previous.Wait();
-                s.Save(save.file, save.track);
-            });
+            StartSaving(save.file, save.track);
         }
 
         var state = GameManager.gameState;
