@@ -67,6 +67,7 @@ internal static class Startup
             Console.WriteLine($"peak memory: {memory:0.00} x the bare window (goal {MemoryGoal:0.0} x) {Support.Verdict(memoryOk)}");
             Console.WriteLine($"  game {playMb:0} MB resident at most while playing the first level, bare window {Support.Median(bareMemory):0} MB");
             ok &= startOk && memoryOk;
+            ok &= NativeFloor.Run();
         }
 
         // Placing, as the game does it: the autopilot plays the catalogue over and over, in this process with the

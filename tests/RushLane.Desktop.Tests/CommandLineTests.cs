@@ -81,5 +81,10 @@ public class CommandLineTests
         Assert.False(help.ShouldRun);
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--screenshot", help.StandardOutput);
+
+        var version = HostCommandLine.Parse(["--version"]);
+        Assert.False(version.ShouldRun);
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^rushlane \d+\.\d+\.\d+\n$", version.StandardOutput);
     }
 }

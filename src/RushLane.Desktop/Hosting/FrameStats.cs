@@ -130,7 +130,7 @@ internal sealed class FrameStats
         };
         try
         {
-            File.WriteAllText(path, JsonSerializer.Serialize(doc));
+            File.WriteAllText(path, JsonSerializer.Serialize(doc, StatsJsonContext.Default.StatsFile));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace RushLane.Desktop.Hosting;
 
@@ -48,6 +49,9 @@ internal static class HostCommandLine
     public const int UsageError = 2;
     public const string ProgramName = "rushlane";
 
+    /// <summary>The version set once in the build settings.</summary>
+    public static string Version => Game.GameInfo.Version;
+
     private sealed class Definition
     {
         public readonly Command Root = new(ProgramName, "RushLane: a small 3D runner. With no option it plays in a window.");
@@ -70,11 +74,12 @@ internal static class HostCommandLine
         public readonly Option<string> Record = new("--record") { Description = "Record the run (seed, preferences, every frame's input) to FILE as it goes; the window always records to <data folder>/replays/last.rlr otherwise", HelpName = "FILE" };
         public readonly Option<string> Replay = new("--replay") { Description = "Play a recording back, in the window or with --headless, checking it on the way; stops at the first frame that differs", HelpName = "FILE" };
         public readonly Option<bool> NoGhost = new("--no-ghost") { Description = "Do not show the ghost of a level's best run" };
+        public readonly Option<bool> ShowVersion = new("--version") { Description = "Print the version and exit" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation, Record, Replay, NoGhost })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation, Record, Replay, NoGhost, ShowVersion })
                 Root.Options.Add(o);
         }
     }
@@ -128,6 +133,8 @@ internal static class HostCommandLine
             return Fail(result.Errors[0].Message);
         if (result.Action is System.CommandLine.Help.HelpAction)
             return new CommandLineOutcome(null, 0, Usage(), "");
+        if (result.GetValue(d.ShowVersion))
+            return new CommandLineOutcome(null, 0, $"{ProgramName} {Version}\n", "");
 
         var o = new HostOptions
         {

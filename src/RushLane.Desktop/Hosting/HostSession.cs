@@ -238,7 +238,7 @@ internal sealed class HostSession
             lock (_errorLock)
                 report = new GameReport { frames = Frames, wallSeconds = _wall.Elapsed.TotalSeconds, errors = _errors.ToList() };
         }
-        var json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.Serialize(report, ReportJsonContext.Default.GameReport);
         if (target == "-")
         {
             System.Console.Out.WriteLine(json);

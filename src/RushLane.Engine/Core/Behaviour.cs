@@ -1,8 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace RushLane.Engine;
 
 /// <summary>The component the game's classes derive from. Moments are empty virtual methods.</summary>
+// Delayed calls find their method by name, so every behaviour keeps its methods in a trimmed build.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     private readonly List<Routine> _routines = new();
@@ -66,32 +69,16 @@ public abstract class Behaviour : Component
 
     // ---- delayed calls by name ----
 
-    private static readonly Dictionary<(Type, string), Action<Behaviour>> s_methods = new();
-
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="seconds"/> of game time; dropped if this behaviour is destroyed first.</summary>
     public void Invoke(string methodName, float seconds)
     {
         var scene = Scene ?? throw new InvalidOperationException("Not in a scene.");
-        scene.ScheduleInvoke(this, Resolve(GetType(), methodName), methodName, seconds);
+        scene.ScheduleInvoke(this, DelayedCalls.Resolve(GetType(), methodName), methodName, seconds);
     }
 
     public void CancelInvoke(string methodName) => Scene?.CancelInvokes(this, methodName);
 
     public bool IsInvoking(string methodName) => Scene?.IsInvoking(this, methodName) ?? false;
-
-    private static Action<Behaviour> Resolve(Type type, string name)
-    {
-        lock (s_methods)
-        {
-            if (s_methods.TryGetValue((type, name), out var a))
-                return a;
-            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                ?? throw new MissingMethodException(type.Name, name);
-            a = b => m.Invoke(b, null);
-            s_methods[(type, name)] = a;
-            return a;
-        }
-    }
 
     internal override void ActiveChanged(Scene scene, bool active)
     {
@@ -100,4 +87,24 @@ public abstract class Behaviour : Component
     }
 
     internal override void Detach(Scene scene) => StopAllRoutines();
+
+    // Outside the behaviour's own methods, which every behaviour keeps for reflection.
+    private static class DelayedCalls
+    {
+        private static readonly Dictionary<(Type, string), Action<Behaviour>> s_methods = new();
+
+        public static Action<Behaviour> Resolve([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name)
+        {
+            lock (s_methods)
+            {
+                if (s_methods.TryGetValue((type, name), out var a))
+                    return a;
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                    ?? throw new MissingMethodException(type.Name, name);
+                a = b => m.Invoke(b, null);
+                s_methods[(type, name)] = a;
+                return a;
+            }
+        }
+    }
 }

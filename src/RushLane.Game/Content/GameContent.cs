@@ -36,7 +36,7 @@ public sealed class GameContent
     {
         levels.Add(LevelBuilder.Template(file, file.name ?? fallbackName));
         levelFiles.Add(fallbackName);
-        levelHashes.Add(Hash(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(file)));
+        levelHashes.Add(Hash(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(file, LevelJsonContext.Default.LevelFile)));
     }
 
     /// <summary>One hash over the catalogue: a recording is played back only on the content it was made with.</summary>

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using RushLane.Engine;
 
 namespace RushLane.Game.Content;
@@ -15,13 +15,7 @@ public static partial class LevelLoader
 {
     public const string LevelsFolder = "levels";
 
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    private static readonly JsonTypeInfo<LevelFile> s_json = LevelJsonContext.Default.LevelFile;
 
     /// <summary>The level files of a content folder, in play order (file name order).</summary>
     public static string[] CatalogueFiles(string contentRoot) => LevelFilesIn(Path.Combine(contentRoot, LevelsFolder));

@@ -90,7 +90,7 @@ public sealed class GameSession
         {
             var h = replay.Header;
             if (h.version != GameInfo.Version)
-                throw new GameStartException($"--replay: the recording was made by RushLane {h.version}; this is {GameInfo.Version}, and a recording plays back only on the build that made it.");
+                throw new GameStartException($"--replay: the recording was made by RushLane {h.version}; this is {GameInfo.Version}, and a recording plays back only on the version that made it.");
             if (h.content != content.Hash())
                 throw new GameStartException($"--replay: the recording was made with other level files (content {h.content}, these are {content.Hash()}); give the folder it was played from with --levels-dir.");
             seed = h.seed;
