@@ -11,7 +11,7 @@ if (args.Length > 0 && (!int.TryParse(args[0], out steps) || steps <= 0))
     return 2;
 }
 
-var scene = new Scene();
+using var scene = new Scene();
 var world = scene.Physics;
 
 // The engine's own step hooks (internal): timing them alone leaves the rest of the frame out.

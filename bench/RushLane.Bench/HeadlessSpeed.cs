@@ -72,7 +72,7 @@ internal static class HeadlessSpeed
     {
         // Fresh preferences each time: every pass starts at the first level.
         Support.Silence();
-        var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
+        using var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
         var scene = session.Scene;
         // As the headless host runs it: nothing is drawn, so no poses are kept for drawing.
         scene.Interpolation.Enabled = false;

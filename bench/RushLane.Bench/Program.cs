@@ -52,7 +52,7 @@ public static class Program
     /// <summary>Ten behaviours, each with a routine waiting on physics steps, end of frame and seconds in turn.</summary>
     private static bool FrameLoop()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         for (int i = 0; i < 10; i++)
             scene.CreateObject("b" + i).AddComponent<Cycler>();
         const float dt = 1f / 60f;

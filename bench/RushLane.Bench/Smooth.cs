@@ -62,7 +62,7 @@ internal static class Smooth
     private static Result Measure(string content, int rate, bool interpolate)
     {
         Support.Silence();
-        var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
+        using var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
         var scene = session.Scene;
         var drawn = scene.Interpolation;
         drawn.Enabled = interpolate;

@@ -17,7 +17,7 @@ internal static class Startup
     private static List<double> PlacingFrames(string content, int frames)
     {
         Support.Silence();
-        var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
+        using var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
         var times = new List<double>();
         object? placed = SceneController.Instance?.currentLevel;
         for (int f = 0; f < frames; f++)

@@ -30,20 +30,12 @@ public static class Program
             return 1;
         }
 
-        var stop = false;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            // The first Ctrl+C ends the run cleanly (quit moment, preferences, report); a second one kills it.
-            if (stop)
-                return;
-            e.Cancel = true;
-            stop = true;
-        };
+        using var signals = StopSignals.Register();
 
-        var host = new HostSession(options, content, data, useAudioDevice: !options.Headless);
+        using var host = new HostSession(options, content, data, useAudioDevice: !options.Headless);
         ConsoleLog.Install(Console.Error, ConsoleLog.WantsColour(), host.AddError);
         if (options.Headless)
-            return HeadlessRun.Run(host, () => stop);
+            return HeadlessRun.Run(host, () => signals.StopRequested);
         if (!WindowHost.DisplayAvailable())
         {
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
@@ -51,7 +43,7 @@ public static class Program
         }
         // Raylib's own chatter stays out of the way; with --log its warnings show too.
         Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
-        return WindowHost.Run(host, () => stop);
+        return WindowHost.Run(host, () => signals.StopRequested);
     }
 
     private static int CheckContent(string content)

@@ -22,7 +22,7 @@ public class DrawingTests
         {
             Assert.True(Raylib.IsWindowReady());
             using var view = new SceneView(ContentLocator.Find());
-            var scene = new Scene();
+            using var scene = new Scene();
             var cam = scene.CreateObject("Camera");
             cam.AddComponent<RushLane.Engine.Camera>();
             var right = scene.CreateObject("Right");

@@ -99,12 +99,41 @@ internal static class ProcessRunner
     /// <summary>The built game, as the test output holds it.</summary>
     public static (int exitCode, string stdout, string stderr) RunGame(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string?>? environment = null)
     {
+        var (dotnet, dll) = Game();
+        return Run(dotnet, new[] { dll }.Concat(args), timeout ?? TimeSpan.FromSeconds(120), environment);
+    }
+
+    /// <summary>Starts the built game and returns at once; its standard error is gathered into <paramref name="stderr"/>.</summary>
+    public static Process StartGame(IEnumerable<string> args, StringBuilder stderr)
+    {
+        var (dotnet, dll) = Game();
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lock (stderr)
+                    stderr.AppendLine(e.Data);
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static (string dotnet, string dll) Game()
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "rushlane.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
             dotnet = "dotnet";
-        return Run(dotnet, new[] { dll }.Concat(args), timeout ?? TimeSpan.FromSeconds(120), environment);
+        return (dotnet, dll);
     }
 }
 

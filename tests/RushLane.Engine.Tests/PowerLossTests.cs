@@ -64,9 +64,8 @@ internal sealed class SimulatedDisk : IFileSystem
     private byte[] Current(string path) => _files.TryGetValue(path, out var f) ? f.pending ?? f.durable : throw new FileNotFoundException(path);
 
     public bool FileExists(string path) => _files.ContainsKey(path);
-    public bool DirectoryExists(string path) => true;
-    public byte[] ReadAllBytes(string path) => Current(path);
-    public long FileLength(string path) => Current(path).Length;
+    public bool DirectoryExists(string path) => _files.Keys.Any(k => k.StartsWith(path + "/", StringComparison.Ordinal));
+    public byte[] ReadFile(string path, long maxBytes) => Current(path).Length <= maxBytes ? Current(path) : throw new InvalidDataException("too large");
     public void CreateDirectory(string path) { }
 
     public void WriteDurably(string path, byte[] bytes)

@@ -49,7 +49,7 @@ public sealed class PreferencesTests : IDisposable
     public void ChangesOfAFrameAreWrittenAtItsEnd()
     {
         Preferences.Open(_dir);
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.CreateObject("writer").AddComponent(new Lambda(() => Preferences.SetInt("Sound", 1)));
         Assert.False(File.Exists(PrefsPath));
         scene.Frame(1f / 60f);
@@ -111,10 +111,73 @@ public sealed class PreferencesTests : IDisposable
         using (var first = DataFolderLock.TryAcquire(_dir))
         {
             Assert.NotNull(first);
-            Assert.Null(DataFolderLock.TryAcquire(_dir));
+            Assert.Null(DataFolderLock.Acquire(_dir, out var access, out _));
+            Assert.Equal(DataFolderAccess.HeldElsewhere, access);
         }
         using var again = DataFolderLock.TryAcquire(_dir);
         Assert.NotNull(again);
+    }
+
+    public static TheoryData<string, string> LockNameTakenCases => new()
+    {
+        // what stands under the lock's name, what the detail calls it
+        { "folder", "a folder" },
+        { "fifo", "a named pipe" },
+        { "/dev/null", "a character device" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LockNameTakenCases))]
+    public void ALockNameTakenByAnythingButAFileIsToldApartFromAnotherGame(string what, string called)
+    {
+        var path = Path.Combine(_dir, DataFolderLock.FileName);
+        if (what == "folder")
+            Directory.CreateDirectory(path);
+        else if (OperatingSystem.IsWindows())
+            return;
+        else if (what == "fifo")
+            System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        else
+            File.CreateSymbolicLink(path, what);
+        Assert.Null(DataFolderLock.Acquire(_dir, out var access, out var detail));
+        Assert.Equal(DataFolderAccess.Unusable, access);
+        Assert.Contains(called, detail);
+    }
+
+    [Fact]
+    public void ADeletedDataFolderIsClaimedAgainWhenASaveMakesItAgain()
+    {
+        using var held = DataFolderLock.TryAcquire(_dir)!;
+        Preferences.Open(_dir);
+        Preferences.FolderClaim = held.Keep;
+        Preferences.SetInt("Level", 1);
+        Preferences.Save();
+
+        // Touching the lock's file does not make it another game's.
+        File.SetLastWriteTimeUtc(Path.Combine(_dir, DataFolderLock.FileName), DateTime.UtcNow.AddHours(-1));
+        Preferences.SetInt("Level", 5);
+        Preferences.Save();
+        Assert.Empty(_warnings);
+
+        Directory.Delete(_dir, recursive: true);
+        Preferences.SetInt("Level", 2);
+        Preferences.Save();
+        Assert.Contains("\"Level\": 2", File.ReadAllText(PrefsPath));
+        // The folder is claimed again: a second game on it is turned away.
+        Assert.Null(DataFolderLock.Acquire(_dir, out var access, out _));
+        Assert.Equal(DataFolderAccess.HeldElsewhere, access);
+
+        // Deleted again, and this time another game takes the folder before the next save.
+        Directory.Delete(_dir, recursive: true);
+        using (var other = DataFolderLock.TryAcquire(_dir))
+        {
+            Assert.NotNull(other);
+            Preferences.SetInt("Level", 3);
+            Preferences.Save();
+            Assert.Contains("another RushLane", Assert.Single(_warnings));
+            Assert.False(File.Exists(PrefsPath));
+            Assert.NotNull(Preferences.NotSavingReason);
+        }
     }
 
     [Fact]
@@ -125,6 +188,132 @@ public sealed class PreferencesTests : IDisposable
         Preferences.Open(_dir);
         Assert.Contains("larger than", Assert.Single(_warnings));
         Assert.False(Preferences.HasKey("Level"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeTheJsonIsAccepted()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"Level\": 9}"u8]);
+        Preferences.Open(_dir);
+        Assert.Equal(9, Preferences.GetInt("Level"));
+        Assert.Empty(_warnings);
+    }
+
+    public static TheoryData<string, string> OddFileCases => new()
+    {
+        // what stands under the file's name, what the warning calls it
+        { "fifo", "a named pipe" },
+        { "/dev/zero", "a character device" },
+        { "/dev/urandom", "a character device" },
+        { "loop", "leads round in a loop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFileCases))]
+    public async Task APipeOrADeviceUnderTheFileNameIsRefusedAtOnce(string what, string called)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        File.WriteAllText(PrefsPath + ".bak", "{\"Level\": 2}");
+        if (what == "fifo")
+        {
+            System.Diagnostics.Process.Start("mkfifo", PrefsPath)!.WaitForExit();
+        }
+        else if (what == "loop")
+        {
+            File.CreateSymbolicLink(PrefsPath, PrefsPath + ".other");
+            File.CreateSymbolicLink(PrefsPath + ".other", PrefsPath);
+        }
+        else
+        {
+            File.CreateSymbolicLink(PrefsPath, what);
+        }
+
+        var open = Task.Run(() => Preferences.Open(_dir));
+        bool ended = await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open;
+        if (!ended && what == "fifo")
+        {
+            // Let the blocked reader go before failing, or the test run would hang with it.
+            using (var writer = new FileStream(PrefsPath, FileMode.Open, FileAccess.Write))
+                writer.WriteByte((byte)'{');
+            Assert.Fail("opening the preferences waited on the named pipe");
+        }
+        Assert.True(ended, "opening the preferences did not end");
+        await open;
+
+        Assert.Equal(2, Preferences.GetInt("Level"));
+        Assert.Contains(called, Assert.Single(_warnings));
+        // Moved aside as a name (the link itself, not the device), and the next save writes a plain file.
+        Assert.True(File.Exists(PrefsPath + ".corrupt"));
+        Preferences.Save();
+        Assert.Contains("\"Level\": 2", File.ReadAllText(PrefsPath));
+    }
+
+    /// <summary>The real disk, except that reading the main file fails as the test says.</summary>
+    private sealed class ReadFailingDisk(string failing, Exception fault) : IFileSystem
+    {
+        private readonly RealFileSystem _real = RealFileSystem.Instance;
+
+        public bool FileExists(string path) => _real.FileExists(path);
+        public bool DirectoryExists(string path) => _real.DirectoryExists(path);
+        public byte[] ReadFile(string path, long maxBytes) => path == failing ? throw fault : _real.ReadFile(path, maxBytes);
+        public void CreateDirectory(string path) => _real.CreateDirectory(path);
+        public void WriteDurably(string path, byte[] bytes) => _real.WriteDurably(path, bytes);
+        public void Rename(string source, string destination) => _real.Rename(source, destination);
+        public void Delete(string path) => _real.Delete(path);
+    }
+
+    public static TheoryData<string> ReadFaults => new() { "permission", "io" };
+
+    [Theory]
+    [MemberData(nameof(ReadFaults))]
+    public void AFileThatCannotBeReadIsNeitherMovedNorSavedOver(string fault)
+    {
+        const string stored = "{\"Level\": 41}";
+        File.WriteAllText(PrefsPath, stored);
+        File.WriteAllText(PrefsPath + ".bak", "{\"Level\": 40}");
+        Exception e = fault == "permission" ? new UnauthorizedAccessException("Permission denied") : new IOException("Input/output error");
+        Preferences.FileSystem = new ReadFailingDisk(PrefsPath, e);
+        try
+        {
+            Preferences.Open(_dir);
+            Assert.Equal(0, Preferences.GetInt("Level"));
+            var warning = Assert.Single(_warnings);
+            Assert.Contains("cannot be read", warning);
+            Assert.Contains(e.Message, warning);
+            Assert.DoesNotContain("damaged", warning);
+            Assert.NotNull(Preferences.NotSavingReason);
+
+            Preferences.SetInt("Level", 1);
+            Preferences.Save();
+            Preferences.FlushIfDirty();
+        }
+        finally
+        {
+            Preferences.FileSystem = RealFileSystem.Instance;
+        }
+        Assert.Equal(stored, File.ReadAllText(PrefsPath));
+        Assert.Equal("{\"Level\": 40}", File.ReadAllText(PrefsPath + ".bak"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt*"));
+        Assert.Single(_warnings);
+    }
+
+    [Fact]
+    public void ABackupNameTakenByAFolderDoesNotStopSaves()
+    {
+        File.WriteAllText(PrefsPath, "{\"Level\": 1}");
+        Directory.CreateDirectory(PrefsPath + ".bak");
+        Preferences.Open(_dir);
+        for (int level = 2; level <= 4; level++)
+        {
+            Preferences.SetInt("Level", level);
+            Preferences.Save();
+            Assert.False(Preferences.IsDirty);
+        }
+        Assert.Contains("\"Level\": 4", File.ReadAllText(PrefsPath));
+        Assert.Contains("saving without it", Assert.Single(_warnings));
+        Assert.True(Directory.Exists(PrefsPath + ".bak"));
+        Assert.False(File.Exists(PrefsPath + ".bak.tmp"));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class Recorder : Behaviour
 }
 
 /// <summary>A fresh scene and in-memory preferences for each test.</summary>
-public abstract class SceneTest
+public abstract class SceneTest : IDisposable
 {
     protected readonly Scene scene;
     protected readonly HeadlessHost host;
@@ -33,6 +33,12 @@ public abstract class SceneTest
         Preferences.Open(null);
         scene = new Scene();
         host = new HeadlessHost(scene);
+    }
+
+    public virtual void Dispose()
+    {
+        scene.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     protected Recorder Spawn(List<string> log, string id = "r", bool active = true)

@@ -140,6 +140,36 @@ public class AnalyticsTests
         Assert.Equal(1, Params(h.plugins.events[^1].parameters)["level_random"].Integer);
     }
 
+    public static TheoryData<int, int, int, string> StoredCountCases => new()
+    {
+        // stored Level, stored LevelCount, then the level number shown and sent, the start count sent
+        { -4, -1, 1, "1" },
+        { int.MinValue, int.MinValue, 1, "1" },
+        { 5, 9, 6, "10" },
+        { int.MaxValue - 1, int.MaxValue - 2, int.MaxValue, "2147483646" },
+        { int.MaxValue, int.MaxValue, int.MaxValue, "2147483646" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredCountCases))]
+    public void StoredLevelAndStartCountOutOfRangeAreHeldWhereTheyCannotWrap(int level, int count, int shown, string sentCount)
+    {
+        using var h = new GameHarness(stored: new Dictionary<string, int> { ["Level"] = level, ["LevelCount"] = count });
+        h.Frame(0.001f);
+        h.ClickButton("StartButton");
+        var start = h.plugins.events.Last(e => e.name == "level_start");
+        Assert.Equal(shown, Params(start.parameters)["level_number"].Integer);
+        Assert.Equal(sentCount, Params(start.parameters)["level_count"].Text);
+        h.Frame(0.001f);
+        var screens = new List<InGameScreen>();
+        h.Scene.FindAll(screens);
+        Assert.Equal("Level " + shown, screens.Single(s => !s.Object.IsDestroyed).levelText!.text);
+
+        // Winning at the top does not wrap either.
+        UIManager.Instance!.LoadNextLevel();
+        Assert.InRange(GameManager.level, 0, GameManager.MaxCount);
+    }
+
     [Fact]
     public void QuitReportsLeave()
     {
@@ -149,6 +179,34 @@ public class AnalyticsTests
         var e = h.plugins.events[^1];
         Assert.Equal("level_finish", e.name);
         Assert.Equal("leave", Params(e.parameters)["result"].Text);
+    }
+
+    [Fact]
+    public async Task AnOutboxThatIsANamedPipeKeepsTheEventsInsteadOfWaiting()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var client = new OutboxAnalyticsClient(dir);
+            System.Diagnostics.Process.Start("mkfifo", client.FilePath)!.WaitForExit();
+            client.ReportEvent("level_start", [new("level_number", 1)]);
+            var send = Task.Run(client.SendBufferedEvents);
+            bool ended = await Task.WhenAny(send, Task.Delay(TimeSpan.FromSeconds(10))) == send;
+            if (!ended)
+            {
+                // Let the blocked writer go before failing.
+                using var reader = new FileStream(client.FilePath, FileMode.Open, FileAccess.Read);
+                Assert.Fail("sending waited on the named pipe");
+            }
+            Assert.Equal(1, client.BufferedCount);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

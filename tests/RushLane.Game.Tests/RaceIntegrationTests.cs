@@ -102,6 +102,7 @@ public class RaceIntegrationTests
     public void TheAutopilotFinishesTheFirstCatalogueLevelsWhileRivalsScore(int seed)
     {
         using var h = new GameHarness();
+        h.session.Dispose();
         h.session = GameSession.Start(new GameSessionOptions { Seed = seed, Autoplay = true }, GameContent.Load(LevelFileTests.FindContent()));
         h.plugins.sounds.Clear();
         var rivalPoints = new HashSet<int>();

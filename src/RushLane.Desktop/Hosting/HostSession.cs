@@ -14,7 +14,7 @@ namespace RushLane.Desktop.Hosting;
 /// What the windowed and headless runs share: the plug-ins, the game session, the end condition,
 /// quitting, and the report.
 /// </summary>
-internal sealed class HostSession
+internal sealed class HostSession : IDisposable
 {
     public const float HeadlessDelta = 1f / 60f;
 
@@ -50,8 +50,26 @@ internal sealed class HostSession
     public GameSession? Game { get; private set; }
     public long Frames { get; set; }
     private DataFolderLock? _lock;
-    private StreamWriter? _trace;
+    private TraceWriter? _trace;
     public bool Failed { get; private set; }
+
+    private string? _notSaving;
+    private string? _savingNotice;
+
+    /// <summary>The line the window shows while progress is not being saved (made once per reason, not per frame).</summary>
+    public string? SavingNotice
+    {
+        get
+        {
+            var why = Preferences.NotSavingReason;
+            if (!ReferenceEquals(why, _notSaving))
+            {
+                _notSaving = why;
+                _savingNotice = why == null ? null : $"Progress is not being saved: {why}.";
+            }
+            return _savingNotice;
+        }
+    }
 
     /// <summary>Loads sounds, opens the preferences and builds the game (safe on a loading thread).</summary>
     public void Start()
@@ -62,8 +80,11 @@ internal sealed class HostSession
         Plugins.Social = Social;
         Plugins.DebugConsole = DebugConsole;
         Log.ForceEnabled = Options.Log;
-        _lock = DataFolderLock.TryAcquire(DataFolder)
-            ?? throw new HostStartException($"another RushLane is already running on the data folder '{DataFolder}'; close it first (or use --data-dir)");
+        _lock = DataFolderLock.Acquire(DataFolder, out var access, out var detail);
+        if (access == DataFolderAccess.HeldElsewhere)
+            throw new HostStartException($"another RushLane is already running on the data folder '{DataFolder}'; close it first (or use --data-dir)");
+        if (access == DataFolderAccess.Unusable)
+            throw new HostStartException($"cannot use the data folder '{DataFolder}': {detail} (or use --data-dir)");
         ReplayFile? replay = null;
         if (Options.Replay is string replayPath)
         {
@@ -79,8 +100,18 @@ internal sealed class HostSession
             Plugins.Analytics = new NullPlugins();
         }
         Audio.Load();
-        Preferences.Open(DataFolder);
-        _trace = Options.Trace != null ? new StreamWriter(Options.Trace, append: false) : null;
+        Preferences.Open(DataFolder, readOnly: _lock == null);
+        if (_lock != null)
+        {
+            Preferences.FolderClaim = _lock.Keep;
+        }
+        else
+        {
+            // Nothing is written this run; the analytics keep their events in memory instead of warning too.
+            Analytics.Suspended = true;
+            Log.Warning($"The data folder '{DataFolder}' cannot be written ({detail}); playing on without saving progress.");
+        }
+        _trace = Options.Trace != null ? OpenTrace(Options.Trace) : null;
         Game = GameSession.Start(new GameSessionOptions
         {
             ContentRoot = ContentRoot,
@@ -95,10 +126,24 @@ internal sealed class HostSession
             RunConsoleOption = DebugConsole.Run,
             DataFolder = DataFolder,
             Ghosts = !Options.NoGhost,
+            // A folder the game cannot write keeps its bests as they are.
+            KeepBests = _lock != null,
         });
         // Only drawing reads the poses between steps: a headless run need not record them.
         Game.Scene.Interpolation.Enabled = !Options.Headless && !Options.NoInterpolation;
         _wall.Start();
+    }
+
+    private static TraceWriter OpenTrace(string path)
+    {
+        try
+        {
+            return new TraceWriter(new StreamWriter(path, append: false), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostStartException($"--trace: cannot write '{path}': {e.Message}");
+        }
     }
 
     public const string ReplaysFolder = "replays";
@@ -212,16 +257,25 @@ internal sealed class HostSession
         _lock?.Dispose();
         _lock = null;
         _trace?.Dispose();
-        _trace = null;
     }
 
-    /// <summary>Writes the report if one was asked for; false when it could not be written.</summary>
+    /// <summary>Releases the game's scene; after <see cref="Quit"/> and the report, which still read it.</summary>
+    public void Dispose() => Game?.Dispose();
+
+    /// <summary>Writes the report if one was asked for; false when it or another output (stats, trace) could not be written.</summary>
     public bool WriteReport()
     {
+        bool ok = true;
+        if (_trace?.Failure is string traceFailed)
+        {
+            AddError(traceFailed);
+            ok = false;
+        }
+        // One output failing does not keep the others from being written.
         if (Stats != null && !Stats.Write(Options.Stats!, Options.Headless ? "headless" : "window", Options.FrameRate ?? 0))
-            return false;
+            ok = false;
         if (Options.Report is not string target)
-            return true;
+            return ok;
         GameReport report;
         if (Game != null)
         {
@@ -239,16 +293,18 @@ internal sealed class HostSession
                 report = new GameReport { frames = Frames, wallSeconds = _wall.Elapsed.TotalSeconds, errors = _errors.ToList() };
         }
         var json = JsonSerializer.Serialize(report, ReportJsonContext.Default.GameReport);
-        if (target == "-")
-        {
-            System.Console.Out.WriteLine(json);
-            System.Console.Out.Flush();
-            return true;
-        }
         try
         {
-            File.WriteAllText(target, json + "\n");
-            return true;
+            if (target == "-")
+            {
+                System.Console.Out.WriteLine(json);
+                System.Console.Out.Flush();
+            }
+            else
+            {
+                File.WriteAllText(target, json + "\n");
+            }
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -368,6 +368,8 @@ internal sealed class WindowHost
         if (_showFps)
             _view.Overlay.DrawFps(vp, Raylib.GetFPS());
         _view.Overlay.DrawNotice(vp, _notice);
+        if (_host.SavingNotice is string saving)
+            _view.Overlay.DrawStatusLine(vp, saving);
         if (_paused)
             _view.Overlay.DrawPause(vp, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
     }
@@ -378,12 +380,35 @@ internal sealed class WindowHost
         _screenshotTaken = true;
         var path = Path.GetFullPath(_host.Options.Screenshot!);
         var image = SceneView.Capture();
-        bool ok = Raylib.ExportImage(image, path);
+        var png = EncodePng(image);
         Raylib.UnloadImage(image);
-        if (!ok)
+        try
+        {
+            // Written here rather than by Raylib, which reports success even when the write fails (a full disk).
+            File.WriteAllBytes(path, png ?? throw new IOException("the frame could not be encoded"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _screenshotFailed = true;
-            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --screenshot: cannot write '{path}'");
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --screenshot: cannot write '{path}': {e.Message}");
+        }
+    }
+
+    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8)
+            data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null)
+            return null;
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 }

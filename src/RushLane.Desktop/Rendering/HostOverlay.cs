@@ -122,6 +122,15 @@ internal sealed class HostOverlay
             _text.DrawBlock(lines[i], ToWindow(vp, new Rectangle(60, 280 + i * 70, 960, 64)), 32f * s, FontFace.Body, TextAlign.Left, Paint.Hex("#FECACA"));
     }
 
+    /// <summary>One line along the bottom edge that stays while it holds (progress not being saved).</summary>
+    public void DrawStatusLine(Viewport vp, string line)
+    {
+        float s = vp.Scale;
+        var box = ToWindow(vp, new Rectangle(30, 1810, 1020, 80));
+        Paint.RoundedRect(box, 18f * s, Paint.Fade(Paint.Hex("#450A0A"), 0.85f));
+        _text.DrawBlock(line, ToWindow(vp, new Rectangle(50, 1818, 980, 64)), 30f * s, FontFace.Body, TextAlign.Center, Paint.Hex("#FECACA"));
+    }
+
     /// <summary>The frame-rate label in the top right corner.</summary>
     public void DrawFps(Viewport vp, int fps)
     {

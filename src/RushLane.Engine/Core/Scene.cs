@@ -4,7 +4,7 @@ namespace RushLane.Engine;
 /// The world: every live object, the frame loop, routines, delayed calls and the physics world.
 /// One scene is current at a time; the static services (<see cref="GameTime"/>, <see cref="Input"/>) read it.
 /// </summary>
-public sealed partial class Scene
+public sealed partial class Scene : IDisposable
 {
     public const float PhysicsStep = 0.02f;
     /// <summary>At most this much time is simulated in one frame; the rest of a longer hitch is dropped.</summary>
@@ -38,6 +38,14 @@ public sealed partial class Scene
 
     /// <summary>Makes this scene the current one (tests that hold two scenes switch between them).</summary>
     public void MakeCurrent() => s_current = this;
+
+    /// <summary>Releases the physics world's native memory. The scene is not run again after this.</summary>
+    public void Dispose()
+    {
+        physics.Dispose();
+        if (s_current == this)
+            s_current = null;
+    }
 
     // ---- time ----
 

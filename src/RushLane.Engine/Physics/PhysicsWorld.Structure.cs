@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world != null)
             return _world;
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var w = new World
         {
             SubstepCount = Substeps,

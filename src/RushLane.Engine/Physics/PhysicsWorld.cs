@@ -7,7 +7,7 @@ namespace RushLane.Engine;
 /// enter when their objects become active and leave when they are deactivated or destroyed; the
 /// Jitter2 side is brought up to date lazily, before each step and each query.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>Substeps per physics step; two keep resting contacts steady at the 0.02 s step.</summary>
     public const int Substeps = 2;
@@ -25,10 +25,19 @@ public sealed partial class PhysicsWorld
     private readonly List<BodyCarrier> _carriers = new();
     private readonly Dictionary<SceneObject, BodyCarrier> _staticCarriers = new();
 
+    private bool _disposed;
+
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
-    // The Jitter2 world holds unmanaged buffers; scenes are dropped without a teardown call.
-    ~PhysicsWorld() => _world?.Dispose();
+    /// <summary>Frees the Jitter2 world's unmanaged buffers; the scene that owns this world calls it.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _world?.Dispose();
+        _world = null;
+    }
 
     public Vec3 Gravity
     {

@@ -11,21 +11,19 @@ public static class AtomicFile
     public static string BackupPath(string path) => path + ".bak";
     private static string BackupTempPath(string path) => path + ".bak.tmp";
 
-    /// <summary>Writes <paramref name="bytes"/> as the new contents of <paramref name="path"/>; on an I/O fault the old file is untouched and the exception goes to the caller.</summary>
-    public static void Write(IFileSystem fs, string path, byte[] bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the new contents of <paramref name="path"/>. On an I/O fault the old file
+    /// is untouched and the exception goes to the caller. A backup that cannot be kept does not stop the write:
+    /// <paramref name="backupFailed"/> hears why.
+    /// </summary>
+    public static void Write(IFileSystem fs, string path, byte[] bytes, long maxBytes, Action<string>? backupFailed = null)
     {
         var tmp = TempPath(path);
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder))
-                fs.CreateDirectory(folder);
             fs.WriteDurably(tmp, bytes);
             if (fs.FileExists(path))
-            {
-                fs.WriteDurably(BackupTempPath(path), fs.ReadAllBytes(path));
-                fs.Rename(BackupTempPath(path), BackupPath(path));
-            }
+                BackUp(fs, path, maxBytes, backupFailed);
             fs.Rename(tmp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -33,6 +31,24 @@ public static class AtomicFile
             TryDelete(fs, tmp);
             TryDelete(fs, BackupTempPath(path));
             throw;
+        }
+    }
+
+    private static void BackUp(IFileSystem fs, string path, long maxBytes, Action<string>? backupFailed)
+    {
+        var bak = BackupPath(path);
+        var bakTmp = BackupTempPath(path);
+        try
+        {
+            if (fs.DirectoryExists(bak))
+                throw new IOException("a folder has that name");
+            fs.WriteDurably(bakTmp, fs.ReadFile(path, maxBytes));
+            fs.Rename(bakTmp, bak);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            TryDelete(fs, bakTmp);
+            backupFailed?.Invoke(e.Message);
         }
     }
 
@@ -46,7 +62,7 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(IFileSystem fs, string path)
+    public static void TryDelete(IFileSystem fs, string path)
     {
         try
         {

@@ -15,10 +15,24 @@ public static class Preferences
     private static string? s_folder;
     private static bool s_dirty;
     private static bool s_warnedSaveFailure;
+    private static bool s_warnedBackup;
+    private static string? s_notSaving;
 
     public static string? DataFolder => s_folder;
     public static string? FilePath => s_folder == null ? null : Path.Combine(s_folder, FileName);
     public static bool IsDirty => s_dirty;
+
+    /// <summary>
+    /// Why changes stay in memory for the rest of the run (the file could not be read, the folder cannot be
+    /// written, another game took the folder); null while the store saves.
+    /// </summary>
+    public static string? NotSavingReason => s_notSaving;
+
+    /// <summary>
+    /// Asked before each write, once the folder exists: null while this game may write there, else why not.
+    /// The host re-takes its folder lock here, so a data folder deleted and made again is claimed again first.
+    /// </summary>
+    public static Func<string?>? FolderClaim { get; set; }
 
     /// <summary>Larger files are refused as damaged: the store holds a handful of integers.</summary>
     public const long MaxFileBytes = 1 << 20;
@@ -26,36 +40,48 @@ public static class Preferences
     /// <summary>Where the store reads and writes; tests swap in a simulated disk.</summary>
     public static IFileSystem FileSystem { get; set; } = RealFileSystem.Instance;
 
-    /// <summary>Loads the store of <paramref name="dataFolder"/>; null keeps it in memory only.</summary>
-    public static void Open(string? dataFolder)
+    /// <summary>
+    /// Loads the store of <paramref name="dataFolder"/>; null keeps it in memory only. With
+    /// <paramref name="readOnly"/> (a folder that cannot be written) the values are read and nothing is written.
+    /// </summary>
+    public static void Open(string? dataFolder, bool readOnly = false)
     {
         s_values.Clear();
         s_dirty = false;
         s_warnedSaveFailure = false;
+        s_warnedBackup = false;
+        s_notSaving = readOnly && dataFolder != null ? $"the data folder '{dataFolder}' cannot be written" : null;
+        FolderClaim = null;
         s_folder = dataFolder;
         if (dataFolder == null)
             return;
         var fs = FileSystem;
         var path = Path.Combine(dataFolder, FileName);
-        try
-        {
-            fs.CreateDirectory(dataFolder);
-            AtomicFile.RemoveOrphans(fs, path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Preferences folder '{dataFolder}' is not usable ({e.Message}); settings will not be saved.");
-        }
+        if (!readOnly)
+            RemoveOrphans(dataFolder, path);
         if (!fs.FileExists(path))
         {
             // A save cut off between its renames can leave only the backup.
             TryLoadBackup(path);
             return;
         }
-        if (TryRead(path, out var values, out var reason))
+        var read = TryRead(path, out var values, out var reason);
+        if (read == ReadResult.Ok)
         {
             foreach (var kv in values)
                 s_values[kv.Key] = kv.Value;
+            return;
+        }
+        if (read == ReadResult.Unreadable)
+        {
+            // Not damaged: the progress may well be in there. Leave it exactly as it is.
+            s_notSaving = $"'{path}' cannot be read";
+            Log.Warning($"Preferences file '{path}' cannot be read ({reason}); playing with default settings, and nothing is saved over the file.");
+            return;
+        }
+        if (readOnly)
+        {
+            Log.Warning($"Preferences file '{path}' is damaged ({reason}); {(TryLoadBackup(path) ? "playing with the backup" : "playing with default settings")}, and the file stays as it is.");
             return;
         }
         string aside;
@@ -70,10 +96,24 @@ public static class Preferences
         Log.Warning($"Preferences file '{path}' is damaged ({reason}); moved it to '{aside}' and {(TryLoadBackup(path) ? "restored the backup" : "started with empty preferences")}.");
     }
 
+    private static void RemoveOrphans(string dataFolder, string path)
+    {
+        var fs = FileSystem;
+        try
+        {
+            fs.CreateDirectory(dataFolder);
+            AtomicFile.RemoveOrphans(fs, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences folder '{dataFolder}' is not usable ({e.Message}); settings will not be saved.");
+        }
+    }
+
     private static bool TryLoadBackup(string path)
     {
         var bak = path + ".bak";
-        if (!FileSystem.FileExists(bak) || !TryRead(bak, out var values, out _))
+        if (!FileSystem.FileExists(bak) || TryRead(bak, out var values, out _) != ReadResult.Ok)
             return false;
         foreach (var kv in values)
             s_values[kv.Key] = kv.Value;
@@ -93,34 +133,34 @@ public static class Preferences
         return aside;
     }
 
-    internal static bool TryRead(string path, out Dictionary<string, int> values, out string reason)
+    internal enum ReadResult { Ok, Damaged, Unreadable }
+
+    internal static ReadResult TryRead(string path, out Dictionary<string, int> values, out string reason)
     {
         values = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            if (FileSystem.FileLength(path) > MaxFileBytes)
-            {
-                reason = $"larger than {MaxFileBytes} bytes";
-                return false;
-            }
-            var bytes = FileSystem.ReadAllBytes(path);
+            ReadOnlyMemory<byte> bytes = FileSystem.ReadFile(path, MaxFileBytes);
+            // Some editors start UTF-8 text with a byte-order mark.
+            if (bytes.Span.StartsWith("\uFEFF"u8))
+                bytes = bytes[3..];
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 reason = "the top level is not a JSON object";
-                return false;
+                return ReadResult.Damaged;
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
                 {
                     reason = $"the value of \"{p.Name}\" is not a 32-bit integer";
-                    return false;
+                    return ReadResult.Damaged;
                 }
                 values[p.Name] = v;
             }
             reason = "";
-            return true;
+            return ReadResult.Ok;
         }
         catch (JsonException e)
         {
@@ -131,11 +171,17 @@ public static class Preferences
             // Raised for a key that is not valid UTF-8.
             reason = "not valid UTF-8 text";
         }
+        catch (InvalidDataException e)
+        {
+            // A pipe, a device or an oversized file: nothing the game wrote.
+            reason = e.Message;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = "could not be read: " + e.Message;
+            reason = e.Message;
+            return ReadResult.Unreadable;
         }
-        return false;
+        return ReadResult.Damaged;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => s_values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -180,13 +226,20 @@ public static class Preferences
     public static void Save()
     {
         s_dirty = false;
-        if (s_folder == null)
+        if (s_folder == null || s_notSaving != null)
             return;
+        var fs = FileSystem;
         var path = Path.Combine(s_folder, FileName);
         try
         {
-            FileSystem.CreateDirectory(s_folder);
-            AtomicFile.Write(FileSystem, path, Serialize());
+            fs.CreateDirectory(s_folder);
+            if (FolderClaim?.Invoke() is string lost)
+            {
+                s_notSaving = lost;
+                Log.Warning($"Stopped saving preferences to '{s_folder}': {lost}.");
+                return;
+            }
+            AtomicFile.Write(fs, path, Serialize(), MaxFileBytes, BackupFailed);
             s_warnedSaveFailure = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -197,6 +250,14 @@ public static class Preferences
                 Log.Warning($"Could not save preferences to '{path}': {e.Message}");
             s_warnedSaveFailure = true;
         }
+    }
+
+    /// <summary>A backup that cannot be kept does not stop the save; it is said once.</summary>
+    private static void BackupFailed(string reason)
+    {
+        if (!s_warnedBackup)
+            Log.Warning($"Could not keep the preferences backup '{FilePath}.bak' ({reason}); saving without it.");
+        s_warnedBackup = true;
     }
 
     private static byte[] Serialize()

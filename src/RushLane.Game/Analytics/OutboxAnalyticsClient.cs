@@ -33,6 +33,9 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
     }
 
     public string FilePath { get; }
+
+    /// <summary>Nothing is written while set (the data folder cannot be written); events wait in memory, capped.</summary>
+    public bool Suspended { get; set; }
     public int BufferedCount => _buffer.Count;
 
     public void ReportEvent(string name, IReadOnlyList<KeyValuePair<string, AnalyticsValue>> parameters)
@@ -81,10 +84,13 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
 
     public void SendBufferedEvents()
     {
-        if (_buffer.Count == 0)
+        if (_buffer.Count == 0 || Suspended)
             return;
         try
         {
+            // A named pipe in its place would hold the game at the open until something reads it.
+            if (RealFileSystem.OddFileKind(FilePath) is string odd)
+                throw new IOException($"not a regular file but {odd}");
             var sb = new StringBuilder();
             foreach (var line in _buffer)
                 sb.Append(line).Append('\n');

@@ -45,10 +45,19 @@ public sealed class GameManager : Behaviour
     {
         GameTime.TargetFrameRate = 60;
         Input.MultiTouchEnabled = false;
-        level = Preferences.GetInt(LevelKey, 0);
+        level = StoredCount(LevelKey);
         points = Preferences.GetInt(PointsKey, 0);
-        levelCount = Preferences.GetInt(LevelCountKey, 0);
+        levelCount = StoredCount(LevelCountKey);
     }
+
+    /// <summary>The largest level or start count: one more would wrap round into the negative.</summary>
+    public const int MaxCount = int.MaxValue - 1;
+
+    /// <summary>A count as stored, a negative one read as 0 and one past <see cref="MaxCount"/> held there.</summary>
+    private static int StoredCount(string key) => Math.Clamp(Preferences.GetInt(key, 0), 0, MaxCount);
+
+    /// <summary>One more than <paramref name="count"/>, held at <see cref="MaxCount"/>.</summary>
+    public static int Next(int count) => count < MaxCount ? count + 1 : MaxCount;
 
     public override void OnApplicationQuit() => Save();
 

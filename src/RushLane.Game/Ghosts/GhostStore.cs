@@ -29,11 +29,9 @@ public sealed class GhostStore(string dataFolder, IFileSystem? fileSystem = null
     {
         try
         {
-            if (!_fs.FileExists(path) || _fs.FileLength(path) > MaxFileBytes)
-                return null;
-            return GhostTrack.FromBytes(_fs.ReadAllBytes(path));
+            return _fs.FileExists(path) ? GhostTrack.FromBytes(_fs.ReadFile(path, MaxFileBytes)) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return null;
         }
@@ -47,7 +45,7 @@ public sealed class GhostStore(string dataFolder, IFileSystem? fileSystem = null
         {
             _fs.CreateDirectory(Folder);
             AtomicFile.RemoveOrphans(_fs, path);
-            AtomicFile.Write(_fs, path, track.ToBytes());
+            AtomicFile.Write(_fs, path, track.ToBytes(), MaxFileBytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -33,13 +33,15 @@ public sealed class GameSessionOptions
     public string? DataFolder { get; init; }
     /// <summary>The ghost of a level's best run is shown.</summary>
     public bool Ghosts { get; init; } = true;
+    /// <summary>New bests are written to the data folder (not when it cannot be written; never in a replay).</summary>
+    public bool KeepBests { get; init; } = true;
 }
 
 /// <summary>The game cannot start: the content is unusable. The message says why.</summary>
 public sealed class GameStartException(string message) : Exception(message);
 
 /// <summary>The running game as the host sees it: one scene to run frames on and a report of where play stands.</summary>
-public sealed class GameSession
+public sealed class GameSession : IDisposable
 {
     private readonly List<string> _errors = new();
     private readonly List<FinishReport> _finishes = new();
@@ -131,7 +133,7 @@ public sealed class GameSession
         var scene = new Scene();
         var built = GameSceneBuilder.Build(scene, content);
         var store = options.DataFolder != null ? new Ghosts.GhostStore(options.DataFolder) : null;
-        Ghosts.GhostKeeper.Create(scene, content, store, options.Ghosts, saveBests: options.Replay == null);
+        Ghosts.GhostKeeper.Create(scene, content, store, options.Ghosts, saveBests: options.KeepBests && options.Replay == null);
         var session = new GameSession(built, content, options) { _recorder = recorder };
         Analytics.Analytics.Initialize();
         Screens.UIManager.RegisterDebugOptions(Plugins.DebugConsole);
@@ -213,6 +215,13 @@ public sealed class GameSession
     {
         _recorder?.Close();
         _recorder = null;
+    }
+
+    /// <summary>Frees the scene's native physics memory; the session is not run after this.</summary>
+    public void Dispose()
+    {
+        _recorder?.Close();
+        Scene.Dispose();
     }
 
     private static int CountTree(SceneObject o)

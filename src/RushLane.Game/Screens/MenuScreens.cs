@@ -33,7 +33,7 @@ public sealed partial class MainMenuScreen : UIScreen
 
     public void OnStartClick()
     {
-        GameManager.levelCount += 1;
+        GameManager.levelCount = GameManager.Next(GameManager.levelCount);
         UIManager.Instance?.ShowWindow(EUIType.InGameScreen);
         GameManager.Save();
         LevelStartReport();

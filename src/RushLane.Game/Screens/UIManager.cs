@@ -81,7 +81,7 @@ public sealed class UIManager : Behaviour
 
     public void LoadNextLevel()
     {
-        GameManager.level += 1;
+        GameManager.level = GameManager.Next(GameManager.level);
         GameManager.Save();
         ShowWindow(EUIType.MainMenuScreen);
         GameManager.ChangeState(GameManager.GameState.MainMenu);

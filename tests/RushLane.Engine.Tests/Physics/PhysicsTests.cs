@@ -396,6 +396,20 @@ public class PhysicsTests : PhysicsTest
     }
 
     [Fact]
+    public void ADisposedSceneDoesNotBuildItsWorldAgain()
+    {
+        Track("track", -5, 5);
+        Runner("runner", Vec3.Zero);
+        Steps(2);
+
+        scene.Dispose();
+        scene.Dispose();
+        // A late collider must not quietly allocate a fresh native world that nobody frees.
+        Box("late", new Vec3(0, 3, 0), Vec3.One);
+        Assert.Throws<ObjectDisposedException>(() => scene.Physics.BodyCount);
+    }
+
+    [Fact]
     public void CollidersOnChildObjectsMoveWithTheBody()
     {
         Track("track", -5, 5);

@@ -111,7 +111,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Ghosts.GhostKeeper.Instance?.FinishSaving();
-        session.Recorder?.Close();
+        session.Dispose();
         Log.Sink = null;
         Log.ForceEnabled = false;
         Log.Enabled = true;
