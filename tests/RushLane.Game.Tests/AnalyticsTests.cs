@@ -286,6 +286,16 @@ public class SmallBehaviourTests
     }
 
     [Fact]
+    public void TheGameMeasuresItsFrameRateForTheOverlay()
+    {
+        using var h = new GameHarness();
+        var fps = h.session.Built.frameRate;
+        Assert.Null(fps.shown);
+        h.Frames(16, 0.02f);
+        Assert.Equal(50, fps.shown);
+    }
+
+    [Fact]
     public void FinishedEffectIsRemovedAndALoopingOneKept()
     {
         using var h = new GameHarness();

@@ -38,7 +38,7 @@ public class CatalogueTests
     public void EveryPadKindCoinsOfBothSignsAndSlowLinesAppear()
     {
         var kinds = Catalogue.SelectMany(c => Pads(c.level)).Select(p => p.kind).Distinct();
-        Assert.Equal(["DamagePop", "JumpPop", "PointsPop", "Pop", "PushBackPop", "SpeedPop"], kinds.Order());
+        Assert.Equal(PadKinds.Names.Order(), kinds.Order());
         var values = Catalogue.SelectMany(c => Pickups(c.level)).Select(p => p.value).ToList();
         Assert.Contains(values, v => v > 0);
         Assert.Contains(values, v => v < 0);

@@ -5,54 +5,31 @@ using RushLane.Game.Tests.Support;
 
 namespace RushLane.Game.Tests;
 
-/// <summary>Either kind of runner, seen through the members the effects share.</summary>
-internal sealed class Runner(Behaviour b)
+/// <summary>The runner a test names, and the effects started through each kind's own entry points.</summary>
+internal static class Twins
 {
-    public static Runner Of(GameHarness h, string who) => new(who == "Player" ? h.Player : h.Rivals()[0]);
+    public static Runner Of(GameHarness h, string who) => who == "Player" ? h.Player : h.Rivals()[0];
 
-    private PlayerController? P => b as PlayerController;
-    private EnemyController? E => b as EnemyController;
-
-    public Behaviour Behaviour => b;
-    public PhysicsBody Body => P?.playerRigidbody ?? E!.enemyRigidbody!;
-    public float Z => b.Object.Position.Z;
-    public float Y => b.Object.Position.Y;
-
-    public float Speed
+    public static void Start(this Runner r, string effect, int length, float force = 0f, Curve? curve = null)
     {
-        get => P?.speed ?? E!.speed;
-        set
+        switch (r, effect)
         {
-            if (P != null)
-                P.speed = value;
-            else
-                E!.speed = value;
+            case (PlayerController p, "SpeedUp"): p.SpeedUpPlayer(length, force); break;
+            case (PlayerController p, "SlowDown"): p.SlowDownPlayer(length, force); break;
+            case (PlayerController p, "PushBack"): p.PushBackPlayer(length, force); break;
+            case (PlayerController p, "Jump"): p.JumpPlayer(length, curve!); break;
+            case (EnemyController e, "SpeedUp"): e.SpeedUpEnemy(length, force); break;
+            case (EnemyController e, "SlowDown"): e.SlowDownEnemy(length, force); break;
+            case (EnemyController e, "PushBack"): e.PushBackEnemy(length, force); break;
+            case (EnemyController e, "Jump"): e.JumpEnemy(length, curve!); break;
         }
     }
 
-    public Routine? SpeedRoutine => P != null ? P.speedRoutine : E!.speedRoutine;
-    public Routine? JumpRoutine => P != null ? P.jumpRoutine : E!.jumpRoutine;
+    public static Routine? Slot(this Runner r, string effect) => effect == "Jump" ? r.jumpRoutine : r.speedRoutine;
 
-    public void Start(string effect, int length, float force = 0f, Curve? curve = null)
-    {
-        switch (effect)
-        {
-            case "SpeedUp":
-                if (P != null) P.SpeedUpPlayer(length, force); else E!.SpeedUpEnemy(length, force);
-                break;
-            case "SlowDown":
-                if (P != null) P.SlowDownPlayer(length, force); else E!.SlowDownEnemy(length, force);
-                break;
-            case "PushBack":
-                if (P != null) P.PushBackPlayer(length, force); else E!.PushBackEnemy(length, force);
-                break;
-            case "Jump":
-                if (P != null) P.JumpPlayer(length, curve!); else E!.JumpEnemy(length, curve!);
-                break;
-        }
-    }
+    public static float Z(this Runner r) => r.Object.Position.Z;
 
-    public Routine? Slot(string effect) => effect == "Jump" ? JumpRoutine : SpeedRoutine;
+    public static float Y(this Runner r) => r.Object.Position.Y;
 }
 
 public class EffectTests
@@ -63,7 +40,7 @@ public class EffectTests
         var h = RaceFixture.Placed();
         // A frame of 0.02 s makes the frame time outside a physics step the step time too.
         h.Frame(0.02f);
-        return (h, Runner.Of(h, who));
+        return (h, Twins.Of(h, who));
     }
 
     public static TheoryData<string, string, int, float, float[], float[]> WorkedCases => new()
@@ -83,15 +60,15 @@ public class EffectTests
     {
         var (h, r) = Setup(who);
         using var _ = h;
-        float startZ = r.Z;
+        float startZ = r.Z();
         r.Start(effect, length, force);
         for (int i = 0; i < distances.Length; i++)
         {
             float before;
             if (i > 0)
             {
-                RaceFixture.SetZ(r.Behaviour, startZ + distances[i]);
-                before = r.Z;
+                RaceFixture.SetZ(r, startZ + distances[i]);
+                before = r.Z();
                 h.Frame(0.02f);
             }
             else
@@ -100,16 +77,16 @@ public class EffectTests
             }
             if (effect == "SpeedUp")
             {
-                Assert.Equal(expected[i], (r.Z - before) / 0.02f, 1);
-                Assert.Equal(5f, r.Speed);
+                Assert.Equal(expected[i], (r.Z() - before) / 0.02f, 1);
+                Assert.Equal(5f, r.speed);
             }
             else
             {
-                Assert.Equal(expected[i], r.Speed, 3);
+                Assert.Equal(expected[i], r.speed, 3);
             }
         }
         if (effect != "SpeedUp")
-            Assert.False(r.SpeedRoutine!.IsRunning);
+            Assert.False(r.speedRoutine!.IsRunning);
     }
 
     [Theory]
@@ -122,18 +99,18 @@ public class EffectTests
         // In play, so that the player's jump request reaches its animator.
         h.Play();
         var curve = Curve.Linear(0, 1, 100, 3);
-        float startZ = r.Z;
+        float startZ = r.Z();
         r.Start("Jump", 10, curve: curve);
         var percents = new List<float>();
-        while (r.JumpRoutine!.IsRunning && percents.Count < 500)
+        while (r.jumpRoutine!.IsRunning && percents.Count < 500)
         {
-            Assert.False(r.Body.useGravity);
-            float p = 100f * (r.Z - startZ) / 12.4f;
+            Assert.False(r.Body!.useGravity);
+            float p = 100f * (r.Z() - startZ) / 12.4f;
             percents.Add(p);
-            Assert.Equal(curve.Evaluate(p) - heightOffset, r.Y, 3);
+            Assert.Equal(curve.Evaluate(p) - heightOffset, r.Y(), 3);
             h.Frame(0.02f);
         }
-        Assert.True(r.Body.useGravity);
+        Assert.True(r.Body!.useGravity);
         Assert.InRange(percents[0], 0f, 2f);
         Assert.InRange(percents[^1], 95f, 101f);
         var animator = who == "Player" ? h.Player.PlayerAnimator!.animator! : h.Rivals()[0].enemyAnimator!;
@@ -148,18 +125,18 @@ public class EffectTests
     {
         var (h, r) = Setup(who);
         using var _ = h;
-        float z0 = r.Z;
+        float z0 = r.Z();
         r.Start("SlowDown", 5, 2f);
-        RaceFixture.SetZ(r.Behaviour, z0 + 3.1f);
+        RaceFixture.SetZ(r, z0 + 3.1f);
         h.Frame(0.02f);
-        Assert.Equal(3.5f, r.Speed, 3);
-        float z1 = r.Z;
+        Assert.Equal(3.5f, r.speed, 3);
+        float z1 = r.Z();
         r.Start("SlowDown", 5, 2f);
-        Assert.Equal(2f, r.Speed);
-        RaceFixture.SetZ(r.Behaviour, z1 + 6.2f);
+        Assert.Equal(2f, r.speed);
+        RaceFixture.SetZ(r, z1 + 6.2f);
         h.Frame(0.02f);
         // The stopped slow-down gave back 5 before the second one read the speed.
-        Assert.Equal(5f, r.Speed, 3);
+        Assert.Equal(5f, r.speed, 3);
     }
 
     [Theory]
@@ -172,11 +149,11 @@ public class EffectTests
         var (h, r) = Setup(who);
         using var _ = h;
         r.Start("PushBack", 5, 10f);
-        Assert.Equal(-10f, r.Speed);
+        Assert.Equal(-10f, r.speed);
         r.Start(newer, 5, 3f);
-        Assert.True(r.Speed > 0f);
+        Assert.True(r.speed > 0f);
         if (newer == "SpeedUp")
-            Assert.Equal(5f, r.Speed);
+            Assert.Equal(5f, r.speed);
     }
 
     public static TheoryData<string, string, bool> BossFightCases => new()
@@ -204,15 +181,15 @@ public class EffectTests
         Assert.Equal(!ends, r.Slot(effect)!.IsRunning);
         if (ends)
         {
-            Assert.Equal(5f, r.Speed);
-            Assert.True(r.Body.useGravity || effect != "Jump");
+            Assert.Equal(5f, r.speed);
+            Assert.True(r.Body!.useGravity || effect != "Jump");
             return;
         }
         h.Rivals()[0].isFightingBoss = true;
         h.Frame(0.02f);
         Assert.False(r.Slot(effect)!.IsRunning);
         Assert.False(h.Rivals()[0].isRushing);
-        Assert.True(r.Body.useGravity || effect != "Jump");
+        Assert.True(r.Body!.useGravity || effect != "Jump");
     }
 
     public static TheoryData<string, string> NoLengthCases => new()
@@ -229,9 +206,9 @@ public class EffectTests
         using var _ = h;
         r.Start(effect, 0, 3f, Curve.Linear(0, 1, 100, 2));
         Assert.False(r.Slot(effect)!.IsRunning);
-        Assert.Equal(5f, r.Speed);
+        Assert.Equal(5f, r.speed);
         if (effect == "Jump")
-            Assert.True(r.Body.useGravity);
+            Assert.True(r.Body!.useGravity);
         if (who == "Rival")
         {
             Assert.False(h.Rivals()[0].isRushing);
@@ -261,12 +238,70 @@ public class EffectTests
         var h = RaceFixture.Placed();
         using var _ = h;
         h.Play();
-        var r = Runner.Of(h, who);
+        var r = Twins.Of(h, who);
         if (who == "Rival")
             h.Rivals()[0].StartRoutine(h.Rivals()[0].IERun());
         r.Start(effect, 5, force);
-        Assert.True(h.RunUntil(() => !r.SpeedRoutine!.IsRunning, maxFrames: 1500));
-        Assert.Equal(5f, r.Speed);
+        Assert.True(h.RunUntil(() => !r.speedRoutine!.IsRunning, maxFrames: 1500));
+        Assert.Equal(5f, r.speed);
+    }
+
+    [Theory]
+    [InlineData("Player", 0.02f)]
+    [InlineData("Rival", 0.05f)]
+    public void ASpeedUpStartedOutsideAStepMovesAPlayerByTheStepTimeAndARivalByTheFrameTime(string who, float delta)
+    {
+        var (h, r) = Setup(who);
+        using var _ = h;
+        // After a frame of 0.05 s the frame time outside a physics step is 0.05, the step time still 0.02.
+        h.Frame(0.05f);
+        float z0 = r.Z();
+        r.Start("SpeedUp", 10, 100f);
+        Assert.Equal(100f * delta, r.Z() - z0, 3);
+        Assert.True(r.speedRoutine!.IsRunning);
+        if (who == "Rival")
+            Assert.True(h.Rivals()[0].isRushing);
+    }
+
+    [Theory]
+    [InlineData("Player")]
+    [InlineData("Rival")]
+    public void IsSpeedingUpHoldsWhileTheSpeedUpRunsAndNotPastANewerEffect(string who)
+    {
+        var (h, r) = Setup(who);
+        using var _ = h;
+        Assert.False(r.IsSpeedingUp);
+        r.Start("SpeedUp", 10, 20f);
+        Assert.True(r.IsSpeedingUp);
+        r.Start("SlowDown", 5, 2f);
+        // A rival's rushing mark outlives a stopped speed-up; this does not.
+        Assert.False(r.IsSpeedingUp);
+        r.Start("SpeedUp", 10, 20f);
+        RaceFixture.SetZ(r, r.Z() + 12.4f);
+        h.Frame(0.02f);
+        Assert.False(r.IsSpeedingUp);
+    }
+
+    public static TheoryData<string, GameManager.GameState, bool> DodgeCases => new()
+    {
+        // who, state, "dodge" fired: the player's goes through its animator's requests, which play states only
+        { "Player", GameManager.GameState.Game, true },
+        { "Player", GameManager.GameState.MainMenu, false },
+        { "Rival", GameManager.GameState.Game, true },
+        { "Rival", GameManager.GameState.MainMenu, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DodgeCases))]
+    public void APushBackPlaysTheDodge(string who, GameManager.GameState state, bool fired)
+    {
+        var (h, r) = Setup(who);
+        using var _ = h;
+        h.SetState(state);
+        var animator = who == "Player" ? h.Player.PlayerAnimator!.animator! : h.Rivals()[0].enemyAnimator!;
+        animator.ClearRecord();
+        r.Start("PushBack", 5, 10f);
+        Assert.Equal(fired, animator.Record.Contains("trigger dodge"));
     }
 
     [Fact]
@@ -276,12 +311,12 @@ public class EffectTests
         using var _ = h;
         r.Start("PushBack", 5, 10f);
         r.Start("Jump", 10, curve: Curve.Linear(0, 1, 100, 3));
-        Assert.Equal(-10f, r.Speed);
+        Assert.Equal(-10f, r.speed);
         h.Flow.currentLevel!.RevivePlayer();
-        Assert.Equal(5f, r.Speed);
-        Assert.False(r.SpeedRoutine!.IsRunning);
-        Assert.False(r.JumpRoutine!.IsRunning);
-        Assert.True(r.Body.useGravity);
+        Assert.Equal(5f, r.speed);
+        Assert.False(r.speedRoutine!.IsRunning);
+        Assert.False(r.jumpRoutine!.IsRunning);
+        Assert.True(r.Body!.useGravity);
         Assert.Null(h.Player.PlayerAnimator!.jumpInProgress);
     }
 
@@ -293,11 +328,11 @@ public class EffectTests
         var curve = Curve.Linear(0, 1, 100, 2);
         r.Start("SlowDown", 20, 2f);
         r.Start("Jump", 20, curve: curve);
-        var first = r.JumpRoutine!;
+        var first = r.jumpRoutine!;
         h.Frame(0.02f);
         r.Start("Jump", 20, curve: curve);
         Assert.False(first.IsRunning);
-        Assert.True(r.JumpRoutine!.IsRunning && r.SpeedRoutine!.IsRunning);
-        Assert.False(r.Body.useGravity);
+        Assert.True(r.jumpRoutine!.IsRunning && r.speedRoutine!.IsRunning);
+        Assert.False(r.Body!.useGravity);
     }
 }

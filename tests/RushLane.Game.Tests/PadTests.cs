@@ -1,4 +1,5 @@
 using RushLane.Engine;
+using RushLane.Game.Content;
 using RushLane.Game.Platform;
 using RushLane.Game.Runners;
 using RushLane.Game.Tests.Support;
@@ -53,22 +54,40 @@ public class PadTests
             _ => PadOn(h, new DamagePop()),
         };
         h.plugins.sounds.Clear();
-        var runner = Runner.Of(h, who == "Enemy" ? "Rival" : "Player");
-        var other = who == "Enemy" ? Runner.Of(h, "Player") : Runner.Of(h, "Rival");
+        var runner = Twins.Of(h, who == "Enemy" ? "Rival" : "Player");
+        var other = who == "Enemy" ? Twins.Of(h, "Player") : Twins.Of(h, "Rival");
         pad.OnTriggerEntered(Entering(h, who));
         Assert.Equal(sound == null ? [] : [sound], h.plugins.SoundGroups);
         Assert.Empty(h.plugins.haptics);
-        Assert.Equal(effect == "speed", runner.SpeedRoutine?.IsRunning ?? false);
-        Assert.Equal(effect == "jump", runner.JumpRoutine?.IsRunning ?? false);
-        Assert.Null(other.SpeedRoutine);
-        Assert.Null(other.JumpRoutine);
+        Assert.Equal(effect == "speed", runner.speedRoutine?.IsRunning ?? false);
+        Assert.Equal(effect == "jump", runner.jumpRoutine?.IsRunning ?? false);
+        Assert.Null(other.speedRoutine);
+        Assert.Null(other.jumpRoutine);
         Assert.False(pad.Popped);
 
         // Every entry starts the effect again.
-        var first = effect == "jump" ? runner.JumpRoutine : runner.SpeedRoutine;
+        var first = effect == "jump" ? runner.jumpRoutine : runner.speedRoutine;
         pad.OnTriggerEntered(Entering(h, who));
         if (first != null)
-            Assert.NotSame(first, effect == "jump" ? runner.JumpRoutine : runner.SpeedRoutine);
+            Assert.NotSame(first, effect == "jump" ? runner.jumpRoutine : runner.speedRoutine);
+    }
+
+    public static TheoryData<string> KindNames => new(PadKinds.Names);
+
+    [Theory]
+    [MemberData(nameof(KindNames))]
+    public void EachKindSoundsAsItsTableSaysForThePlayerOnly(string name)
+    {
+        using var h = RaceFixture.Placed();
+        var kind = PadKinds.Find(name)!;
+        var spec = new PadSpec { curve = [new CurveKeySpec { time = 0, value = 1 }, new CurveKeySpec { time = 100, value = 2 }], length = 5 };
+        var pad = PadOn(h, kind.build(spec));
+        h.plugins.sounds.Clear();
+        pad.OnTriggerEntered(Entering(h, "Enemy"));
+        Assert.Empty(h.plugins.sounds);
+        pad.UnPop();
+        pad.OnTriggerEntered(Entering(h, "Player"));
+        Assert.StartsWith(kind.sound, h.plugins.SoundGroups.First());
     }
 
     [Theory]
@@ -78,15 +97,15 @@ public class PadTests
     {
         using var h = RaceFixture.Placed();
         var pad = PadOn(h, new SpeedPop { length = 25, force = 5f });
-        var runner = Runner.Of(h, who == "Enemy" ? "Rival" : "Player");
+        var runner = Twins.Of(h, who == "Enemy" ? "Rival" : "Player");
         pad.OnTriggerEntered(Entering(h, who));
-        float z0 = runner.Z;
-        RaceFixture.SetZ(runner.Behaviour, z0 + distance - 0.5f);
+        float z0 = runner.Z();
+        RaceFixture.SetZ(runner, z0 + distance - 0.5f);
         h.Frame(0.02f);
-        Assert.True(runner.SpeedRoutine!.IsRunning);
-        RaceFixture.SetZ(runner.Behaviour, z0 + distance);
+        Assert.True(runner.speedRoutine!.IsRunning);
+        RaceFixture.SetZ(runner, z0 + distance);
         h.Frame(0.02f);
-        Assert.False(runner.SpeedRoutine!.IsRunning);
+        Assert.False(runner.speedRoutine!.IsRunning);
     }
 
     [Fact]

@@ -74,4 +74,25 @@ public class PickupTests
         Assert.Equal(0, events);
         Assert.Empty(h.plugins.haptics);
     }
+
+    [Fact]
+    public void AWaitingCoinSpinsInPlaceAndItsBurstGoesOnceOverWhileTheCoinStays()
+    {
+        using var h = RaceFixture.Placed();
+        var p = h.Player.Object.Position;
+        var coin = Coin(h, p.X + 0.2f, p.Z);
+        var spinner = coin.Object.Find("Spinner")!;
+        var at = coin.Object.Position;
+        h.Frame(0.02f);
+        Assert.Equal(2f, MathUtil.Angle(Quat.Identity, spinner.LocalRotation), 2);
+        Assert.Equal(at, coin.Object.Position);
+
+        coin.OnTriggerEntered(RaceFixture.ColliderOf(h.Player));
+        var burst = coin.helpImage!.Object.Find("Burst")!;
+        h.Frame(0.02f);
+        Assert.True(burst.GetComponent<ParticleSystem>()!.IsAlive);
+        h.Frames(24, 0.02f);
+        Assert.False(burst.Exists());
+        Assert.True(coin.helpImage.Object.Exists() && coin.Object.ActiveSelf);
+    }
 }

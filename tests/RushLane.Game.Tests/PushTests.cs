@@ -77,8 +77,11 @@ public class PushTests
         using var _ = h;
         h.Play();
         b.sideVector = new Vec3(1, 0, 0);
+        h.plugins.sounds.Clear();
         a.OnContactStarted(RaceFixture.ColliderOf(b));
         b.OnContactStarted(RaceFixture.ColliderOf(a));
+        // Only the player's contacts make the collision sound.
+        Assert.Empty(h.plugins.SoundGroups);
         Assert.False(h.Player.canMove);
         Assert.Equal(2, PushController.Instance!.activeRBs.Count);
         RunOutThePushes(h);

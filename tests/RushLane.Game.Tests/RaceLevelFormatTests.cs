@@ -101,6 +101,37 @@ public class RaceLevelFormatTests
     }
 
     [Fact]
+    public void EveryPadKindTheFormatAllowsBuildsItsOwnClass()
+    {
+        var pads = PadKinds.All.Select((k, i) => $$"""
+            { "kind": "{{k.name}}", "position": [0, 0, {{6 + 2 * i}}]{{NeededFields.GetValueOrDefault(k.name, "")}} }
+            """);
+        var file = GameHarness.Parse(Level($"\"pads\": [ {string.Join(", ", pads)} ]"));
+        var built = new List<Pop>();
+        LevelBuilder.Template(file, "Race").Build().GetComponentsInChildren(built, includeInactive: true);
+        Assert.Equal(PadKinds.Names, built.Select(p => p.GetType().Name));
+
+        // And no pad class is missing from the table, where it would be unreachable from a level file.
+        var classes = typeof(Pop).Assembly.GetTypes().Where(t => typeof(Pop).IsAssignableFrom(t) && !t.IsAbstract);
+        Assert.Equal(PadKinds.Names.Order(), classes.Select(t => t.Name).Order());
+    }
+
+    /// <summary>What a kind must be given beyond its defaults to pass the checks.</summary>
+    private static readonly Dictionary<string, string> NeededFields = new()
+    {
+        ["JumpPop"] = """, "length": 5, "curve": [ { "time": 0, "value": 1 }, { "time": 100, "value": 2 } ]""",
+        ["PushBackPop"] = """, "speed": 6""",
+    };
+
+    [Fact]
+    public void EveryOptionalPadFieldIsListedOnceAndEveryKindNamesOnlyThose()
+    {
+        var fields = typeof(PadSpec).GetProperties().Select(p => p.Name).Except(["kind", "position"]);
+        Assert.Equal(fields.Order(), PadKinds.Fields.Select(f => f.name).Order());
+        Assert.All(PadKinds.All, k => Assert.Subset(PadKinds.Fields.Select(f => f.name).ToHashSet(), k.fields.ToHashSet()));
+    }
+
+    [Fact]
     public void ThePushBackCheckUsesThePlayersRealSpeed()
     {
         using var h = new GameHarness();

@@ -1,6 +1,7 @@
 using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Platform;
+using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
 using RushLane.Game.Screens;
 using RushLane.Game.Tests.Support;
@@ -115,44 +116,56 @@ public class ScreenTests
         Assert.Equal(("MusicPause", "Player", true), h.plugins.sounds.Single());
     }
 
+    /// <summary>Every sound cue of the game: the groups it may play and whether the sound follows its object.</summary>
+    private static readonly (string cue, Action<SoundManager, SceneObject> play, string[] groups, bool attached)[] Cues =
+    [
+        ("InGameMusic", (s, o) => s.PlayInGameMusic(o), ["MusicInGame"], true),
+        ("MenuMusic", (s, o) => s.PlayMenuMusic(o), ["MusicPause"], true),
+        ("SpeedPop", (s, o) => s.PlaySpeedPop(o), ["Booster_Acceleration"], false),
+        ("JumpPop", (s, o) => s.PlayJumpPop(o), ["Booster_Flight"], false),
+        ("BonusPop", (s, o) => s.PlayBonusPop(o), ["Booster_Plus"], false),
+        ("DamagePop", (s, o) => s.PlayDamagePop(o), ["Booster_Minus"], false),
+        ("EnemyPush", (s, o) => s.PlayEnemyPush(o), ["Collision"], false),
+        ("ShotSound", (s, o) => s.PlayShotSound(o), ["shot_1", "shot_2"], false),
+        ("PopSound", (s, o) => s.PlayPopSound(o), ["Pop1", "Pop2", "Pop3", "Pop4"], false),
+    ];
+
+    public static TheoryData<string> CueNames => new(Cues.Select(c => c.cue));
+
     private static void SoundCalls(GameHarness h)
     {
-        var sm = Presentation.SoundManager.Instance!;
-        var o = h.Player.Object;
-        sm.PlayInGameMusic(o);
-        sm.PlayMenuMusic(o);
-        sm.PlaySpeedPop(o);
-        sm.PlayJumpPop(o);
-        sm.PlayBonusPop(o);
-        sm.PlayDamagePop(o);
-        sm.PlayEnemyPush(o);
-        sm.PlayShotSound(o);
-        sm.PlayPopSound(o);
+        foreach (var c in Cues)
+            c.play(SoundManager.Instance!, h.Player.Object);
     }
 
-    [Fact]
-    public void EveryCueHasItsGroupAndThePlacement()
+    [Theory]
+    [MemberData(nameof(CueNames))]
+    public void EveryCueHasItsGroupAndThePlacement(string cue)
     {
         using var h = Started();
+        var c = Cues.Single(x => x.cue == cue);
         h.plugins.sounds.Clear();
-        SoundCalls(h);
-        Assert.Equal(
-            ["MusicInGame", "MusicPause", "Booster_Acceleration", "Booster_Flight", "Booster_Plus", "Booster_Minus", "Collision"],
-            h.plugins.sounds.Take(7).Select(s => s.group));
-        Assert.Equal([true, true, false, false, false, false, false, false, false], h.plugins.sounds.Select(s => s.attached));
-        var counts = new Dictionary<string, int>();
-        var sm = Presentation.SoundManager.Instance!;
+        c.play(SoundManager.Instance!, h.Player.Object);
+        var played = Assert.Single(h.plugins.sounds);
+        Assert.Contains(played.group, c.groups);
+        Assert.Equal(c.attached, played.attached);
+        Assert.Equal("Player", played.objectName);
+    }
+
+    [Theory]
+    [InlineData("ShotSound", 1800, 2200)]
+    [InlineData("PopSound", 850, 1150)]
+    public void ACueWithVariationsPlaysEachAboutEquallyOften(string cue, int least, int most)
+    {
+        using var h = Started();
+        var c = Cues.Single(x => x.cue == cue);
+        h.plugins.sounds.Clear();
         for (int i = 0; i < 4000; i++)
-        {
-            sm.PlayShotSound(h.Player.Object);
-            sm.PlayPopSound(h.Player.Object);
-        }
-        foreach (var s in h.plugins.sounds.Skip(9))
-            counts[s.group] = counts.GetValueOrDefault(s.group) + 1;
-        Assert.InRange(counts["shot_1"], 1800, 2200);
-        Assert.InRange(counts["shot_2"], 1800, 2200);
-        foreach (var pop in new[] { "Pop1", "Pop2", "Pop3", "Pop4" })
-            Assert.InRange(counts[pop], 850, 1150);
+            c.play(SoundManager.Instance!, h.Player.Object);
+        var counts = h.plugins.SoundGroups.CountBy(g => g).ToDictionary();
+        Assert.Equal(c.groups.Order(), counts.Keys.Order());
+        foreach (var g in c.groups)
+            Assert.InRange(counts[g], least, most);
     }
 
     [Fact]

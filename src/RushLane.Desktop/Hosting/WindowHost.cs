@@ -365,8 +365,9 @@ internal sealed class WindowHost
         var mouse = vp.ToCanvas(Raylib.GetMousePosition());
         if (_host.DebugConsole.Visible)
             _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);
-        if (_showFps)
-            _view.Overlay.DrawFps(vp, Raylib.GetFPS());
+        // The game's own measure, so the overlay shows what a frame-rate label in the game would.
+        if (_showFps && _host.Game!.Built.frameRate.shown is int fps)
+            _view.Overlay.DrawFps(vp, fps);
         _view.Overlay.DrawNotice(vp, _notice);
         if (_host.SavingNotice is string saving)
             _view.Overlay.DrawStatusLine(vp, saving);

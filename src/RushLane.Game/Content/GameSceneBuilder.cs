@@ -16,7 +16,7 @@ public static partial class GameSceneBuilder
     /// <summary>The camera's framing: behind and above the runner, looking slightly down.</summary>
     public static readonly Vec3 CameraOffset = new(0, 6f, -8f);
 
-    public sealed record Built(Scene scene, SceneController flow, PlayerController player, CameraFollow camera, Joystick joystick);
+    public sealed record Built(Scene scene, SceneController flow, PlayerController player, CameraFollow camera, Joystick joystick, FPS frameRate);
 
     /// <summary>Fresh process-wide state: what a new run of the application starts with.</summary>
     public static void ResetStatics()
@@ -63,6 +63,9 @@ public static partial class GameSceneBuilder
         var sound = new SceneObject("SoundManager");
         sound.AddComponent<SoundManager>();
         scene.Adopt(sound);
+        var fps = new SceneObject("FPS");
+        var frameRate = fps.AddComponent<FPS>();
+        scene.Adopt(fps);
         var analytics = new SceneObject("Analytics");
         analytics.AddComponent<Analytics.Analytics>();
         scene.Adopt(analytics);
@@ -76,7 +79,7 @@ public static partial class GameSceneBuilder
         cam.AddComponent(new CameraFollow { target = player.Object });
         scene.Adopt(cam);
 
-        return new Built(scene, flow, player, cam.GetComponent<CameraFollow>()!, joystick);
+        return new Built(scene, flow, player, cam.GetComponent<CameraFollow>()!, joystick, frameRate);
     }
 
     private static PlayerController BuildPlayer(Joystick joystick)

@@ -71,7 +71,7 @@ public static partial class LevelBuilder
     private static readonly Color ArenaRing = Color.Hex("#991B1B");
     private static readonly Color SpotMark = Color.Hex("#FDE047");
 
-    static partial void BuildArena(SceneObject root, LevelFile file, Level level, TrackLayout layout)
+    private static void BuildArena(SceneObject root, LevelFile file, Level level, TrackLayout layout)
     {
         if (file.arena == null)
             return;

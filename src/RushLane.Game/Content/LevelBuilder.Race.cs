@@ -6,7 +6,8 @@ namespace RushLane.Game.Content;
 
 public static partial class LevelBuilder
 {
-    static partial void BuildRace(SceneObject root, LevelFile file, Level level, TrackLayout layout)
+    /// <summary>Rivals, pads, pickups and slow lines.</summary>
+    private static void BuildRace(SceneObject root, LevelFile file, Level level, TrackLayout layout)
     {
         for (int i = 0; file.rivals != null && i < file.rivals.Count; i++)
         {

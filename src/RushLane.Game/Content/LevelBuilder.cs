@@ -79,12 +79,6 @@ public static partial class LevelBuilder
         }
     }
 
-    /// <summary>Rivals, pads, pickups and slow lines.</summary>
-    static partial void BuildRace(SceneObject root, LevelFile file, Level level, TrackLayout layout);
-
-    /// <summary>The boss arena at the end of the track.</summary>
-    static partial void BuildArena(SceneObject root, LevelFile file, Level level, TrackLayout layout);
-
     internal static SceneObject Child(SceneObject parent, string name, Vec3 localPosition = default)
     {
         var o = new SceneObject(name);

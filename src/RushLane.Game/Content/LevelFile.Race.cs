@@ -18,10 +18,7 @@ public sealed class RivalSpec
     public string? color { get; set; }
 }
 
-/// <summary>
-/// A booster pad. <see cref="kind"/> is one of "SpeedPop" (length, force), "JumpPop" (length, curve),
-/// "PushBackPop" (distance, speed), "DamagePop" (distance, speed), "PointsPop" (points) or "Pop".
-/// </summary>
+/// <summary>A booster pad. <see cref="kind"/> names one of <see cref="PadKinds.All"/>, which lists the fields each kind takes.</summary>
 public sealed class PadSpec
 {
     public string? kind { get; set; }

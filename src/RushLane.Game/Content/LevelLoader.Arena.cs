@@ -9,9 +9,9 @@ public static partial class LevelLoader
         /// <summary>Rivals that can enter an arena: one battle spot and one pedestal each, besides the player's.</summary>
         public const int MaxArenaRivals = ArenaLayout.Spots - 1;
 
-        static partial void HasArena(LevelFile l, ref bool has) => has = l.arena != null;
+        private static bool HasArena(LevelFile l) => l.arena != null;
 
-        partial void CheckArena(LevelFile l, TrackLayout layout)
+        private void CheckArena(LevelFile l, TrackLayout layout)
         {
             var a = l.arena;
             if (a == null)

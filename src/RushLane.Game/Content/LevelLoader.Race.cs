@@ -8,21 +8,12 @@ public static partial class LevelLoader
     public const float PlayerRunnerSpeed = 5f;
     public const int MaxRivals = 4;
 
-    private static readonly Dictionary<string, string[]> s_padFields = new()
-    {
-        ["SpeedPop"] = ["length", "force"],
-        ["JumpPop"] = ["length", "curve"],
-        ["PushBackPop"] = ["distance", "speed"],
-        ["DamagePop"] = ["distance", "speed"],
-        ["PointsPop"] = ["points"],
-        ["Pop"] = [],
-    };
-
     private static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     private sealed partial class Checker
     {
-        partial void CheckRace(LevelFile l, TrackLayout layout)
+        /// <summary>Rivals, pads, pickups and slow lines.</summary>
+        private void CheckRace(LevelFile l, TrackLayout layout)
         {
             // Every runner that can cross a pad: the player and each rival with a usable speed.
             var runnerSpeeds = new List<float> { PlayerRunnerSpeed };
@@ -83,26 +74,14 @@ public static partial class LevelLoader
         /// <param name="layout">Null for a pad riding on a slow line (its position is relative to the platform).</param>
         private void Pad(string f, PadSpec p, TrackLayout? layout, float fastestRunner)
         {
-            if (p.kind == null || !s_padFields.TryGetValue(p.kind, out var allowed))
+            if (PadKinds.Find(p.kind) is not { } kind)
             {
-                Problem(f + ".kind", (p.kind == null ? "missing" : $"\"{p.kind}\" is not a pad kind") + $": one of {string.Join(", ", s_padFields.Keys)}");
+                Problem(f + ".kind", (p.kind == null ? "missing" : $"\"{p.kind}\" is not a pad kind") + $": one of {string.Join(", ", PadKinds.Names)}");
                 return;
             }
             OnTrack(f + ".position", p.position, layout);
-            var present = new List<string>();
-            if (p.length != null)
-                present.Add("length");
-            if (p.force != null)
-                present.Add("force");
-            if (p.distance != null)
-                present.Add("distance");
-            if (p.speed != null)
-                present.Add("speed");
-            if (p.points != null)
-                present.Add("points");
-            if (p.curve != null)
-                present.Add("curve");
-            foreach (var name in present.Where(n => !allowed.Contains(n)))
+            var allowed = kind.fields;
+            foreach (var name in PadKinds.Fields.Where(x => x.present(p)).Select(x => x.name).Where(n => !allowed.Contains(n)))
                 Problem($"{f}.{name}", $"not a field of a {p.kind}" + (allowed.Length == 0 ? " (it has none)" : $" (it has {string.Join(", ", allowed)})"));
 
             switch (p.kind)

@@ -210,21 +210,6 @@ public static partial class LevelLoader
             }
         }
 
-        /// <summary>Rivals, pads, pickups and slow lines.</summary>
-        partial void CheckRace(LevelFile l, TrackLayout layout);
-
-        /// <summary>The boss arena at the end of the track.</summary>
-        partial void CheckArena(LevelFile l, TrackLayout layout);
-
-        private static bool HasArena(LevelFile l)
-        {
-            bool has = false;
-            HasArena(l, ref has);
-            return has;
-        }
-
-        static partial void HasArena(LevelFile l, ref bool has);
-
         internal void ColorField(string field, string value)
         {
             try

@@ -22,14 +22,8 @@ public sealed partial class Level : Behaviour
     /// </summary>
     public Vec3? FinishPosition()
     {
-        Vec3? arena = null;
-        ArenaFinishPosition(ref arena);
-        if (arena != null)
-            return arena;
-        return finishLine.Exists() ? finishLine!.Position : null;
+        return ArenaFinishPosition() ?? (finishLine.Exists() ? finishLine!.Position : null);
     }
-
-    partial void ArenaFinishPosition(ref Vec3? position);
 
     public void CallAction()
     {

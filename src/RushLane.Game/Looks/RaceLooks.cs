@@ -1,6 +1,7 @@
 using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Content;
+using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
 using RushLane.Game.Track;
 
@@ -16,7 +17,7 @@ public static class RaceLooks
     public const float PadThickness = 0.08f;
     public const float PlatformThickness = 0.08f;
 
-    private static readonly Color BarePad = Color.Hex("#E879F9");
+    public static readonly Color BarePad = Color.Hex("#E879F9");
     private static readonly Color PoppedFace = Color.Hex("#94A3B8");
     private static readonly Color Icon = Color.White;
     private static readonly Color CoinRim = Color.Hex("#FFE08A");
@@ -56,40 +57,19 @@ public static class RaceLooks
 
     // ---- pads ----
 
-    public static Color PadColour(string kind) => kind switch
-    {
-        "SpeedPop" => Palette.SpeedPad,
-        "JumpPop" => Palette.JumpPad,
-        "PushBackPop" => Palette.PushBackPad,
-        "DamagePop" => Palette.DamagePad,
-        "PointsPop" => Palette.PointsPad,
-        _ => BarePad,
-    };
-
     /// <param name="lift">Height of the surface the pad lies on, above its parent's origin.</param>
     public static Pop Pad(SceneObject parent, PadSpec spec, string name, float lift = 0f)
     {
-        string kind = spec.kind ?? "Pop";
+        // The loader refuses a kind it does not know; a pad built past it must not pass for a bare one.
+        var kind = PadKinds.Find(spec.kind ?? PadKinds.Bare.name) ?? throw new ArgumentException($"\"{spec.kind}\" is not a pad kind", nameof(spec));
         var o = Child(parent, name, LevelBuilder.ToVec(spec.position!) + new Vec3(0, lift + PadThickness / 2f + 0.01f, 0));
         o.LocalEulerAngles = new Vec3(0, 0, 180f);
         // Symmetric about the pad, so turning it over leaves the volume where it was.
         o.AddComponent(new BoxCollider { size = new Vec3(PadSize, 2.4f, PadSize), isTrigger = true });
-        Pop pop = kind switch
-        {
-            "SpeedPop" => new SpeedPop { length = spec.length ?? 10, force = spec.force ?? 100f },
-            "JumpPop" => new JumpPop
-            {
-                length = spec.length ?? 0,
-                curve = new Curve(spec.curve!.Select(k => new CurveKey(k.time, k.value, k.inTangent, k.outTangent)).ToArray()),
-            },
-            "PushBackPop" => new PushBackPop { distance = spec.distance ?? 5, speed = spec.speed ?? 2f },
-            "DamagePop" => new DamagePop { distance = spec.distance ?? 5, speed = spec.speed ?? 2f },
-            "PointsPop" => new PointsPop { points = spec.points ?? 100 },
-            _ => new Pop(),
-        };
+        var pop = kind.build(spec);
         o.AddComponent(pop);
 
-        var colour = PadColour(kind);
+        var colour = kind.colour;
         var visual = Child(o, "Visual");
         Mesh(Child(visual, "Tile"), PrimitiveShape.Box, new Vec3(PadSize, PadThickness, PadSize), Darker(colour, 0.35f));
         // Built the right way up inside a child turned over again.
@@ -98,34 +78,7 @@ public static class RaceLooks
         var face = Child(ready, "Face", new Vec3(0, PadThickness / 2f + 0.002f, 0));
         Mesh(face, PrimitiveShape.Plane, new Vec3(PadSize - 0.12f, 1, PadSize - 0.12f), colour, emissive: true);
         var icon = Child(ready, "Icon", new Vec3(0, PadThickness / 2f + 0.008f, 0));
-        WorldLabel? label = null;
-        switch (kind)
-        {
-            case "SpeedPop":
-                Chevron(icon, -0.32f, 0.5f, 0.22f, 1f, 0.16f);
-                Chevron(icon, 0.24f, 0.5f, 0.22f, 1f, 0.16f);
-                break;
-            case "JumpPop":
-                JumpIcon(icon);
-                break;
-            case "PushBackPop":
-                Chevron(icon, -0.28f, 0.45f, 0.26f, -1f, 0.17f);
-                Bar(icon, "Stem", new Vec2(0, 0.06f), 0.95f, 0.17f, 0f);
-                break;
-            case "DamagePop":
-                Bar(icon, "Cross", Vec2.Zero, 1.15f, 0.22f, 45f);
-                Bar(icon, "Cross", Vec2.Zero, 1.15f, 0.22f, -45f);
-                break;
-            case "PointsPop":
-                label = Label(ready, "+" + (spec.points ?? 100).ToString(CultureInfo.InvariantCulture));
-                Disc(icon, 0.95f, Icon);
-                Disc(Child(icon, "Inner", new Vec3(0, 0.003f, 0)), 0.7f, colour);
-                break;
-            default:
-                label = Label(ready, "+1");
-                Disc(icon, 0.8f, Icon);
-                break;
-        }
+        var label = kind.icon(icon, ready, colour, spec);
         // The face a popped pad shows: greyed, with a tick.
         var popped = Child(visual, "PoppedFace", new Vec3(0, PadThickness / 2f + 0.002f, 0));
         Mesh(popped, PrimitiveShape.Plane, new Vec3(PadSize - 0.12f, 1, PadSize - 0.12f), PoppedFace);
@@ -150,9 +103,53 @@ public static class RaceLooks
             visual = visual,
             burst = burst,
             readyLabel = label,
-            burstOnEntry = kind is not ("PointsPop" or "Pop"),
+            burstOnEntry = kind.burstOnEntry,
         });
         return pop;
+    }
+
+    // ---- pad icons, read by shape: one per kind (PadKinds) ----
+
+    public static WorldLabel? SpeedPadIcon(SceneObject icon, SceneObject ready, Color colour, PadSpec spec)
+    {
+        Chevron(icon, -0.32f, 0.5f, 0.22f, 1f, 0.16f);
+        Chevron(icon, 0.24f, 0.5f, 0.22f, 1f, 0.16f);
+        return null;
+    }
+
+    public static WorldLabel? JumpPadIcon(SceneObject icon, SceneObject ready, Color colour, PadSpec spec)
+    {
+        JumpIcon(icon);
+        return null;
+    }
+
+    public static WorldLabel? PushBackPadIcon(SceneObject icon, SceneObject ready, Color colour, PadSpec spec)
+    {
+        Chevron(icon, -0.28f, 0.45f, 0.26f, -1f, 0.17f);
+        Bar(icon, "Stem", new Vec2(0, 0.06f), 0.95f, 0.17f, 0f);
+        return null;
+    }
+
+    public static WorldLabel? DamagePadIcon(SceneObject icon, SceneObject ready, Color colour, PadSpec spec)
+    {
+        Bar(icon, "Cross", Vec2.Zero, 1.15f, 0.22f, 45f);
+        Bar(icon, "Cross", Vec2.Zero, 1.15f, 0.22f, -45f);
+        return null;
+    }
+
+    public static WorldLabel? PointsPadIcon(SceneObject icon, SceneObject ready, Color colour, PadSpec spec)
+    {
+        var label = Label(ready, "+" + (spec.points ?? 100).ToString(CultureInfo.InvariantCulture));
+        Disc(icon, 0.95f, Icon);
+        Disc(Child(icon, "Inner", new Vec3(0, 0.003f, 0)), 0.7f, colour);
+        return label;
+    }
+
+    public static WorldLabel? BarePadIcon(SceneObject icon, SceneObject ready, Color colour, PadSpec spec)
+    {
+        var label = Label(ready, "+1");
+        Disc(icon, 0.8f, Icon);
+        return label;
     }
 
     private static WorldLabel Label(SceneObject ready, string text) =>
@@ -216,6 +213,8 @@ public static class RaceLooks
         var o = Child(parent, name, LevelBuilder.ToVec(spec.position!) + new Vec3(0, lift, 0));
         o.AddComponent(new SphereCollider { radius = 0.75f, center = new Vec3(0, 1f, 0), isTrigger = true });
         var spinner = Child(o, "Spinner", new Vec3(0, 1f, 0));
+        // On the mesh's parent, not the pickup: the pickup itself flies to its runner.
+        spinner.AddComponent<RotationScript>();
         var coinObject = Child(spinner, "Coin");
         var coin = coinObject.AddComponent(new MeshRenderer
         {
@@ -243,7 +242,9 @@ public static class RaceLooks
         }
         var help = Child(o, "Help", new Vec3(0, 1f, 0));
         var sprite = help.AddComponent(new SpriteRenderer { size = new Vec2(0.5f, 0.5f), color = (negative ? NegativeCoin : Palette.Coin).WithAlpha(0.3f) });
-        help.AddComponent(new ParticleSystem
+        // A coin is collected once: its burst goes when it is over.
+        var burst = Child(help, "Burst");
+        burst.AddComponent(new ParticleSystem
         {
             color = negative ? NegativeCoin : Palette.Coin,
             endColor = Color.White.WithAlpha(0f),
@@ -255,6 +256,7 @@ public static class RaceLooks
             gravity = new Vec3(0, -5f, 0),
             playOnActivate = true,
         });
+        burst.AddComponent<ParticleDestroy>();
         help.SetActive(false);
         var labelObject = Child(o, "Label", new Vec3(0, 1.9f, 0));
         var label = labelObject.AddComponent(new WorldLabel { text = "", size = 0.6f, color = Color.White });

@@ -13,19 +13,17 @@ public sealed class RunnerEffects : Behaviour
     public ParticleSystem? trail;
     public ParticleSystem? dust;
 
-    private PlayerController? _player;
-    private EnemyController? _rival;
+    private Runner? _runner;
     private bool _airborne;
 
     public override void OnFirstFrame()
     {
-        _player = GetComponent<PlayerController>();
-        _rival = GetComponent<EnemyController>();
+        _runner = GetComponent<Runner>();
     }
 
     public override void OnFrame()
     {
-        float speed = _player?.speed ?? _rival?.speed ?? NormalSpeed;
+        float speed = _runner?.speed ?? NormalSpeed;
         float y = Object.Position.Y;
         bool boosted = speed > NormalSpeed + 0.5f && y < AirborneHeight;
         if (trail != null)

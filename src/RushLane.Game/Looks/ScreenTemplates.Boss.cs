@@ -7,7 +7,7 @@ public static partial class ScreenTemplates
 {
     private static readonly Color HealthRed = Color.Hex("#EF4444");
 
-    static partial void AddBossScreen(UISettings settings) =>
+    private static void AddBossScreen(UISettings settings) =>
         settings.screenTemplates.Add(new UIData(EUIType.BossScreen, new ObjectTemplate("BossScreen", Boss)));
 
     /// <summary>Under the in-game bar: the boss's health; low on the screen: the hint.</summary>

@@ -17,8 +17,6 @@ public static partial class ScreenTemplates
         return settings;
     }
 
-    static partial void AddBossScreen(UISettings settings);
-
     private static readonly Color Shade = Color.Hex("#0F172A").WithAlpha(0.35f);
     private static readonly Color Gold = Color.Hex("#FACC15");
 

@@ -65,7 +65,7 @@ public sealed class PadLook : Behaviour
     }
 }
 
-/// <summary>A coin spins and bobs while it waits; once collected, its label floats up.</summary>
+/// <summary>A coin bobs while it waits (its RotationScript spins it); once collected, its label floats up.</summary>
 public sealed class CoinLook : Behaviour
 {
     public SceneObject? spinner;
@@ -73,7 +73,6 @@ public sealed class CoinLook : Behaviour
     /// <summary>Rim and emblem: shown while the coin itself is.</summary>
     public RendererGroup? details;
     public SceneObject? label;
-    public float spinDegreesPerSecond = 200f;
 
     private float _time;
     private float _spinnerY;
@@ -89,8 +88,7 @@ public sealed class CoinLook : Behaviour
             details.enabled = waiting;
         if (waiting && spinner.Exists())
         {
-            spinner!.LocalRotation = MathUtil.Euler(0, _time * spinDegreesPerSecond % 360f, 0);
-            var p = spinner.LocalPosition;
+            var p = spinner!.LocalPosition;
             spinner.LocalPosition = new Vec3(p.X, _spinnerY + 0.08f * MathF.Sin(_time * 3f), p.Z);
         }
         else if (!waiting && label.Exists())

@@ -10,6 +10,8 @@ public sealed class FPS : Behaviour
     public const int TargetFrameRate = 60;
 
     public Label? _text;
+    /// <summary>The rate last shown; null until the first refresh. The window's frame-rate overlay reads it.</summary>
+    public int? shown;
     public float timer;
     public float current;
     public float cash;
@@ -27,8 +29,9 @@ public sealed class FPS : Behaviour
         if (timer >= RefreshInterval)
         {
             timer = 0f;
+            shown = (int)MathUtil.RoundHalfToEven(cash / count);
             if (_text != null)
-                _text.text = NumberText.Of((int)MathUtil.RoundHalfToEven(cash / count));
+                _text.text = NumberText.Of(shown.Value);
             cash = 0f;
             count = 0;
         }

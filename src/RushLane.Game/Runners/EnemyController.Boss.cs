@@ -8,27 +8,12 @@ namespace RushLane.Game.Runners;
 /// <summary>A rival's part in the boss finale: walking to the arena spots and shooting on its own.</summary>
 public sealed partial class EnemyController
 {
-    public void StartMoveToPoint(SceneObject point)
-    {
-        if (_routine != null)
-            StopRoutine(_routine);
-        _routine = StartRoutine(MoveToPoint(point));
-    }
-
-    public IEnumerator<Wait> MoveToPoint(SceneObject point)
+    public override IEnumerator<Wait> MoveToPoint(SceneObject point)
     {
         enemyAnimator?.SetFloat("speed", 2f);
-        var body = enemyRigidbody ?? GetComponent<PhysicsBody>()!;
-        body.isKinematic = false;
-        body.Rotation = PlayerController.NewRotation(body.Position, point.Position, body.Rotation);
-        while (Vec3.Distance(Object.Position, point.Position) > PlayerController.ArrivalDistance)
-        {
-            var m = MathUtil.MoveTowards(body.Position, point.Position, speed * GameTime.PhysicsStepTime);
-            var next = new Vec3(m.X, body.Position.Y, m.Z);
-            body.Rotation = PlayerController.NewRotation(body.Position, next, body.Rotation);
-            body.Position = next;
-            yield return Wait.NextPhysicsStep;
-        }
+        var walk = WalkTo(enemyRigidbody ?? GetComponent<PhysicsBody>()!, point);
+        while (walk.MoveNext())
+            yield return walk.Current;
         enemyAnimator?.SetFloat("speed", 0f);
         var boss = SceneController.Instance?.currentLevel?.BossFight?.boss;
         if (isFightingBoss && GameManager.gameState != GameManager.GameState.Reward)
@@ -42,12 +27,7 @@ public sealed partial class EnemyController
         }
         else
         {
-            var cam = CameraFollow.Instance;
-            if (cam != null)
-            {
-                var c = cam.Object.Position;
-                Object.LookAt(new Vec3(c.X, Object.Position.Y, c.Z));
-            }
+            FaceCamera();
             enemyAnimator?.SetTrigger("dance");
         }
     }

@@ -7,23 +7,16 @@ namespace RushLane.Game.Runners;
 /// A rival runner: runs straight ahead and drifts between the level's borders. Its two routines are
 /// started and owned by the in-game screen, so they end with that screen, not with the rival.
 /// </summary>
-public sealed partial class EnemyController : Behaviour
+public sealed partial class EnemyController : Runner
 {
-    /// <summary>Moves with the body; the drift reads its x.</summary>
-    public SceneObject? among;
-    public float speed = 5f;
     public Animator? enemyAnimator;
-    public SceneObject? gunpoint;
     public PhysicsBody? enemyRigidbody;
+    /// <summary>True while a speed-up runs, and left so when a newer speed effect stops it.</summary>
     public bool isRushing;
-    /// <summary>Where the last sideways step moved the body; zero until the first step.</summary>
-    public Vec3 sideVector;
-    public int points;
     public bool isFightingBoss;
     public bool won;
-    public Routine? speedRoutine;
-    public Routine? jumpRoutine;
-    public Routine? _routine;
+
+    public override PhysicsBody? Body => enemyRigidbody;
 
     public override void OnCreated()
     {

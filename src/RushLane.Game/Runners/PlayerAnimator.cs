@@ -31,40 +31,35 @@ public sealed class PlayerAnimator : Behaviour
         var state = GameManager.gameState;
         if (state is not (GameManager.GameState.Game or GameManager.GameState.BossFight or GameManager.GameState.Reward))
             return;
-        switch (animState)
+        if (animState == AnimState.Jump)
         {
-            case AnimState.Idle:
+            StartRoutine(IEJump());
+        }
+        else if (TriggerOf(animState) is { } trigger)
+        {
+            if (animState == AnimState.Idle)
                 Log.Write("STOP");
-                animator?.SetTrigger("stop");
-                break;
-            case AnimState.Run:
-                animator?.SetTrigger("run");
-                break;
-            case AnimState.TakeGun:
-                animator?.SetTrigger("boss");
-                break;
-            case AnimState.Shoot:
-                animator?.SetTrigger("shot");
-                break;
-            case AnimState.HideGun:
-                animator?.SetTrigger("finish");
-                break;
-            case AnimState.Dance:
-                animator?.SetTrigger("dance");
-                break;
-            case AnimState.Dodge:
-                animator?.SetTrigger("dodge");
-                break;
-            case AnimState.Jump:
-                StartRoutine(IEJump());
-                break;
-            case AnimState.None or AnimState.Push or AnimState.Damage or AnimState.SpeedUp:
-                break;
-            default:
-                return;
+            animator?.SetTrigger(trigger);
+        }
+        else if (animState is not (AnimState.None or AnimState.Push or AnimState.Damage or AnimState.SpeedUp))
+        {
+            return;
         }
         animState = AnimState.None;
     }
+
+    /// <summary>The trigger each request fires; Push, Damage and SpeedUp fire none.</summary>
+    private static string? TriggerOf(AnimState state) => state switch
+    {
+        AnimState.Idle => "stop",
+        AnimState.Run => "run",
+        AnimState.TakeGun => "boss",
+        AnimState.Shoot => "shot",
+        AnimState.HideGun => "finish",
+        AnimState.Dance => "dance",
+        AnimState.Dodge => "dodge",
+        _ => null,
+    };
 
     public IEnumerator<Wait> IEJump()
     {

@@ -13,7 +13,8 @@ public sealed partial class PlayerController
     /// <summary>A runner this close to its spot has arrived.</summary>
     public const float ArrivalDistance = 0.3f;
 
-    partial void BossFightStep()
+    /// <summary>The boss-fight branch of the physics step: a tap shoots.</summary>
+    private void BossFightStep()
     {
         if (GameManager.gameState != GameManager.GameState.BossFight || !canShoot)
             return;
@@ -28,29 +29,14 @@ public sealed partial class PlayerController
             showTapToShoot = false;
     }
 
-    public void StartMoveToPoint(SceneObject point)
-    {
-        if (_routine != null)
-            StopRoutine(_routine);
-        _routine = StartRoutine(MoveToPoint(point));
-    }
-
-    public IEnumerator<Wait> MoveToPoint(SceneObject point)
+    public override IEnumerator<Wait> MoveToPoint(SceneObject point)
     {
         canShoot = false;
         PlayBossAnimation(PlayerAnimator.AnimState.Run);
         var body = playerRigidbody!;
-        body.isKinematic = false;
-        body.Rotation = NewRotation(body.Position, point.Position, body.Rotation);
-        while (Vec3.Distance(Object.Position, point.Position) > ArrivalDistance)
-        {
-            var m = MathUtil.MoveTowards(body.Position, point.Position, speed * GameTime.PhysicsStepTime);
-            // The walk keeps the runner's height: a spot off that height is never reached.
-            var next = new Vec3(m.X, body.Position.Y, m.Z);
-            body.Rotation = NewRotation(body.Position, next, body.Rotation);
-            body.Position = next;
-            yield return Wait.NextPhysicsStep;
-        }
+        var walk = WalkTo(body, point);
+        while (walk.MoveNext())
+            yield return walk.Current;
         if (GameManager.gameState == GameManager.GameState.BossFight)
         {
             PlayBossAnimation(PlayerAnimator.AnimState.TakeGun);
@@ -62,12 +48,7 @@ public sealed partial class PlayerController
         }
         else
         {
-            var cam = CameraFollow.Instance;
-            if (cam != null)
-            {
-                var c = cam.Object.Position;
-                Object.LookAt(new Vec3(c.X, Object.Position.Y, c.Z));
-            }
+            FaceCamera();
             PlayBossAnimation(PlayerAnimator.AnimState.Dance);
             SceneController.Instance?.currentLevel?.BossFight?.CalculateWinners();
         }

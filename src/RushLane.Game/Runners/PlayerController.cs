@@ -4,12 +4,10 @@ using RushLane.Game.Flow;
 namespace RushLane.Game.Runners;
 
 /// <summary>The player's runner: runs forward while the state is Game, steers by the joystick, owns the level points.</summary>
-public sealed partial class PlayerController : Behaviour
+public sealed partial class PlayerController : Runner
 {
     public static PlayerController? Instance { get; private set; }
 
-    public SceneObject? among;
-    public float speed = 5f;
     public event Action? onCurrentScoresChange;
     public float joysticSensitivity = 0.05f;
     public SceneObject? identifier;
@@ -22,7 +20,6 @@ public sealed partial class PlayerController : Behaviour
     public Joystick? steeringJoystick;
     public Vec3 moveVector;
     public float pushForce = 5f;
-    public SceneObject? gunpoint;
     public PlayerAnimator? _playerAnimator;
     public static bool showTutor = true;
     public static bool showTapToShoot = true;
@@ -30,14 +27,11 @@ public sealed partial class PlayerController : Behaviour
     public int multiplyier = 1;
     public Quat startRotation = Quat.Identity;
     public bool input;
-    public Vec3 sideVector;
     public bool canMove = true;
     public bool canShoot;
-    public int points;
     public Vec2 joysticVector;
-    public Routine? speedRoutine;
-    public Routine? jumpRoutine;
-    public Routine? _routine;
+
+    public override PhysicsBody? Body => playerRigidbody;
 
     public PlayerAnimator? PlayerAnimator => _playerAnimator;
 
@@ -85,12 +79,6 @@ public sealed partial class PlayerController : Behaviour
             BossFightStep();
         }
     }
-
-    /// <summary>The boss-fight branch of the physics step (shooting), added with the arena.</summary>
-    partial void BossFightStep();
-
-    /// <summary>Ends the running movement effects, restoring the speed (on every reset).</summary>
-    partial void EndEffects();
 
     private void MovingPlayerSide()
     {

@@ -6,7 +6,7 @@ using RushLane.Game.Runners;
 
 namespace RushLane.Game.Screens;
 
-public sealed partial class MainMenuScreen : UIScreen
+public sealed class MainMenuScreen : UIScreen
 {
     public Label? scoresText;
     public Image? sound;
@@ -36,11 +36,8 @@ public sealed partial class MainMenuScreen : UIScreen
         GameManager.levelCount = GameManager.Next(GameManager.levelCount);
         UIManager.Instance?.ShowWindow(EUIType.InGameScreen);
         GameManager.Save();
-        LevelStartReport();
+        Analytics.Analytics.LevelStart();
     }
-
-    /// <summary>The level-start report, added with the analytics.</summary>
-    partial void LevelStartReport();
 
     public void OnSettingsClick()
     {

@@ -5,7 +5,7 @@ using RushLane.Game.Runners;
 
 namespace RushLane.Game.Screens;
 
-public sealed partial class WinScreen : UIScreen
+public sealed class WinScreen : UIScreen
 {
     public Label? levelText;
     public Label? scoresText;
@@ -16,7 +16,7 @@ public sealed partial class WinScreen : UIScreen
 
     public override void OnActivated()
     {
-        LevelFinishReport();
+        Analytics.Analytics.LevelFinish("win");
         var player = PlayerController.Instance;
         if (levelText != null)
             levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture) + " completed";
@@ -29,8 +29,6 @@ public sealed partial class WinScreen : UIScreen
         if (bestText != null)
             bestText.text = Ghosts.GhostKeeper.Instance?.BestLine() ?? "";
     }
-
-    partial void LevelFinishReport();
 
     public void OnMultiplyClick()
     {
@@ -52,7 +50,7 @@ public sealed partial class WinScreen : UIScreen
     }
 }
 
-public sealed partial class GameOverScreen : UIScreen
+public sealed class GameOverScreen : UIScreen
 {
     public Label? scoresText;
     public Label? levelText;
@@ -63,10 +61,8 @@ public sealed partial class GameOverScreen : UIScreen
             scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
         if (levelText != null)
             levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture) + " failed!";
-        LevelFinishReport();
+        Analytics.Analytics.LevelFinish(Analytics.Analytics.LoseResult());
     }
-
-    partial void LevelFinishReport();
 
     public void OnRestartClick()
     {

@@ -1,8 +1,6 @@
 using RushLane.Engine;
-using RushLane.Game.Platform;
 using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
-using RushLane.Game.Screens;
 
 namespace RushLane.Game.Track;
 
@@ -17,27 +15,22 @@ public class Pop : Behaviour
 
     public override void OnTriggerEntered(Collider other)
     {
-        if (IsRunner(other))
-            PopThis(other.tag);
+        if (Runner.Of(other) is { } runner)
+            PopThis(runner);
     }
 
-    protected static bool IsRunner(Collider other) => other.tag is "Player" or "Enemy";
-
-    protected static PlayerController? Player => PlayerController.Instance.Exists() ? PlayerController.Instance : null;
-
-    protected static EnemyController? RivalOf(Collider other) => other.Object.GetComponent<EnemyController>();
-
-    public void PopThis(string targetTag)
+    /// <summary>Only the player gets the bare pad's points, sound and feedback; any runner turns it over.</summary>
+    public void PopThis(Runner runner)
     {
         if (Popped)
             return;
         Popped = true;
         FlipPop();
-        if (targetTag != "Player")
+        if (!RunnerRules.Heard(runner))
             return;
-        Player?.ChangePoints(Value);
+        RunnerRules.Pay(runner, Value);
         SoundManager.Instance?.PlayPopSound(Object);
-        UIManager.Instance?.Vibrate(HapticKind.MediumImpact);
+        RunnerRules.FeelPickup(runner);
     }
 
     public void FlipPop()
@@ -53,110 +46,69 @@ public class Pop : Behaviour
     }
 }
 
+/// <summary>A pad that starts a timed effect on every runner that enters it, every time; only the player hears it.</summary>
+public abstract class EffectPop : Pop
+{
+    public override void OnTriggerEntered(Collider other)
+    {
+        if (!CanStart || Runner.Of(other) is not { } runner)
+            return;
+        if (RunnerRules.Heard(runner) && SoundManager.Instance is { } sounds)
+            PlaySound(sounds);
+        Start(runner);
+    }
+
+    protected virtual bool CanStart => true;
+
+    protected abstract void PlaySound(SoundManager sounds);
+
+    protected abstract void Start(Runner runner);
+}
+
 /// <summary>Speeds the runner up; a rival always for 10 units, whatever the pad's length.</summary>
-public sealed class SpeedPop : Pop
+public sealed class SpeedPop : EffectPop
 {
     public int length = 10;
     public float force = 100f;
 
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (IsRunner(other))
-            SpeedUp(other, length, force);
-    }
+    protected override void PlaySound(SoundManager sounds) => sounds.PlaySpeedPop(Object);
 
-    public void SpeedUp(Collider target, int length, float force)
-    {
-        if (target.tag == "Player")
-        {
-            SoundManager.Instance?.PlaySpeedPop(Object);
-            Player?.SpeedUpPlayer(length, force);
-        }
-        else
-        {
-            RivalOf(target)?.SpeedUpEnemy(10, force);
-        }
-    }
+    protected override void Start(Runner runner) => runner.StartSpeedUp(RunnerRules.SpeedPadLength(runner, length), force);
 }
 
 /// <summary>Launches the runner along a height curve keyed on the percentage of the jump covered.</summary>
-public sealed class JumpPop : Pop
+public sealed class JumpPop : EffectPop
 {
     public int length;
     public Curve? curve;
 
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (IsRunner(other))
-            Jump(other, curve, length);
-    }
+    protected override bool CanStart => curve != null;
 
-    public void Jump(Collider target, Curve? trajectory, int length)
-    {
-        if (trajectory == null)
-            return;
-        if (target.tag == "Player")
-        {
-            SoundManager.Instance?.PlayJumpPop(Object);
-            Player?.JumpPlayer(length, trajectory);
-        }
-        else
-        {
-            RivalOf(target)?.JumpEnemy(length, trajectory);
-        }
-    }
+    protected override void PlaySound(SoundManager sounds) => sounds.PlayJumpPop(Object);
+
+    protected override void Start(Runner runner) => runner.StartJump(length, curve!);
 }
 
 /// <summary>Sends the runner backwards for a distance.</summary>
-public sealed class PushBackPop : Pop
+public sealed class PushBackPop : EffectPop
 {
     public int distance = 5;
     public float speed = 2f;
 
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (IsRunner(other))
-            PushBack(other, distance, speed);
-    }
+    protected override void PlaySound(SoundManager sounds) => sounds.PlayDamagePop(Object);
 
-    public void PushBack(Collider target, int length, float force)
-    {
-        if (target.tag == "Player")
-        {
-            SoundManager.Instance?.PlayDamagePop(Object);
-            Player?.PushBackPlayer(length, force);
-        }
-        else
-        {
-            RivalOf(target)?.PushBackEnemy(length, force);
-        }
-    }
+    protected override void Start(Runner runner) => runner.StartPushBack(distance, speed);
 }
 
 /// <summary>Slows the runner down to <see cref="speed"/>, climbing back over the distance.</summary>
-public sealed class DamagePop : Pop
+public sealed class DamagePop : EffectPop
 {
     public int distance = 5;
     public float speed = 2f;
 
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (IsRunner(other))
-            SlowDown(other, distance, speed);
-    }
+    protected override void PlaySound(SoundManager sounds) => sounds.PlayDamagePop(Object);
 
-    public void SlowDown(Collider target, int length, float force)
-    {
-        if (target.tag == "Player")
-        {
-            SoundManager.Instance?.PlayDamagePop(Object);
-            Player?.SlowDownPlayer(length, force);
-        }
-        else
-        {
-            RivalOf(target)?.SlowDownEnemy(length, force);
-        }
-    }
+    protected override void Start(Runner runner) => runner.StartSlowDown(distance, speed);
 }
 
 /// <summary>Gives its points to the first runner across, then lies popped for 1.5 s.</summary>
@@ -168,27 +120,15 @@ public sealed class PointsPop : Pop
 
     public override void OnTriggerEntered(Collider other)
     {
-        if (!IsRunner(other))
+        if (Runner.Of(other) is not { } runner)
             return;
-        AddPoints(other, points);
-        PopThis(other.tag);
-    }
-
-    public void AddPoints(Collider target, int addPoints)
-    {
-        if (Popped)
-            return;
-        if (target.tag == "Player")
+        if (!Popped)
         {
-            SoundManager.Instance?.PlayBonusPop(Object);
-            Player?.ChangePoints(addPoints);
+            if (RunnerRules.Heard(runner))
+                SoundManager.Instance?.PlayBonusPop(Object);
+            RunnerRules.Pay(runner, points);
+            Invoke(nameof(UnPop), PoppedSeconds);
         }
-        else
-        {
-            var rival = RivalOf(target);
-            if (rival != null)
-                rival.points += addPoints;
-        }
-        Invoke(nameof(UnPop), PoppedSeconds);
+        PopThis(runner);
     }
 }

@@ -1,9 +1,7 @@
 using System.Globalization;
 using RushLane.Engine;
-using RushLane.Game.Platform;
 using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
-using RushLane.Game.Screens;
 
 namespace RushLane.Game.Track;
 
@@ -37,60 +35,35 @@ public sealed class PointsScript : Behaviour
 
     public override void OnTriggerEntered(Collider other)
     {
-        if (other.tag == "Player" && _flying == null)
-            _flying = StartRoutine(CoinsToPlayer(Object, flySpeed, other));
-        if (other.tag == "Enemy" && _flying == null)
-            _flying = StartRoutine(CoinsToEnemy(Object, flySpeed, other));
+        if (_flying == null && Runner.Of(other) is { } runner)
+            _flying = StartRoutine(FlyTo(runner));
     }
 
-    private IEnumerator<Wait> CoinsToPlayer(SceneObject coin, float speed, Collider other)
+    private IEnumerator<Wait> FlyTo(Runner runner)
     {
-        while (PlayerController.Instance.Exists())
+        while (runner.Exists())
         {
-            var target = PlayerController.Instance!.Object.Position;
-            if (Vec3.DistanceSquared(coin.Position, target) <= ArrivalSqr)
+            var target = runner.Object.Position;
+            if (Vec3.DistanceSquared(Object.Position, target) <= ArrivalSqr)
             {
-                AddPoints(other);
+                AddPoints(runner);
                 yield break;
             }
-            coin.Position = MathUtil.MoveTowards(coin.Position, target, speed * 2.5f * GameTime.PhysicsStepTime);
+            Object.Position = MathUtil.MoveTowards(Object.Position, target, flySpeed * 2.5f * GameTime.PhysicsStepTime);
             yield return Wait.NextPhysicsStep;
         }
     }
 
-    private IEnumerator<Wait> CoinsToEnemy(SceneObject coin, float speed, Collider other)
-    {
-        while (other.Exists())
-        {
-            var target = other.Object.Position;
-            if (Vec3.DistanceSquared(coin.Position, target) <= ArrivalSqr)
-            {
-                AddPoints(other);
-                yield break;
-            }
-            coin.Position = MathUtil.MoveTowards(coin.Position, target, speed * 2.5f * GameTime.PhysicsStepTime);
-            yield return Wait.NextPhysicsStep;
-        }
-    }
-
-    private void AddPoints(Collider target)
+    private void AddPoints(Runner runner)
     {
         helpImage?.Object.SetActive(true);
         if (meshRenderer != null)
             meshRenderer.enabled = false;
         ChangeText();
-        if (target.tag == "Player")
-        {
-            UIManager.Instance?.Vibrate(HapticKind.MediumImpact);
+        RunnerRules.FeelPickup(runner);
+        if (RunnerRules.Heard(runner))
             SoundManager.Instance?.PlayBonusPop(Object);
-            PlayerController.Instance?.ChangePoints(value);
-        }
-        else
-        {
-            var rival = target.Object.GetComponent<EnemyController>();
-            if (rival != null)
-                rival.points += value;
-        }
+        RunnerRules.Pay(runner, value);
     }
 
     public void ChangeText()
