@@ -5,11 +5,13 @@ using RushLane.Game.Runners;
 
 namespace RushLane.Game.Replays;
 
-/// <summary>Where play stands after a frame: state, level, points and every runner's position. A replay compares its own with the recorded ones.</summary>
+/// <summary>Where play stands after a frame: state, level, points and every runner's position and facing. A replay compares its own with the recorded ones.</summary>
 public sealed class Checkpoint
 {
     /// <summary>The repeatability tolerance: runners across processes stay within this of each other.</summary>
     public const float PositionTolerance = 0.001f;
+    /// <summary>Degrees a runner's facing may differ by (a millimetre at arm's length).</summary>
+    public const float TurnTolerance = 0.1f;
 
     public GameManager.GameState state;
     public int level;
@@ -19,7 +21,8 @@ public sealed class Checkpoint
     public int multiplyier;
     public bool playerDead;
     public Vec3 player;
-    public readonly List<(Vec3 position, int points, bool active)> rivals = new();
+    public Quat playerFacing = Quat.Identity;
+    public readonly List<(Vec3 position, Quat facing, int points, bool active)> rivals = new();
 
     public static Checkpoint Take()
     {
@@ -39,6 +42,7 @@ public sealed class Checkpoint
         multiplyier = 0;
         playerDead = false;
         player = default;
+        playerFacing = Quat.Identity;
         rivals.Clear();
         var p = PlayerController.Instance;
         if (p.Exists())
@@ -47,6 +51,7 @@ public sealed class Checkpoint
             multiplyier = p.multiplyier;
             playerDead = p.isDead;
             player = p.Object.Position;
+            playerFacing = p.Object.Rotation;
         }
         var placedLevel = SceneController.Instance?.currentLevel;
         if (placedLevel.Exists())
@@ -54,7 +59,7 @@ public sealed class Checkpoint
             foreach (var e in placedLevel!.enemies)
             {
                 if (e.Exists())
-                    rivals.Add((e.Object.Position, e.points, e.Object.ActiveInHierarchy));
+                    rivals.Add((e.Object.Position, e.Object.Rotation, e.points, e.Object.ActiveInHierarchy));
             }
         }
     }
@@ -69,10 +74,12 @@ public sealed class Checkpoint
         w.Write(multiplyier);
         w.Write(playerDead);
         Write(w, player);
+        Write(w, playerFacing);
         w.Write(rivals.Count);
-        foreach (var (position, points, active) in rivals)
+        foreach (var (position, facing, points, active) in rivals)
         {
             Write(w, position);
+            Write(w, facing);
             w.Write(points);
             w.Write(active);
         }
@@ -94,12 +101,13 @@ public sealed class Checkpoint
                 multiplyier = r.ReadInt32(),
                 playerDead = r.ReadBoolean(),
                 player = Read(r),
+                playerFacing = ReadQuat(r),
             };
             int n = r.ReadInt32();
             if (n < 0 || n > 1000)
                 return null;
             for (int i = 0; i < n; i++)
-                c.rivals.Add((Read(r), r.ReadInt32(), r.ReadBoolean()));
+                c.rivals.Add((Read(r), ReadQuat(r), r.ReadInt32(), r.ReadBoolean()));
             return r.BaseStream.Position == bytes.Length ? c : null;
         }
         catch (EndOfStreamException)
@@ -115,7 +123,17 @@ public sealed class Checkpoint
         w.Write(v.Z);
     }
 
+    private static void Write(BinaryWriter w, Quat q)
+    {
+        w.Write(q.X);
+        w.Write(q.Y);
+        w.Write(q.Z);
+        w.Write(q.W);
+    }
+
     private static Vec3 Read(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    private static Quat ReadQuat(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 
     /// <summary>The first thing that differs between this recorded checkpoint and the replayed one, or null.</summary>
     public string? FirstDifference(Checkpoint replayed)
@@ -129,6 +147,7 @@ public sealed class Checkpoint
             Differs("player multiplier", multiplyier, replayed.multiplyier) ??
             Differs("player dead", playerDead, replayed.playerDead) ??
             Apart("player position", player, replayed.player) ??
+            Turned("player facing", playerFacing, replayed.playerFacing) ??
             Differs("rivals", rivals.Count, replayed.rivals.Count);
         if (d != null)
             return d;
@@ -136,6 +155,7 @@ public sealed class Checkpoint
         {
             var (a, b) = (rivals[i], replayed.rivals[i]);
             d = Apart($"rival {i} position", a.position, b.position) ??
+                Turned($"rival {i} facing", a.facing, b.facing) ??
                 Differs($"rival {i} points", a.points, b.points) ??
                 Differs($"rival {i} active", a.active, b.active);
             if (d != null)
@@ -154,6 +174,12 @@ public sealed class Checkpoint
         if (d.X <= PositionTolerance && d.Y <= PositionTolerance && d.Z <= PositionTolerance)
             return null;
         return $"{what} {Show(recorded)} recorded, {Show(replayed)} replayed";
+    }
+
+    private static string? Turned(string what, Quat recorded, Quat replayed)
+    {
+        float angle = MathUtil.Angle(recorded, replayed);
+        return angle <= TurnTolerance ? null : string.Create(CultureInfo.InvariantCulture, $"{what} {angle:0.##}° apart");
     }
 
     private static string Show(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.###}, {v.Y:0.###}, {v.Z:0.###})");
