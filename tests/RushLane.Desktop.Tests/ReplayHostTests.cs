@@ -91,6 +91,31 @@ public class ReplayHostTests
             Assert.EndsWith("is not a RushLane recording.", lines[0]);
     }
 
+    [Fact]
+    public void A_run_killed_while_recording_leaves_a_file_that_replays_up_to_the_kill()
+    {
+        using var dir = new TempFolder();
+        var rec = dir.File("killed.rlr");
+        var err = new System.Text.StringBuilder();
+        using (var p = ProcessRunner.StartGame(["--headless", "--autoplay", "--seed", "6", "--seconds", "100000", "--record", rec, "--data-dir", dir.File("d1")], err))
+        {
+            // A few seconds of play are on disk; then the process dies without closing anything.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while ((!File.Exists(rec) || new FileInfo(rec).Length < 4000) && DateTime.UtcNow < until && !p.HasExited)
+                Thread.Sleep(20);
+            Assert.False(p.HasExited, "the run ended before it could be killed");
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+
+        var (code, _, stderr) = ProcessRunner.RunGame(["--headless", "--replay", rec, "--report", dir.File("b.json"), "--data-dir", dir.File("d2")]);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Matches("^rushlane: --replay: the recording (has no end|is cut short)", stderr);
+        using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("b.json")));
+        Assert.True(report.RootElement.GetProperty("frames").GetInt64() >= 300, report.RootElement.GetProperty("frames").ToString());
+    }
+
     [DisplayFact]
     public void The_window_records_every_run_and_a_recording_replays_the_same_in_the_window_and_headless()
     {
