@@ -158,7 +158,8 @@ internal sealed class HostSession : IDisposable
     {
         if (Options.Record != null)
             return Options.Record;
-        if (Options.Headless)
+        // A data folder the game cannot write has been said already; there is nowhere to keep the run.
+        if (Options.Headless || _lock == null)
             return null;
         var folder = Path.Combine(DataFolder, ReplaysFolder);
         var last = Path.Combine(folder, LastRecording);
