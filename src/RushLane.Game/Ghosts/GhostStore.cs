@@ -16,7 +16,8 @@ public sealed class GhostStore(string dataFolder, IFileSystem? fileSystem = null
 
     public string Folder { get; } = Path.Combine(dataFolder, FolderName);
 
-    public string PathOf(string levelFile) => Path.Combine(Folder, levelFile + ".json");
+    /// <summary>The ghost of a level is named after the level's file ("03-lane-change.json").</summary>
+    public string PathOf(string levelFile) => Path.Combine(Folder, Path.GetFileName(levelFile));
 
     /// <summary>The kept best of a level, the backup when the main file is damaged, or null.</summary>
     public GhostTrack? Load(string levelFile)
