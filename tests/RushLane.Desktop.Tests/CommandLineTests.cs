@@ -25,6 +25,7 @@ public class CommandLineTests
         { ["--replay", s_existing, "--autoplay"], "--autoplay" },
         { ["--replay", s_existing, "--seed", "3"], "--seed" },
         { ["--replay", s_existing, "--record", "again.rlr"], "--record" },
+        { ["--input-script", "/no/such/folder/tour.txt"], "--input-script" },
     };
 
     /// <summary>Any file that exists will do: the command line only checks that a recording is there.</summary>

@@ -35,9 +35,11 @@ internal sealed record HostOptions
     /// <summary>Plays a recording back instead of live input.</summary>
     public string? Replay { get; init; }
     public bool NoGhost { get; init; }
+    /// <summary>Keys, clicks and screenshots at set times of the game clock, instead of the keyboard and mouse.</summary>
+    public string? InputScript { get; init; }
 
     /// <summary>A run with an end set on the command line (tests, benchmarks): it never pauses itself.</summary>
-    public bool IsScripted => Frames != null || Seconds != null;
+    public bool IsScripted => Frames != null || Seconds != null || InputScript != null;
 }
 
 /// <summary>The parsed command line: options to run with, or an exit code and the text to print.</summary>
@@ -78,11 +80,12 @@ internal static class HostCommandLine
         public readonly Option<string> Replay = new("--replay") { Description = "Play a recording back, in the window or with --headless, checking it on the way; stops at the first frame that differs", HelpName = "FILE" };
         public readonly Option<bool> NoGhost = new("--no-ghost") { Description = "Do not show the ghost of a level's best run" };
         public readonly Option<bool> ShowVersion = new("--version") { Description = "Print the version and exit" };
+        public readonly Option<string> InputScript = new("--input-script") { Description = "Play the keys, clicks and screenshots of FILE (one 'SECONDS ACTION' a line) instead of the keyboard and mouse (needs a window)", HelpName = "FILE" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, Record, Replay, NoGhost, ShowVersion })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, Record, Replay, NoGhost, ShowVersion, InputScript })
                 Root.Options.Add(o);
         }
     }
@@ -161,6 +164,7 @@ internal static class HostCommandLine
             Record = result.GetValue(d.Record),
             Replay = result.GetValue(d.Replay),
             NoGhost = result.GetValue(d.NoGhost),
+            InputScript = result.GetValue(d.InputScript),
         };
         var problem = Validate(o);
         return problem != null ? Fail(problem) : new CommandLineOutcome(o, 0, "", "");
@@ -213,6 +217,21 @@ internal static class HostCommandLine
             var folderProblem = MissingFolder("--record-frames", record);
             if (folderProblem != null)
                 return folderProblem;
+        }
+        if (o.InputScript is string script)
+        {
+            if (o.Headless)
+                return "--input-script: needs a window, so it cannot be combined with --headless.";
+            if (!File.Exists(script))
+                return $"--input-script: the file '{script}' does not exist.";
+            try
+            {
+                Controls.InputScript.Load(script);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                return $"--input-script: {e.Message}";
+            }
         }
         if (o.Stats is string stats)
         {
