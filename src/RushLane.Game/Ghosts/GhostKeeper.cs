@@ -125,9 +125,30 @@ public sealed class GhostKeeper : Behaviour
         if (store == null || _placed < 0 || _placed >= levelFiles.Count || _bests.ContainsKey(_placed))
             return;
         // Read on a worker: this frame places the level and has enough to do.
-        var (s, file, hash) = (store, levelFiles[_placed], levelHashes[_placed]);
-        _loadingFor = _placed;
-        _loading = Task.Run(() => s.Load(file) is { } t && t.level == hash ? t : null);
+        int placed = _placed;
+        _loadingFor = placed;
+        _loading = Task.Run(() => Read(placed));
+    }
+
+    /// <summary>A level's kept best, if it was made on the level as it is now.</summary>
+    private GhostTrack? Read(int level)
+    {
+        var s = store;
+        if (s == null || level < 0 || level >= levelFiles.Count)
+            return null;
+        return s.Load(levelFiles[level]) is { } t && t.level == levelHashes[level] ? t : null;
+    }
+
+    /// <summary>The best of the level being played, read here should the worker not have finished (a busy machine).</summary>
+    private GhostTrack? KnownBest()
+    {
+        if (_loading != null && _loadingFor == _placed)
+        {
+            var loaded = _loading.IsCompletedSuccessfully ? _loading.Result : Read(_placed);
+            _bests.TryAdd(_placed, loaded);
+            _loading = null;
+        }
+        return Best;
     }
 
     public override void OnFrame()
@@ -206,7 +227,7 @@ public sealed class GhostKeeper : Behaviour
     /// <summary>The win screen's line about the level's best before this run.</summary>
     public string BestLine()
     {
-        if (Best is not { } b)
+        if (KnownBest() is not { } b)
             return store == null ? "" : "First finish of this level";
         return string.Create(CultureInfo.InvariantCulture, $"Best {b.points} in {b.seconds:0.0} s");
     }
@@ -216,10 +237,7 @@ public sealed class GhostKeeper : Behaviour
     {
         if (store == null || !saveBests || _placed < 0 || _placed >= levelFiles.Count || float.IsNaN(_finishSeconds) || _count == 0)
             return;
-        // The best's file may still be on its way in: a run beats it only once it is known.
-        if (_loading != null && _loadingFor == _placed)
-            _bests.TryAdd(_placed, _loading.Wait(1000) && _loading.IsCompletedSuccessfully ? _loading.Result : null);
-        var best = Best;
+        var best = KnownBest();
         if (best != null && !best.IsBeatenBy(points, _finishSeconds))
             return;
         int n = Math.Min(_count, (int)(_finishSeconds / GhostTrack.SampleEvery) + 2);
