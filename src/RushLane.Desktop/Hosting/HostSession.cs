@@ -111,6 +111,9 @@ internal sealed class HostSession : IDisposable
             Analytics.Suspended = true;
             Log.Warning($"The data folder '{DataFolder}' cannot be written ({detail}); playing on without saving progress.");
         }
+        // The frame that banks progress does not wait for the disk; quitting does.
+        Preferences.WriteBehind = true;
+        Analytics.WriteBehind = true;
         _trace = Options.Trace != null ? OpenTrace(Options.Trace) : null;
         Game = GameSession.Start(new GameSessionOptions
         {
@@ -254,7 +257,10 @@ internal sealed class HostSession : IDisposable
         if (Game?.Recorder?.Problem is string recording)
             System.Console.Error.WriteLine($"{HostCommandLine.ProgramName}: {recording}");
         Preferences.FlushIfDirty();
+        Preferences.WaitForWrites();
+        Preferences.WriteBehind = false;
         Analytics.SendBufferedEvents();
+        Analytics.WaitForWrites();
         _lock?.Dispose();
         _lock = null;
         _trace?.Dispose();
