@@ -137,6 +137,7 @@ internal sealed class WindowHost
                 Raylib.EndDrawing();
             }
             _host.Quit();
+            _host.FinishReplay();
             if (_recording != null)
                 SaveRecording(_recording);
         }
@@ -254,14 +255,18 @@ internal sealed class WindowHost
             try
             {
                 _host.Social.RunPending();
-                ConsoleInput(vp);
-                var back = _focus.Update(_view.Snapshot, _devices, _devices.MousePosition);
-                _input.SteeringEnabled = _focus.Focused == null;
-                _input.FocusTap = _focus.TapPoint;
-                _input.FrameDelta = first ? 1f / 60f : realDelta;
-                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
-                if (back?.Object.GetComponent<UIRect>() is UIRect backRect)
-                    Engine.Input.FeedTap(backRect.Rect.min + backRect.Rect.size * 0.5f);
+                // A replay feeds the recorded input itself; the person at the window only watches.
+                if (game.Replay == null)
+                {
+                    ConsoleInput(vp);
+                    var back = _focus.Update(_view.Snapshot, _devices, _devices.MousePosition);
+                    _input.SteeringEnabled = _focus.Focused == null;
+                    _input.FocusTap = _focus.TapPoint;
+                    _input.FrameDelta = first ? 1f / 60f : realDelta;
+                    _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+                    if (back?.Object.GetComponent<UIRect>() is UIRect backRect)
+                        Engine.Input.FeedTap(backRect.Rect.min + backRect.Rect.size * 0.5f);
+                }
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
                 game.Frame(delta, draw);
@@ -349,7 +354,7 @@ internal sealed class WindowHost
             _showFps = !_showFps;
         if (keys.KeyPressed(KeyboardKey.Grave))
             _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
-        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game != null)
+        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game is { Replay: null })
         {
             // The level designer's reload: a broken file is shown and the level that was playing stays.
             _notice = _host.Game.ReloadLevels();
@@ -427,13 +432,13 @@ internal sealed class WindowHost
         for (int i = 0; i < Math.Min(count, 9); i++)
         {
             if (_devices.KeyPressed(KeyboardKey.One + i) || _devices.KeyPressed(KeyboardKey.Kp1 + i))
-                console.Run(i);
+                _host.Game!.RunConsoleOption(i);
         }
         if (_devices.Mouse.Released)
         {
             int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(_devices.MousePosition));
             if (hit >= 0)
-                console.Run(hit);
+                _host.Game!.RunConsoleOption(hit);
         }
     }
 

@@ -231,7 +231,7 @@ internal static class OptionsFile
         {
             var fs = fileSystem ?? RealFileSystem.Instance;
             fs.CreateDirectory(dataFolder);
-            AtomicFile.Write(fs, path, Serialize(options), MaxFileBytes, (bak, why) => Log.Warning($"Could not keep the options backup '{bak}' ({why}); saving without it."));
+            AtomicFile.Write(fs, path, Serialize(options), MaxFileBytes, why => Log.Warning($"Could not keep the options backup '{AtomicFile.BackupPath(path)}' ({why}); saving without it."));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

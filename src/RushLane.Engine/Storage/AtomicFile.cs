@@ -1,20 +1,24 @@
 namespace RushLane.Engine;
 
 /// <summary>
-/// The crash-safe way the game's small files are written and recovered: at every moment a complete file
-/// with the old or the new contents exists, as the main file or its backup.
+/// Replaces a file so that a crash at any moment leaves a complete file with the old or the new contents: the
+/// new bytes are written and flushed beside the old file, the old one is copied to <c>.bak</c>, then the new one
+/// is renamed over the old. Loading falls back to the backup when only it is left.
 /// </summary>
 public static class AtomicFile
 {
+    public static string TempPath(string path) => path + ".tmp";
+    public static string BackupPath(string path) => path + ".bak";
+    private static string BackupTempPath(string path) => path + ".bak.tmp";
+
     /// <summary>
-    /// Writes and flushes the new file beside the old one, copies the old one to <c>.bak</c> (through
-    /// <c>.bak.tmp</c>), then renames the new one over the old. A backup that cannot be kept does not stop
-    /// the save (<paramref name="backupFailed"/> hears why). On failure the old file is untouched and the
-    /// half-written ones are removed before the exception goes on.
+    /// Writes <paramref name="bytes"/> as the new contents of <paramref name="path"/>. On an I/O fault the old file
+    /// is untouched and the exception goes to the caller. A backup that cannot be kept does not stop the write:
+    /// <paramref name="backupFailed"/> hears why.
     /// </summary>
-    public static void Write(IFileSystem fs, string path, byte[] bytes, long maxBytes, Action<string, string>? backupFailed = null)
+    public static void Write(IFileSystem fs, string path, byte[] bytes, long maxBytes, Action<string>? backupFailed = null)
     {
-        var tmp = path + ".tmp";
+        var tmp = TempPath(path);
         try
         {
             fs.WriteDurably(tmp, bytes);
@@ -25,15 +29,15 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(fs, tmp);
-            TryDelete(fs, path + ".bak.tmp");
+            TryDelete(fs, BackupTempPath(path));
             throw;
         }
     }
 
-    private static void BackUp(IFileSystem fs, string path, long maxBytes, Action<string, string>? backupFailed)
+    private static void BackUp(IFileSystem fs, string path, long maxBytes, Action<string>? backupFailed)
     {
-        var bak = path + ".bak";
-        var bakTmp = bak + ".tmp";
+        var bak = BackupPath(path);
+        var bakTmp = BackupTempPath(path);
         try
         {
             if (fs.DirectoryExists(bak))
@@ -44,14 +48,14 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             TryDelete(fs, bakTmp);
-            backupFailed?.Invoke(bak, e.Message);
+            backupFailed?.Invoke(e.Message);
         }
     }
 
-    /// <summary>Removes what a save cut off by a crash left behind (the complete files are the main one and the backup).</summary>
+    /// <summary>Deletes what a write cut off between its steps leaves; the complete files are the main one and the backup.</summary>
     public static void RemoveOrphans(IFileSystem fs, string path)
     {
-        foreach (var orphan in new[] { path + ".tmp", path + ".bak.tmp" })
+        foreach (var orphan in new[] { TempPath(path), BackupTempPath(path) })
         {
             if (fs.FileExists(orphan))
                 fs.Delete(orphan);
@@ -70,7 +74,7 @@ public static class AtomicFile
         return aside;
     }
 
-    private static void TryDelete(IFileSystem fs, string path)
+    public static void TryDelete(IFileSystem fs, string path)
     {
         try
         {

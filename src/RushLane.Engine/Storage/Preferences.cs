@@ -210,9 +210,8 @@ public static partial class Preferences
     }
 
     /// <summary>
-    /// Writes the store so that a crash at any moment leaves a complete file with the old or the new values:
-    /// the new file is written and flushed beside the old one, the old one is copied to the backup, then the
-    /// new one is renamed over the old.
+    /// Writes the store through <see cref="AtomicFile"/>: a crash at any moment leaves a complete file with the
+    /// old or the new values.
     /// </summary>
     public static void Save()
     {
@@ -251,10 +250,11 @@ public static partial class Preferences
         }
     }
 
-    private static void BackupFailed(string bak, string why)
+    /// <summary>A backup that cannot be kept does not stop the save; it is said once.</summary>
+    private static void BackupFailed(string reason)
     {
         if (!s_warnedBackup)
-            Log.Warning($"Could not keep the preferences backup '{bak}' ({why}); saving without it.");
+            Log.Warning($"Could not keep the preferences backup '{FilePath}.bak' ({reason}); saving without it.");
         s_warnedBackup = true;
     }
 
