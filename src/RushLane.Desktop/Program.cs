@@ -1,7 +1,9 @@
 using Raylib_cs;
 using RushLane.Desktop.Hosting;
 using RushLane.Desktop.Platform;
+using RushLane.Engine;
 using RushLane.Game.Content;
+using RushLane.Game.Editing;
 
 namespace RushLane.Desktop;
 
@@ -15,6 +17,8 @@ public static class Program
         if (parsed.Options is not HostOptions options)
             return parsed.ExitCode;
 
+        if (options.FormatLevel is string levelFile)
+            return FormatLevel(levelFile);
         var content = ContentLocator.Find();
         if (options.CheckContent)
             return CheckContent(content);
@@ -44,6 +48,14 @@ public static class Program
         // Raylib's own chatter stays out of the way; with --log its warnings show too.
         Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
         return WindowHost.Run(host, () => signals.StopRequested);
+    }
+
+    private static int FormatLevel(string path)
+    {
+        var (ok, lines) = LevelText.Format(RealFileSystem.Instance, path);
+        foreach (var l in lines)
+            (ok ? Console.Out : Console.Error).WriteLine(l);
+        return ok ? 0 : 1;
     }
 
     private static int CheckContent(string content)

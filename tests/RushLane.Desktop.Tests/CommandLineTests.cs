@@ -20,6 +20,10 @@ public class CommandLineTests
         { ["--frame-rate", "fast"], "--frame-rate" },
         { ["--headless", "--record-frames", "f.rldraw"], "--record-frames" },
         { ["--stats", "/no/such/folder/stats.json"], "--stats" },
+        { ["--format-level", "/no/such/level.json"], "--format-level" },
+        { ["--edit", "level.txt"], "--edit" },
+        { ["--headless", "--edit", "level.json"], "--edit" },
+        { ["--edit", "/no/such/folder/level.json"], "--edit" },
     };
 
     [Theory]

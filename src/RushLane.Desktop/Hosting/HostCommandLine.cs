@@ -29,6 +29,12 @@ internal sealed record HostOptions
     public string? RecordFrames { get; init; }
     public bool NoInterpolation { get; init; }
 
+    // Level editing.
+    /// <summary>A level file to rewrite in the canonical layout, then exit.</summary>
+    public string? FormatLevel { get; init; }
+    /// <summary>A level file to open in the editor (created from a short track when missing).</summary>
+    public string? Edit { get; init; }
+
     /// <summary>A run with an end set on the command line (tests, benchmarks): it never pauses itself.</summary>
     public bool IsScripted => Frames != null || Seconds != null;
 }
@@ -67,12 +73,16 @@ internal static class HostCommandLine
         public readonly Option<double> FrameRate = new("--frame-rate") { Description = "Advance the game 1/HZ s each frame and draw as fast as possible (benchmarks)", HelpName = "HZ", CustomParser = Rate };
         public readonly Option<string> RecordFrames = new("--record-frames") { Description = "Save the draw commands of one in 30 frames played in a level, and of the last, to FILE (needs a window; benchmarks)", HelpName = "FILE" };
         public readonly Option<bool> NoInterpolation = new("--no-interpolation") { Description = "Draw moving things at their last physics pose instead of between the last two" };
+        // Level editing.
+        public readonly Option<string> FormatLevel = new("--format-level") { Description = "Rewrite a level file in the canonical layout (as the editor saves it) and exit", HelpName = "FILE" };
+        public readonly Option<string> Edit = new("--edit") { Description = "Open the level editor on FILE.json (a missing file starts as a short track)", HelpName = "FILE.json" };
+
         public readonly Option<bool> ShowVersion = new("--version") { Description = "Print the version and exit" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation, ShowVersion })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation, FormatLevel, Edit, ShowVersion })
                 Root.Options.Add(o);
         }
     }
@@ -147,6 +157,8 @@ internal static class HostCommandLine
             FrameRate = result.GetResult(d.FrameRate) != null ? result.GetValue(d.FrameRate) : null,
             RecordFrames = result.GetValue(d.RecordFrames),
             NoInterpolation = result.GetValue(d.NoInterpolation),
+            FormatLevel = result.GetValue(d.FormatLevel),
+            Edit = result.GetValue(d.Edit),
         };
         var problem = Validate(o);
         return problem != null ? Fail(problem) : new CommandLineOutcome(o, 0, "", "");
@@ -215,6 +227,30 @@ internal static class HostCommandLine
                 return folderProblem;
             if (Directory.Exists(report))
                 return $"--report: '{report}' is a folder, not a file.";
+        }
+        return ValidateEditing(o);
+    }
+
+    private static string? ValidateEditing(HostOptions o)
+    {
+        if (o.FormatLevel is string format)
+        {
+            if (format.Trim().Length == 0)
+                return "--format-level: the file name is empty.";
+            if (!File.Exists(format))
+                return Directory.Exists(format) ? $"--format-level: '{format}' is a folder, not a level file." : $"--format-level: the file '{format}' does not exist.";
+        }
+        if (o.Edit is string edit)
+        {
+            if (o.Headless)
+                return "--edit: needs a window, so it cannot be combined with --headless.";
+            if (!edit.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                return $"--edit: '{edit}' is not a .json file name.";
+            if (Directory.Exists(edit))
+                return $"--edit: '{edit}' is a folder, not a level file.";
+            var folderProblem = MissingFolder("--edit", edit);
+            if (folderProblem != null)
+                return folderProblem;
         }
         return null;
     }
