@@ -22,6 +22,11 @@ public static class Program
         var content = ContentLocator.Find();
         if (options.CheckContent)
             return CheckContent(content);
+        if (options.Edit != null)
+        {
+            Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
+            return Editor.EditorWindow.Run(options, content);
+        }
 
         var data = DataFolder.Resolve(options.DataDir);
         try

@@ -390,7 +390,7 @@ internal sealed class WindowHost
         }
     }
 
-    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    internal static unsafe byte[]? EncodePng(Raylib_cs.Image image)
     {
         int size = 0;
         byte* data;

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Desktop.Hosting;
+using RushLane.Desktop.Rendering;
+using RushLane.Engine;
+using RushLane.Game;
+using RushLane.Game.Content;
+using RushLane.Game.Editing;
+using RushLane.Game.Hosting;
+using RColor = Raylib_cs.Color;
+
+namespace RushLane.Desktop.Editor;
+
+/// <summary>
+/// The level editor's window: the top view in the middle, the palette on the left, the selection's
+/// properties on the right, the level's problems in the lower left corner. P plays the level from the
+/// cursor's distance in the same window; F6 (or the pause panel) comes back with view and history intact.
+/// </summary>
+internal sealed partial class EditorWindow
+{
+    public const int Width = 1280;
+    public const int Height = 800;
+    public const float PaletteWidth = 190f;
+    public const float PropertiesWidth = 330f;
+    public static readonly TimeSpan AutosaveEvery = TimeSpan.FromSeconds(30);
+
+    private readonly HostOptions _options;
+    private readonly string _content;
+    private readonly string _path;
+    private readonly LevelDocument _doc;
+    private readonly EditorView _view = new();
+    private readonly List<ObjectRef> _selection = new();
+    private SceneView _scene = null!;
+    private TextRenderer Text => _scene.Text;
+    private EditorPlay? _play;
+    private bool _autopilot;
+    private bool _snap = true;
+    private int _armed = -1;
+    private string _status = "";
+    private bool _statusIsError;
+    private DateTime _lastAutosave = DateTime.UtcNow;
+    private string _autosavedText = "";
+    private bool _askingToClose;
+    private bool _quit;
+    private long _frames;
+
+    private EditorWindow(HostOptions options, string content, string path, LevelDocument doc)
+    {
+        _options = options;
+        _content = content;
+        _path = path;
+        _doc = doc;
+    }
+
+    /// <summary>Opens the level (or a new one) and runs the editor until the window closes; the exit code.</summary>
+    public static int Run(HostOptions options, string content)
+    {
+        var path = Path.GetFullPath(options.Edit!);
+        var file = Path.GetFileName(path);
+        LevelDocument doc;
+        if (File.Exists(path))
+        {
+            var read = LevelText.Parse(file, File.ReadAllText(path));
+            if (read.level?.track?.pieces is not { Count: > 0 })
+            {
+                foreach (var p in read.problems)
+                    Console.Error.WriteLine(p);
+                Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --edit: '{path}' cannot be opened as a level; mend the lines above first.");
+                return 1;
+            }
+            doc = new LevelDocument(file, read.level);
+        }
+        else
+        {
+            doc = new LevelDocument(file, LevelDocument.NewLevel(Path.GetFileNameWithoutExtension(file)), saved: false);
+        }
+        if (!WindowHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 1;
+        }
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, $"{GameInfo.Title} level editor: {file}");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 1;
+        }
+        try
+        {
+            return new EditorWindow(options, content, path, doc).Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        _scene = new SceneView(_content);
+        int exit = 0;
+        try
+        {
+            Layout();
+            _view.Fit(_doc);
+            while (!_quit)
+            {
+                if (Raylib.WindowShouldClose())
+                    CloseRequested();
+                if (_play != null)
+                {
+                    _play.Frame(Raylib.GetFrameTime());
+                    if (_play.Done)
+                        EndPlay();
+                }
+                else
+                {
+                    Layout();
+                    bool last = _options.Frames is long n && _frames + 1 >= n;
+                    EditorFrame(last);
+                    if (last && !_shotTaken)
+                        exit = 1;
+                }
+                _frames++;
+                if (_options.Frames is long end && _frames >= end)
+                    break;
+            }
+        }
+        finally
+        {
+            _play?.Dispose();
+            _scene.Dispose();
+        }
+        return exit;
+    }
+
+    private void Layout() => _view.area = new Rectangle(PaletteWidth, 0, Math.Max(100, Raylib.GetScreenWidth() - PaletteWidth - PropertiesWidth), Raylib.GetScreenHeight());
+
+    private void CloseRequested()
+    {
+        if (_play != null)
+        {
+            EndPlay();
+            return;
+        }
+        // A scripted run ends without asking; an interactive one asks when edits would be lost.
+        if (!_doc.Dirty || _options.IsScripted || _askingToClose)
+            _quit = true;
+        else
+            _askingToClose = true;
+    }
+
+    private void Status(string text, bool error = false)
+    {
+        _status = text;
+        _statusIsError = error;
+    }
+
+    private void Report(EditResult r, string done)
+    {
+        if (r.applied)
+            Status(done);
+        else if (r.refusal != null)
+            Status("Not applied: " + r.refusal, error: true);
+    }
+
+    private Vector2 CursorWorld() => _view.ToWorld(Raylib.GetMousePosition());
+
+    private Vector2 Snapped(Vector2 w) => new(LevelDocument.Snap(w.X, _snap), LevelDocument.Snap(w.Y, _snap));
+
+    private bool _shotTaken;
+
+    private void EditorFrame(bool last)
+    {
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (_askingToClose)
+            CloseDialogInput();
+        else if (_editing != null)
+            FieldInput();
+        else
+            Keys(ctrl, shift);
+        if (!_askingToClose)
+            Mouse(shift);
+        Autosave();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(15, 23, 42, 255));
+        _view.Draw(_doc, _selection, _dragging ? Snapped(CursorWorld()) - Snapped(_dragFrom) : Vector2.Zero);
+        DrawBox();
+        DrawPalette();
+        DrawProperties();
+        DrawProblems();
+        DrawStatus();
+        if (_askingToClose)
+            DrawCloseDialog();
+        if (last)
+            _shotTaken = Screenshot();
+        Raylib.EndDrawing();
+    }
+
+    private void Keys(bool ctrl, bool shift)
+    {
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Z))
+        {
+            if (shift ? _doc.Redo() : _doc.Undo())
+                Status(shift ? "Redone" : "Undone");
+            PruneSelection();
+        }
+        else if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Y))
+        {
+            if (_doc.Redo())
+                Status("Redone");
+            PruneSelection();
+        }
+        else if (ctrl && Raylib.IsKeyPressed(KeyboardKey.D) && _selection.Count > 0)
+        {
+            var r = _doc.Duplicate(_selection.ToList());
+            Report(r, $"Duplicated {r.created.Count}");
+            if (r.applied)
+                Select(r.created);
+        }
+        else if (ctrl && Raylib.IsKeyPressed(KeyboardKey.S))
+        {
+            Save();
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.Delete) && _selection.Count > 0)
+        {
+            Report(_doc.Delete(_selection.ToList()), $"Deleted {_selection.Count}");
+            _selection.Clear();
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.G))
+        {
+            _snap = !_snap;
+            Status(_snap ? "Snap to 0.25 m on" : "Snap off");
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.F))
+        {
+            _view.Fit(_doc);
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.F7))
+        {
+            _autopilot = !_autopilot;
+            Status(_autopilot ? "P plays with the autopilot" : "P plays by hand");
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.P))
+        {
+            StartPlay(CursorWorld().Y);
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            _armed = -1;
+            _selection.Clear();
+        }
+    }
+
+    private void Select(IEnumerable<ObjectRef> objects)
+    {
+        _selection.Clear();
+        _selection.AddRange(objects);
+    }
+
+    /// <summary>After undo the selected objects may no longer exist.</summary>
+    private void PruneSelection()
+    {
+        var exists = _doc.Objects().Select(o => o.obj).ToHashSet();
+        _selection.RemoveAll(o => !exists.Contains(o));
+    }
+
+    private void Save()
+    {
+        try
+        {
+            _doc.Save(RealFileSystem.Instance, _path);
+            var autosave = LevelDocument.AutosavePath(_path);
+            if (File.Exists(autosave))
+                File.Delete(autosave);
+            Status($"Saved {Path.GetFileName(_path)}" + (_doc.Problems.Count > 0 ? $" ({_doc.Problems.Count} problems to mend before it plays)" : ""));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Status($"Not saved: {e.Message}", error: true);
+        }
+    }
+
+    private void Autosave()
+    {
+        if (!_doc.Dirty || _doc.Text == _autosavedText || DateTime.UtcNow - _lastAutosave < AutosaveEvery)
+            return;
+        _lastAutosave = DateTime.UtcNow;
+        try
+        {
+            LevelWriter.Save(RealFileSystem.Instance, LevelDocument.AutosavePath(_path), _doc.Level);
+            _autosavedText = _doc.Text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Status($"Autosave failed: {e.Message}", error: true);
+        }
+    }
+
+    private void StartPlay(float z)
+    {
+        if (_doc.Problems.Count > 0)
+        {
+            Status("Mend the level's problems before playing it", error: true);
+            return;
+        }
+        try
+        {
+            _play = new EditorPlay(_options, _content, _scene, _doc.PlayFrom(z), _autopilot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or GameStartException or HostStartException)
+        {
+            Status($"Cannot play: {e.Message}", error: true);
+            _play = null;
+        }
+    }
+
+    private void EndPlay()
+    {
+        _autopilot = _play!.Autopilot;
+        _play.Dispose();
+        _play = null;
+        Status("Back from playing");
+    }
+
+    private bool Screenshot()
+    {
+        if (_options.Screenshot == null)
+            return true;
+        var path = Path.GetFullPath(_options.Screenshot);
+        var image = SceneView.Capture();
+        var png = WindowHost.EncodePng(image);
+        Raylib.UnloadImage(image);
+        try
+        {
+            File.WriteAllBytes(path, png ?? throw new IOException("the frame could not be encoded"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --screenshot: cannot write '{path}': {e.Message}");
+            return false;
+        }
+    }
+}
