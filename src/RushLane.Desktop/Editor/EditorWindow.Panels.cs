@@ -12,7 +12,7 @@ internal sealed partial class EditorWindow
 {
     private const float Row = 22f;
     private const float TextSize = 15f;
-    private static readonly RColor PanelColour = new(30, 41, 59, 245);
+    private static readonly RColor PanelColour = new(30, 41, 59, 255);
     private static readonly RColor TextColour = new(241, 245, 249, 255);
     private static readonly RColor Dim = new(148, 163, 184, 255);
     private static readonly RColor Accent = new(250, 204, 21, 255);
