@@ -221,15 +221,15 @@ internal sealed partial class EditorWindow
 
     private void DrawProblems()
     {
-        var problems = _doc.Problems;
+        var problems = _doc.Problems.Concat(_doc.Warnings).ToList();
         if (problems.Count == 0)
             return;
         float w = Math.Min(_view.area.Width - 20, 620), h = Math.Min(20 + problems.Count * 17f, 160f);
         var r = new Rectangle(_view.area.X + 10, _view.area.Y + _view.area.Height - h - 36, w, h);
         Raylib.DrawRectangleRec(r, new RColor(69, 10, 10, 220));
-        Text.DrawLine($"{problems.Count} problem{(problems.Count == 1 ? "" : "s")}", new Vector2(r.X + 6, r.Y + 3), 14f, FontFace.Title, ErrorColour);
+        Text.DrawLine($"{_doc.Problems.Count} problem{(_doc.Problems.Count == 1 ? "" : "s")}, {_doc.Warnings.Count} warning{(_doc.Warnings.Count == 1 ? "" : "s")}", new Vector2(r.X + 6, r.Y + 3), 14f, FontFace.Title, ErrorColour);
         for (int i = 0; i < problems.Count && 20 + (i + 1) * 17f <= h; i++)
-            Text.DrawLine(problems[i], new Vector2(r.X + 6, r.Y + 20 + i * 17f), 13f, FontFace.Body, TextColour);
+            Text.DrawLine(problems[i], new Vector2(r.X + 6, r.Y + 20 + i * 17f), 13f, FontFace.Body, i < _doc.Problems.Count ? TextColour : Accent);
     }
 
     private void DrawStatus()

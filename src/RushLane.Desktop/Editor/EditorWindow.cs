@@ -80,7 +80,12 @@ internal sealed partial class EditorWindow
             return 1;
         }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Held open while the window comes up: on a loaded machine the X server was seen to refuse the window's
+        // connection right after the probe's had closed, and the window library crashes rather than fails then.
+        var probe = OperatingSystem.IsLinux() ? XOpenDisplay(IntPtr.Zero) : IntPtr.Zero;
         Raylib.InitWindow(Width, Height, $"{GameInfo.Title} level editor: {file}");
+        if (probe != IntPtr.Zero)
+            XCloseDisplay(probe);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
@@ -95,6 +100,12 @@ internal sealed partial class EditorWindow
             Raylib.CloseWindow();
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     private int Loop()
     {

@@ -61,6 +61,8 @@ public sealed partial class LevelDocument
     public string FileName { get; }
     public LevelFile Level { get; private set; }
     public IReadOnlyList<string> Problems { get; private set; }
+    /// <summary>Layouts that load but will not play as meant; listed beside the problems, never refused.</summary>
+    public IReadOnlyList<string> Warnings { get; private set; }
     public TrackLayout Layout { get; private set; }
 
     public LevelDocument(string fileName, LevelFile level, bool saved = true)
@@ -69,7 +71,9 @@ public sealed partial class LevelDocument
         _text = LevelWriter.ToText(level);
         _savedText = saved ? _text : "";
         Level = Clone(_text);
-        Problems = LevelText.Problems(FileName, Level);
+        var check = LevelText.Check(FileName, Level);
+        Problems = check.problems;
+        Warnings = check.warnings;
         Layout = TrackLayout.Of(Level);
     }
 
@@ -109,8 +113,14 @@ public sealed partial class LevelDocument
         path.Length == 0 || field == path || (field.StartsWith(path, StringComparison.Ordinal) && field[path.Length] is '.' or '[')
         || (field.Length > 0 && path.StartsWith(field + "[", StringComparison.Ordinal) && path.IndexOf('.', field.Length) < 0);
 
-    private string Stripped(string problem) =>
-        problem.StartsWith(FileName + ": ", StringComparison.Ordinal) ? problem[(FileName.Length + 2)..] : problem;
+    // Without the file name and the place in the text: an edit above a problem moves its line, not the problem.
+    private string Stripped(string problem)
+    {
+        var p = problem.StartsWith(FileName + ": ", StringComparison.Ordinal) ? problem[(FileName.Length + 2)..] : problem;
+        return s_place.Replace(p, "");
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_place = new(@" \(line \d+, column \d+\)$");
 
     /// <summary>
     /// Applies <paramref name="change"/> to a copy of the level; keeps it unless a new problem names one of
@@ -132,7 +142,8 @@ public sealed partial class LevelDocument
         var text = LevelWriter.ToText(copy);
         if (text == _text)
             return EditResult.Nothing;
-        var problems = LevelText.Problems(FileName, copy);
+        var check = LevelText.Check(FileName, copy);
+        var problems = check.problems;
         var before = Problems.Select(Stripped).ToHashSet();
         var watchedAll = watched.Concat(created.Select(c => c.Path)).ToArray();
         var refused = problems.Select(Stripped)
@@ -143,15 +154,17 @@ public sealed partial class LevelDocument
         if (_undo.Count > HistoryLimit)
             _undo.RemoveAt(0);
         _redo.Clear();
-        Set(text, copy, problems);
+        Set(text, copy, check);
         return new EditResult(true, null, created);
     }
 
-    private void Set(string text, LevelFile level, IReadOnlyList<string>? problems = null)
+    private void Set(string text, LevelFile level, LevelLoadResult? check = null)
     {
         _text = text;
         Level = level;
-        Problems = problems ?? LevelText.Problems(FileName, level);
+        check ??= LevelText.Check(FileName, level);
+        Problems = check.problems;
+        Warnings = check.warnings;
         Layout = TrackLayout.Of(level);
     }
 

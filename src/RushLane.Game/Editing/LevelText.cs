@@ -29,8 +29,10 @@ public static class LevelText
     }
 
     /// <summary>The checks the game runs when it loads the level, on the level as it would be saved.</summary>
-    public static IReadOnlyList<string> Problems(string file, LevelFile level) =>
-        LevelLoader.Parse(file, LevelWriter.ToText(level)).problems;
+    public static IReadOnlyList<string> Problems(string file, LevelFile level) => Check(file, level).problems;
+
+    /// <summary>The checks' problems and the playability warnings, on the level as it would be saved.</summary>
+    public static LevelLoadResult Check(string file, LevelFile level) => LevelLoader.Parse(file, LevelWriter.ToText(level));
 
     /// <summary>
     /// Rewrites a level file in the canonical layout. Returns the lines to print and whether it succeeded; a

@@ -107,6 +107,9 @@ public class LevelDocumentTests
         // Narrowing the first piece leaves the pad beside it: the pad's problem is listed, the width applied.
         Assert.True(d.SetField(new ObjectRef(ObjectKind.Piece, 0), "width", "1").applied);
         Assert.Contains(d.Problems, p => p.StartsWith("small.json: pads[0].position: ", StringComparison.Ordinal));
+        // As a jump pad it is written over several lines, which moves its problem's place but not the problem.
+        Assert.True(d.SetField(Pad0, "kind", "JumpPop").applied);
+        d.Undo();
         d.Undo();
         Assert.Empty(d.Problems);
         Assert.True(d.CanRedo);
