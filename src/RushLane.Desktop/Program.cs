@@ -64,7 +64,10 @@ public static class Program
         }
         // Raylib's own chatter stays out of the way; with --log its warnings show too.
         Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
-        return WindowHost.Run(host, () => signals.StopRequested);
+        int code = WindowHost.Run(host, () => signals.StopRequested);
+        if (code != 0 || host.EditRequested is not string edit)
+            return code;
+        return Editor.EditorWindow.Run(options with { Edit = edit, Frames = null, Seconds = null, Screenshot = null }, content);
     }
 
     private static int FormatLevel(string path)
