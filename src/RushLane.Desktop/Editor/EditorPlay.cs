@@ -118,6 +118,7 @@ internal sealed class EditorPlay : IDisposable
 
     public void Dispose()
     {
+        _pilot.Detach();
         _host.Quit();
         _host.Dispose();
         _host.Audio.Dispose();

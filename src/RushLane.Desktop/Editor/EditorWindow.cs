@@ -29,6 +29,7 @@ internal sealed partial class EditorWindow
     private readonly string _path;
     private readonly LevelDocument _doc;
     private readonly EditorView _view = new();
+    private readonly EditorPreview _preview = new();
     private readonly List<ObjectRef> _selection = new();
     private SceneView _scene = null!;
     private TextRenderer Text => _scene.Text;
@@ -143,6 +144,7 @@ internal sealed partial class EditorWindow
         finally
         {
             _play?.Dispose();
+            _preview.Dispose();
             _scene.Dispose();
         }
         return exit;
@@ -178,6 +180,15 @@ internal sealed partial class EditorWindow
             Status("Not applied: " + r.refusal, error: true);
     }
 
+    /// <summary>The chase view of the place under the cursor (or the view's centre), in the view's upper right corner.</summary>
+    private void DrawPreview()
+    {
+        var mouse = Raylib.GetMousePosition();
+        var place = Raylib.CheckCollisionPointRec(mouse, _view.area) ? _view.ToWorld(mouse) : _view.centre;
+        var at = new Vector2(_view.area.X + _view.area.Width - EditorPreview.Width - 10, _view.area.Y + 10);
+        _preview.Draw(_doc, _doc.Layout.CenterXAt(place.Y), place.Y, at);
+    }
+
     private Vector2 CursorWorld() => _view.ToWorld(Raylib.GetMousePosition());
 
     private Vector2 Snapped(Vector2 w) => new(LevelDocument.Snap(w.X, _snap), LevelDocument.Snap(w.Y, _snap));
@@ -202,6 +213,7 @@ internal sealed partial class EditorWindow
         Raylib.ClearBackground(new RColor(15, 23, 42, 255));
         _view.Draw(_doc, _selection, _dragging ? Snapped(CursorWorld()) - Snapped(_dragFrom) : Vector2.Zero);
         DrawBox();
+        DrawPreview();
         DrawPalette();
         DrawProperties();
         DrawProblems();
