@@ -56,7 +56,7 @@ internal sealed partial class EditorWindow
 
     private static Rectangle PaletteRow(int i) => new(8, 34 + i * Row, PaletteWidth - 16, Row - 2);
 
-    private Rectangle RowCountButton(int which) => new(8 + which * 44, 34 + (s_palette.Length + 1) * Row, 40, Row - 2);
+    private static Rectangle RowCountButton(int which) => new(8 + which * 44, 34 + (s_palette.Length + 1) * Row, 40, Row - 2);
 
     private void DrawPalette()
     {
@@ -134,9 +134,9 @@ internal sealed partial class EditorWindow
 
     private ObjectRef? Focus => _selection.Count == 1 ? _selection[0] : _selection.Count == 0 ? new ObjectRef(ObjectKind.Level) : null;
 
-    private float PropertiesX => Raylib.GetScreenWidth() - PropertiesWidth;
+    private static float PropertiesX => Raylib.GetScreenWidth() - PropertiesWidth;
 
-    private Rectangle FieldBox(int i) => new(PropertiesX + 8, 60 + i * (Row * 2 + 4) + Row, PropertiesWidth - 16, Row);
+    private static Rectangle FieldBox(int i) => new(PropertiesX + 8, 60 + i * (Row * 2 + 4) + Row, PropertiesWidth - 16, Row);
 
     private void DrawProperties()
     {

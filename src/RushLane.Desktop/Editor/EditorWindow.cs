@@ -16,7 +16,7 @@ namespace RushLane.Desktop.Editor;
 /// properties on the right, the level's problems in the lower left corner. P plays the level from the
 /// cursor's distance in the same window; F6 (or the pause panel) comes back with view and history intact.
 /// </summary>
-internal sealed partial class EditorWindow
+internal sealed partial class EditorWindow : IDisposable
 {
     public const int Width = 1280;
     public const int Height = 800;
@@ -86,7 +86,7 @@ internal sealed partial class EditorWindow
         var probe = OperatingSystem.IsLinux() ? XOpenDisplay(IntPtr.Zero) : IntPtr.Zero;
         Raylib.InitWindow(Width, Height, $"{GameInfo.Title} level editor: {file}");
         if (probe != IntPtr.Zero)
-            XCloseDisplay(probe);
+            _ = XCloseDisplay(probe);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
@@ -94,7 +94,8 @@ internal sealed partial class EditorWindow
         }
         try
         {
-            return new EditorWindow(options, content, path, doc).Loop();
+            using var editor = new EditorWindow(options, content, path, doc);
+            return editor.Loop();
         }
         finally
         {
@@ -143,11 +144,19 @@ internal sealed partial class EditorWindow
         }
         finally
         {
-            _play?.Dispose();
-            _preview.Dispose();
-            _scene.Dispose();
+            Dispose();
         }
         return exit;
+    }
+
+    public void Dispose()
+    {
+        _play?.Dispose();
+        _play = null;
+        _preview.Dispose();
+        // Once only: the fonts and shaders it frees belong to the window's GL context.
+        _scene?.Dispose();
+        _scene = null!;
     }
 
     private void Layout() => _view.area = new Rectangle(PaletteWidth, 0, Math.Max(100, Raylib.GetScreenWidth() - PaletteWidth - PropertiesWidth), Raylib.GetScreenHeight());
