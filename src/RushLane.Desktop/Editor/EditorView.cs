@@ -229,13 +229,13 @@ internal sealed class EditorView
             Raylib.DrawEllipse((int)ToScreen(p[0], p[2]).X, (int)ToScreen(p[0], p[2]).Y, Math.Max(sx * zoom, 1f), Math.Max(sz * zoom, 1f), colour);
     }
 
-    private void DrawArena(ArenaSpec spec, TrackLayout layout)
+    private void DrawArena(ArenaSpec arena, TrackLayout layout)
     {
-        var a = ArenaLayout.Of(spec, layout);
+        var a = ArenaLayout.Of(arena, layout);
         Box(a.origin.X, a.origin.Z + a.depth / 2f, a.width / 2f, a.depth / 2f, Paint.Hex("#CBD5E1"));
         Outline(a.origin.X, a.origin.Z + a.depth / 2f, a.width / 2f, a.depth / 2f, Paint.Hex("#334155"), 3f);
         Ring(a.boss.X, a.boss.Z, 1.6f, Paint.Hex("#991B1B"));
-        Dot(a.boss.X, a.boss.Z, 0.8f, Paint.Hex(spec.bosses?.FirstOrDefault()?.color ?? "#DC2626"));
+        Dot(a.boss.X, a.boss.Z, 0.8f, Paint.Hex(arena.bosses?.FirstOrDefault()?.color ?? "#DC2626"));
         foreach (var s in a.battleSpots)
             Ring(s.X, s.Z, 0.45f, Spot);
         float half = ArenaLayout.PedestalSize / 2f;
