@@ -24,6 +24,7 @@ public class CommandLineTests
         { ["--edit", "level.txt"], "--edit" },
         { ["--headless", "--edit", "level.json"], "--edit" },
         { ["--edit", "/no/such/folder/level.json"], "--edit" },
+        { ["--input-script", "/no/such/folder/tour.txt"], "--input-script" },
     };
 
     [Theory]

@@ -18,6 +18,7 @@ internal sealed class EditorPlay : IDisposable
     private readonly HostSession _host;
     private readonly SceneView _view;
     private readonly InputFeeder _input = new();
+    private readonly HostInput _devices = new(null);
     private readonly Autopilot _pilot;
     private readonly string _scratch;
     private bool _paused;
@@ -57,6 +58,7 @@ internal sealed class EditorPlay : IDisposable
             _input.ReleaseAll();
         }
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _devices.BeginFrame(vp, Raylib.GetTime(), Raylib.IsWindowFocused());
         var game = _host.Game!;
         if (_paused)
         {
@@ -74,7 +76,7 @@ internal sealed class EditorPlay : IDisposable
             return;
         }
         ConsoleInput(vp);
-        _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
+        _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
         if (Autopilot)
             _pilot.BeforeFrame(game.Scene, delta);
         game.Frame(_first ? 1f / 60f : delta, () =>
@@ -119,6 +121,7 @@ internal sealed class EditorPlay : IDisposable
     public void Dispose()
     {
         _pilot.Detach();
+        _devices.Dispose();
         _host.Quit();
         _host.Dispose();
         _host.Audio.Dispose();
