@@ -18,7 +18,7 @@ internal sealed class EditorPlay : IDisposable
     private readonly HostSession _host;
     private readonly SceneView _view;
     private readonly InputFeeder _input = new();
-    private readonly HostInput _devices = new(null);
+    private readonly HostInput _in;
     private readonly Autopilot _pilot;
     private readonly string _scratch;
     private bool _paused;
@@ -27,8 +27,9 @@ internal sealed class EditorPlay : IDisposable
     public bool Autopilot { get; private set; }
     public bool Done { get; private set; }
 
-    public EditorPlay(HostOptions options, string content, SceneView view, LevelFile level, bool autopilot)
+    public EditorPlay(HostOptions options, string content, SceneView view, HostInput devices, LevelFile level, bool autopilot)
     {
+        _in = devices;
         _view = view;
         _scratch = Path.Combine(Path.GetTempPath(), $"rushlane-editor-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var levels = Path.Combine(_scratch, "levels");
@@ -46,25 +47,24 @@ internal sealed class EditorPlay : IDisposable
 
     public void Frame(float delta)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F6))
+        if (_in.KeyPressed(KeyboardKey.F6))
             Done = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F7))
+        if (_in.KeyPressed(KeyboardKey.F7))
             Autopilot = !Autopilot;
-        if (Raylib.IsKeyPressed(KeyboardKey.Grave))
+        if (_in.KeyPressed(KeyboardKey.Grave))
             _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (_in.KeyPressed(KeyboardKey.Escape))
         {
             _paused = !_paused;
             _input.ReleaseAll();
         }
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _devices.BeginFrame(vp, Raylib.GetTime(), Raylib.IsWindowFocused());
         var game = _host.Game!;
         if (_paused)
         {
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            if (_in.Mouse.Released)
             {
-                switch (HostOverlay.PauseHit(vp.ToCanvas(Raylib.GetMousePosition())))
+                switch (HostOverlay.PauseHit(vp.ToCanvas(_in.MousePosition)))
                 {
                     case PauseChoice.Resume: _paused = false; break;
                     case PauseChoice.Quit: Done = true; break;
@@ -72,17 +72,19 @@ internal sealed class EditorPlay : IDisposable
             }
             Raylib.BeginDrawing();
             Draw(vp);
+            EditorWindow.TakeShots(_in);
             Raylib.EndDrawing();
             return;
         }
         ConsoleInput(vp);
-        _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+        _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _in);
         if (Autopilot)
             _pilot.BeforeFrame(game.Scene, delta);
         game.Frame(_first ? 1f / 60f : delta, () =>
         {
             Raylib.BeginDrawing();
             Draw(vp);
+            EditorWindow.TakeShots(_in);
             Raylib.EndDrawing();
         });
         _first = false;
@@ -95,12 +97,12 @@ internal sealed class EditorPlay : IDisposable
             return;
         for (int i = 0; i < Math.Min(console.Options.Count, 9); i++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.One + i))
+            if (_in.KeyPressed(KeyboardKey.One + i))
                 console.Run(i);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (_in.Mouse.Released)
         {
-            int hit = HostOverlay.ConsoleHit(console.Options.Count, vp.ToCanvas(Raylib.GetMousePosition()));
+            int hit = HostOverlay.ConsoleHit(console.Options.Count, vp.ToCanvas(_in.MousePosition));
             if (hit >= 0)
                 console.Run(hit);
         }
@@ -110,18 +112,17 @@ internal sealed class EditorPlay : IDisposable
     {
         Raylib.ClearBackground(HostOverlay.Bars);
         _view.Draw(_host.Game!.Scene, vp, _host.Haptics);
-        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
+        var mouse = vp.ToCanvas(_in.MousePosition);
         if (_host.DebugConsole.Visible)
             _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);
         _view.Overlay.DrawStatusLine(vp, $"Playing the edited level{(Autopilot ? " (autopilot)" : "")}: F6 back to the editor, F7 autopilot, Esc pause");
         if (_paused)
-            _view.Overlay.DrawPause(vp, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+            _view.Overlay.DrawPause(vp, mouse, _in.Mouse.Down);
     }
 
     public void Dispose()
     {
         _pilot.Detach();
-        _devices.Dispose();
         _host.Quit();
         _host.Dispose();
         _host.Audio.Dispose();

@@ -16,7 +16,7 @@ internal sealed partial class EditorWindow
 
     private void Mouse(bool shift)
     {
-        var mouse = Raylib.GetMousePosition();
+        var mouse = _in.MousePosition;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && InView(mouse))
             _view.ZoomAt(mouse, MathF.Pow(1.15f, wheel));
@@ -33,7 +33,7 @@ internal sealed partial class EditorWindow
                 _panFrom = null;
         }
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (_in.Mouse.Pressed)
         {
             if (PaletteClick(mouse) || PropertiesClick(mouse))
                 return;
@@ -74,7 +74,7 @@ internal sealed partial class EditorWindow
             }
         }
 
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (_in.Mouse.Released)
         {
             var world = CursorWorld();
             if (_dragging)
@@ -104,7 +104,7 @@ internal sealed partial class EditorWindow
         if (_boxFrom is not Vector2 b)
             return;
         var a = _view.ToScreen(b.X, b.Y);
-        var c = Raylib.GetMousePosition();
+        var c = _in.MousePosition;
         var r = new Rectangle(MathF.Min(a.X, c.X), MathF.Min(a.Y, c.Y), MathF.Abs(c.X - a.X), MathF.Abs(c.Y - a.Y));
         Raylib.DrawRectangleRec(r, new RColor(250, 204, 21, 40));
         Raylib.DrawRectangleLinesEx(r, 1f, new RColor(250, 204, 21, 200));

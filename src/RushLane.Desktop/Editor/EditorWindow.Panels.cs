@@ -62,7 +62,7 @@ internal sealed partial class EditorWindow
     {
         Raylib.DrawRectangleRec(new Rectangle(0, 0, PaletteWidth, Raylib.GetScreenHeight()), PanelColour);
         Text.DrawLine("Palette", new Vector2(10, 8), 18f, FontFace.Title, Accent);
-        var mouse = Raylib.GetMousePosition();
+        var mouse = _in.MousePosition;
         for (int i = 0; i < s_palette.Length; i++)
         {
             var r = PaletteRow(i);
@@ -193,14 +193,14 @@ internal sealed partial class EditorWindow
     {
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             _buffer += char.ConvertFromUtf32(c);
-        if ((Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _buffer.Length > 0)
+        if ((_in.KeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _buffer.Length > 0)
             _buffer = _buffer[..^1];
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (_in.KeyPressed(KeyboardKey.Escape))
         {
             _editing = null;
             _fieldRefusal = null;
         }
-        else if ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) && Focus is ObjectRef obj)
+        else if ((_in.KeyPressed(KeyboardKey.Enter) || _in.KeyPressed(KeyboardKey.KpEnter)) && Focus is ObjectRef obj)
         {
             var r = _doc.SetField(obj, _editing!, _buffer);
             if (r.applied || r.refusal == null)
@@ -249,18 +249,18 @@ internal sealed partial class EditorWindow
 
     private void CloseDialogInput()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.S))
+        if (_in.KeyPressed(KeyboardKey.S))
         {
             Save();
             if (!_doc.Dirty)
                 _quit = true;
             _askingToClose = false;
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.D))
+        else if (_in.KeyPressed(KeyboardKey.D))
         {
             _quit = true;
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        else if (_in.KeyPressed(KeyboardKey.Escape))
         {
             _askingToClose = false;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RushLane.Desktop.Controls;
 using RushLane.Desktop.Hosting;
 using RushLane.Desktop.Rendering;
 using RushLane.Engine;
@@ -30,6 +31,7 @@ internal sealed partial class EditorWindow : IDisposable
     private readonly LevelDocument _doc;
     private readonly EditorView _view = new();
     private readonly EditorPreview _preview = new();
+    private HostInput _in = null!;
     private readonly List<ObjectRef> _selection = new();
     private SceneView _scene = null!;
     private TextRenderer Text => _scene.Text;
@@ -119,9 +121,14 @@ internal sealed partial class EditorWindow : IDisposable
         {
             Layout();
             _view.Fit(_doc);
+            _in = new HostInput(_options.InputScript != null ? InputScript.Load(_options.InputScript) : null);
+            double started = Raylib.GetTime();
             while (!_quit)
             {
-                if (Raylib.WindowShouldClose())
+                // A script's points are window pixels in the editor, canvas points in the game it plays.
+                var vp = _play != null ? Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Viewport(0, 0, (int)Viewport.Reference.X, (int)Viewport.Reference.Y);
+                _in.BeginFrame(vp, Raylib.GetTime() - started, Raylib.IsWindowFocused());
+                if (Raylib.WindowShouldClose() || _in.ScriptAskedToQuit)
                     CloseRequested();
                 if (_play != null)
                 {
@@ -154,6 +161,8 @@ internal sealed partial class EditorWindow : IDisposable
         _play?.Dispose();
         _play = null;
         _preview.Dispose();
+        _in?.Dispose();
+        _in = null!;
         // Once only: the fonts and shaders it frees belong to the window's GL context.
         _scene?.Dispose();
         _scene = null!;
@@ -192,13 +201,13 @@ internal sealed partial class EditorWindow : IDisposable
     /// <summary>The chase view of the place under the cursor (or the view's centre), in the view's upper right corner.</summary>
     private void DrawPreview()
     {
-        var mouse = Raylib.GetMousePosition();
+        var mouse = _in.MousePosition;
         var place = Raylib.CheckCollisionPointRec(mouse, _view.area) ? _view.ToWorld(mouse) : _view.centre;
         var at = new Vector2(_view.area.X + _view.area.Width - EditorPreview.Width - 10, _view.area.Y + 10);
         _preview.Draw(_doc, _doc.Layout.CenterXAt(place.Y), place.Y, at);
     }
 
-    private Vector2 CursorWorld() => _view.ToWorld(Raylib.GetMousePosition());
+    private Vector2 CursorWorld() => _view.ToWorld(_in.MousePosition);
 
     private Vector2 Snapped(Vector2 w) => new(LevelDocument.Snap(w.X, _snap), LevelDocument.Snap(w.Y, _snap));
 
@@ -206,8 +215,8 @@ internal sealed partial class EditorWindow : IDisposable
 
     private void EditorFrame(bool last)
     {
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool ctrl = _in.KeyDown(KeyboardKey.LeftControl) || _in.KeyDown(KeyboardKey.RightControl);
+        bool shift = _in.KeyDown(KeyboardKey.LeftShift) || _in.KeyDown(KeyboardKey.RightShift);
         if (_askingToClose)
             CloseDialogInput();
         else if (_editing != null)
@@ -231,58 +240,59 @@ internal sealed partial class EditorWindow : IDisposable
             DrawCloseDialog();
         if (last)
             _shotTaken = Screenshot();
+        TakeShots(_in);
         Raylib.EndDrawing();
     }
 
     private void Keys(bool ctrl, bool shift)
     {
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Z))
+        if (ctrl && _in.KeyPressed(KeyboardKey.Z))
         {
             if (shift ? _doc.Redo() : _doc.Undo())
                 Status(shift ? "Redone" : "Undone");
             PruneSelection();
         }
-        else if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Y))
+        else if (ctrl && _in.KeyPressed(KeyboardKey.Y))
         {
             if (_doc.Redo())
                 Status("Redone");
             PruneSelection();
         }
-        else if (ctrl && Raylib.IsKeyPressed(KeyboardKey.D) && _selection.Count > 0)
+        else if (ctrl && _in.KeyPressed(KeyboardKey.D) && _selection.Count > 0)
         {
             var r = _doc.Duplicate(_selection.ToList());
             Report(r, $"Duplicated {r.created.Count}");
             if (r.applied)
                 Select(r.created);
         }
-        else if (ctrl && Raylib.IsKeyPressed(KeyboardKey.S))
+        else if (ctrl && _in.KeyPressed(KeyboardKey.S))
         {
             Save();
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Delete) && _selection.Count > 0)
+        else if (_in.KeyPressed(KeyboardKey.Delete) && _selection.Count > 0)
         {
             Report(_doc.Delete(_selection.ToList()), $"Deleted {_selection.Count}");
             _selection.Clear();
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.G))
+        else if (_in.KeyPressed(KeyboardKey.G))
         {
             _snap = !_snap;
             Status(_snap ? "Snap to 0.25 m on" : "Snap off");
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.F))
+        else if (_in.KeyPressed(KeyboardKey.F))
         {
             _view.Fit(_doc);
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.F7))
+        else if (_in.KeyPressed(KeyboardKey.F7))
         {
             _autopilot = !_autopilot;
             Status(_autopilot ? "P plays with the autopilot" : "P plays by hand");
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.P))
+        else if (_in.KeyPressed(KeyboardKey.P))
         {
             StartPlay(CursorWorld().Y);
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        else if (_in.KeyPressed(KeyboardKey.Escape))
         {
             _armed = -1;
             _selection.Clear();
@@ -343,7 +353,7 @@ internal sealed partial class EditorWindow : IDisposable
         }
         try
         {
-            _play = new EditorPlay(_options, _content, _scene, _doc.PlayFrom(z), _autopilot);
+            _play = new EditorPlay(_options, _content, _scene, _in, _doc.PlayFrom(z), _autopilot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or GameStartException or HostStartException)
         {
@@ -358,6 +368,19 @@ internal sealed partial class EditorWindow : IDisposable
         _play.Dispose();
         _play = null;
         Status("Back from playing");
+    }
+
+    /// <summary>The pictures an input script asked for in this frame, of the frame drawn so far.</summary>
+    public static void TakeShots(HostInput devices)
+    {
+        foreach (var shot in devices.Shots)
+        {
+            var image = SceneView.Capture();
+            var png = WindowHost.EncodePng(image);
+            Raylib.UnloadImage(image);
+            if (png != null)
+                File.WriteAllBytes(shot, png);
+        }
     }
 
     private bool Screenshot()
