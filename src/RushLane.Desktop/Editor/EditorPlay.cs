@@ -2,6 +2,7 @@ using Raylib_cs;
 using RushLane.Desktop.Controls;
 using RushLane.Desktop.Hosting;
 using RushLane.Desktop.Rendering;
+using RushLane.Game.Autoplay;
 using RushLane.Game.Content;
 using RushLane.Game.Editing;
 using RushLane.Game.Hosting;

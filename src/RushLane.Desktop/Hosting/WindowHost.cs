@@ -24,6 +24,7 @@ internal sealed class WindowHost
     private readonly HostSession _host;
     private readonly Func<bool> _stopRequested;
     private readonly InputFeeder _input = new();
+    private readonly Audio.PresentationSounds _presentationSounds;
     private HostInput _devices = null!;
     private SceneView _view = null!;
     private bool _paused;
@@ -39,6 +40,7 @@ internal sealed class WindowHost
     private WindowHost(HostSession host, Func<bool> stopRequested, Task loading, Task<TextRenderer.Rasterised> fonts)
     {
         _host = host;
+        _presentationSounds = new Audio.PresentationSounds(host.Audio);
         _stopRequested = stopRequested;
         _loading = loading;
         _fonts = fonts;
@@ -127,6 +129,7 @@ internal sealed class WindowHost
                 Raylib.EndDrawing();
             }
             _host.Quit();
+            _host.FinishReplay();
             if (_recording != null)
                 SaveRecording(_recording);
         }
@@ -235,12 +238,17 @@ internal sealed class WindowHost
             try
             {
                 _host.Social.RunPending();
-                ConsoleInput(vp);
-                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+                // A replay feeds the recorded input itself; the person at the window only watches.
+                if (game.Replay == null)
+                {
+                    ConsoleInput(vp);
+                    _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+                }
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
                 game.Frame(delta, draw);
                 _host.Frames++;
+                _presentationSounds.Watch();
                 _host.Audio.Update();
                 stats?.EndFrame();
             }
@@ -318,7 +326,7 @@ internal sealed class WindowHost
             _showFps = !_showFps;
         if (keys.KeyPressed(KeyboardKey.Grave))
             _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
-        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game != null)
+        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game is { Replay: null })
         {
             // The level designer's reload: a broken file is shown and the level that was playing stays.
             _notice = _host.Game.ReloadLevels();
@@ -370,13 +378,13 @@ internal sealed class WindowHost
         for (int i = 0; i < Math.Min(count, 9); i++)
         {
             if (_devices.KeyPressed(KeyboardKey.One + i) || _devices.KeyPressed(KeyboardKey.Kp1 + i))
-                console.Run(i);
+                _host.Game!.RunConsoleOption(i);
         }
         if (_devices.Mouse.Released)
         {
             int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(_devices.MousePosition));
             if (hit >= 0)
-                console.Run(hit);
+                _host.Game!.RunConsoleOption(hit);
         }
     }
 
