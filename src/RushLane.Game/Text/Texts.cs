@@ -69,11 +69,9 @@ public static class Texts
     public static List<(string language, Dictionary<string, string> table)> Read(string folder, List<string> problems)
     {
         var result = new List<(string, Dictionary<string, string>)>();
+        // Without tables the game reads in its built-in English; that is no fault of a content folder.
         if (!Directory.Exists(folder))
-        {
-            problems.Add($"{folder}: (folder): the translation tables are missing");
             return result;
-        }
         foreach (var path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
             var name = $"{Folder}/{Path.GetFileName(path)}";
