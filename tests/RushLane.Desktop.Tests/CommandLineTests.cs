@@ -20,6 +20,9 @@ public class CommandLineTests
         { ["--frame-rate", "fast"], "--frame-rate" },
         { ["--headless", "--record-frames", "f.rldraw"], "--record-frames" },
         { ["--stats", "/no/such/folder/stats.json"], "--stats" },
+        { ["--skill", "1.5"], "--skill" },
+        { ["--skill", "-0.1"], "--skill" },
+        { ["--skill", "half"], "--skill" },
     };
 
     [Theory]

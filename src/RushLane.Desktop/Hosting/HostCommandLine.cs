@@ -30,6 +30,8 @@ internal sealed record HostOptions
     /// <summary>The draw commands of some frames played in a level, for the benchmark's bare replay.</summary>
     public string? RecordFrames { get; init; }
     public bool NoInterpolation { get; init; }
+    /// <summary>How well the autopilot plays, 0 to 1.</summary>
+    public double Skill { get; init; } = 1;
 
     /// <summary>A run with an end set on the command line (tests, benchmarks): it never pauses itself.</summary>
     public bool IsScripted => Frames != null || Seconds != null;
@@ -70,12 +72,13 @@ internal static class HostCommandLine
         public readonly Option<double> FrameRate = new("--frame-rate") { Description = "Advance the game 1/HZ s each frame and draw as fast as possible (benchmarks)", HelpName = "HZ", CustomParser = Rate };
         public readonly Option<string> RecordFrames = new("--record-frames") { Description = "Save the draw commands of one in 30 frames played in a level, and of the last, to FILE (needs a window; benchmarks)", HelpName = "FILE" };
         public readonly Option<bool> NoInterpolation = new("--no-interpolation") { Description = "Draw moving things at their last physics pose instead of between the last two" };
+        public readonly Option<double> Skill = new("--skill") { Description = "How well the autopilot plays, from 0 to 1 (default 1, its best)", HelpName = "X", CustomParser = SkillLevel };
         public readonly Option<bool> ShowVersion = new("--version") { Description = "Print the version and exit" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, ShowVersion })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, Skill, ShowVersion })
                 Root.Options.Add(o);
         }
     }
@@ -108,6 +111,15 @@ internal static class HostCommandLine
             return v;
         r.AddError($"--frame-rate: '{token}' is not a number of frames per second.");
         return 0;
+    }
+
+    private static double SkillLevel(ArgumentResult r)
+    {
+        var token = Token(r);
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v is >= 0 and <= 1)
+            return v;
+        r.AddError($"--skill: expected a number from 0 to 1, got '{token}'.");
+        return 1;
     }
 
     // File names starting with '@' are names, not response files.
@@ -151,6 +163,7 @@ internal static class HostCommandLine
             FrameRate = result.GetResult(d.FrameRate) != null ? result.GetValue(d.FrameRate) : null,
             RecordFrames = result.GetValue(d.RecordFrames),
             NoInterpolation = result.GetValue(d.NoInterpolation),
+            Skill = result.GetResult(d.Skill) != null ? result.GetValue(d.Skill) : 1,
         };
         var problem = Validate(o);
         return problem != null ? Fail(problem) : new CommandLineOutcome(o, 0, "", "");

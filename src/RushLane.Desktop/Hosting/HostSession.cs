@@ -97,7 +97,7 @@ internal sealed class HostSession : IDisposable
             Log.Warning($"The data folder '{DataFolder}' cannot be written ({detail}); playing on without saving progress.");
         }
         _trace = Options.Trace != null ? OpenTrace(Options.Trace) : null;
-        Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
+        Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace, Skill = Options.Skill });
         // Only drawing reads the poses between steps: a headless run need not record them.
         Game.Scene.Interpolation.Enabled = !Options.Headless && !Options.NoInterpolation;
         _wall.Start();

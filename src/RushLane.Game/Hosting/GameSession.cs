@@ -18,6 +18,8 @@ public sealed class GameSessionOptions
     /// <summary>Every <see cref="TraceEvery"/> frames a line of runner poses and memory goes to this writer (repeatability and soak runs).</summary>
     public TextWriter? Trace { get; init; }
     public int TraceEvery { get; init; } = 1000;
+    /// <summary>How well the autopilot plays, 0 to 1; 1 is its best.</summary>
+    public double Skill { get; init; } = 1;
 }
 
 /// <summary>The game cannot start: the content is unusable. The message says why.</summary>
@@ -34,6 +36,8 @@ public sealed class GameSession : IDisposable
     private bool[] _out = [];
     private GameManager.GameState _lastState;
     private long _frames;
+    /// <summary>Game clock when the boss fight of the level in play began and ended; NaN while none has.</summary>
+    private double _bossFrom = double.NaN, _bossTo = double.NaN;
 
     private GameSession(GameSceneBuilder.Built built, GameContent content, GameSessionOptions options)
     {
@@ -88,6 +92,10 @@ public sealed class GameSession : IDisposable
         if (Options.Trace != null && _frames % Options.TraceEvery == 0)
             WriteTrace(Options.Trace);
         var state = GameManager.gameState;
+        if (state != _lastState && state == GameManager.GameState.BossFight)
+            _bossFrom = Scene.Clock;
+        else if (state != _lastState && _lastState == GameManager.GameState.BossFight)
+            _bossTo = Scene.Clock;
         if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
         {
             var player = PlayerController.Instance;
@@ -103,7 +111,10 @@ public sealed class GameSession : IDisposable
                 position = [at.X, at.Y, at.Z],
                 points = player?.GetPoints() ?? 0,
                 gameSeconds = Scene.Clock,
+                bossSeconds = double.IsNaN(_bossFrom) ? 0 : (double.IsNaN(_bossTo) ? Scene.Clock : _bossTo) - _bossFrom,
+                multiplyier = player?.multiplyier ?? 1,
             });
+            _bossFrom = _bossTo = double.NaN;
         }
         _lastState = state;
         WatchRivals(state);
@@ -301,6 +312,10 @@ public sealed class FinishReport
     public float[] position { get; init; } = [0, 0, 0];
     public int points { get; init; }
     public double gameSeconds { get; init; }
+    /// <summary>How long the level's boss fight lasted, in game seconds; 0 for a level without one.</summary>
+    public double bossSeconds { get; init; }
+    /// <summary>The pedestal multiplier the boss fight gave the player (1 without one).</summary>
+    public int multiplyier { get; init; } = 1;
 }
 
 public sealed class DropoutReport
