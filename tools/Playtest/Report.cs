@@ -95,9 +95,10 @@ internal static class Report
     private static void LevelTicks(Plot plt, List<LevelLayout> layouts)
     {
         plt.Axes.Bottom.SetTicks(Enumerable.Range(1, layouts.Count).Select(i => (double)i).ToArray(), layouts.Select(l => l.Name).ToArray());
-        plt.Axes.Bottom.TickLabelStyle.Rotation = 35;
-        plt.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleLeft;
-        plt.Axes.Bottom.MinimumSize = 110;
+        plt.Axes.Bottom.TickLabelStyle.Rotation = -30;
+        plt.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleRight;
+        plt.Axes.Bottom.MinimumSize = 90;
+        plt.Axes.Left.MinimumSize = 80;
     }
 
     private static void Difficulty(string path, List<LevelLayout> layouts, List<LevelSkillSummary> summaries, List<double> skills)
@@ -183,6 +184,10 @@ internal static class Report
         plt.Legend.ManualItems.Add(new LegendItem { LabelText = "track / pit / bridged pit (band)", FillColor = Color.FromHex("#bbbbbb") });
         plt.ShowLegend(Alignment.UpperLeft);
         plt.Axes.SetLimits(0, length, bandBottom - top * 0.05, top * 1.25);
+        // Whole runs only, none under the band.
+        int step = Math.Max(1, (int)Math.Ceiling(top / 5));
+        var ticks = Enumerable.Range(0, (int)top / step + 1).Select(i => (double)(i * step)).ToArray();
+        plt.Axes.Left.SetTicks(ticks, ticks.Select(t => t.ToString(Inv)).ToArray());
         plt.XLabel("Metres along the track");
         plt.YLabel("Runs lost");
         int lost = runs.Count(r => !r.Won);
