@@ -221,7 +221,7 @@ internal static class Report
         }
         plt.Add.Bars(bars);
         plt.Axes.Bottom.SetTicks([0, 1, 2, 3, 4], ["started", "past 10%", "past 25%", "past 50%", "past 75% / won"]);
-        plt.Axes.SetLimits(-0.6, 4.6, 0, 1.15);
+        plt.Axes.SetLimits(-0.6, 4.6, 0, 1.4);
         plt.YLabel("Share of attempts");
         plt.Title($"{layout.Name}: how far attempts got");
         plt.ShowLegend(Alignment.UpperRight);

@@ -49,7 +49,8 @@ public sealed class AutopilotSkill
         if (Reaction <= 0f)
             return steer;
         _steers.Enqueue((clock, steer));
-        while (_steers.Count > 0 && _steers.Peek().clock <= clock - Reaction)
+        // A microsecond of slack: frame clocks are sums of 1/60 s and drift from the exact multiples.
+        while (_steers.Count > 0 && _steers.Peek().clock <= clock - Reaction + 1e-6)
             _lastSteer = _steers.Dequeue().steer;
         return _lastSteer;
     }
