@@ -23,6 +23,7 @@ public class CommandLineTests
         { ["--skill", "1.5"], "--skill" },
         { ["--skill", "-0.1"], "--skill" },
         { ["--skill", "half"], "--skill" },
+        { ["--input-script", "/no/such/folder/tour.txt"], "--input-script" },
     };
 
     [Theory]

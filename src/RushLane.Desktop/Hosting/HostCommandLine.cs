@@ -32,9 +32,11 @@ internal sealed record HostOptions
     public bool NoInterpolation { get; init; }
     /// <summary>How well the autopilot plays, 0 to 1.</summary>
     public double Skill { get; init; } = 1;
+    /// <summary>Keys, clicks and screenshots at set times of the game clock, instead of the keyboard and mouse.</summary>
+    public string? InputScript { get; init; }
 
     /// <summary>A run with an end set on the command line (tests, benchmarks): it never pauses itself.</summary>
-    public bool IsScripted => Frames != null || Seconds != null;
+    public bool IsScripted => Frames != null || Seconds != null || InputScript != null;
 }
 
 /// <summary>The parsed command line: options to run with, or an exit code and the text to print.</summary>
@@ -74,11 +76,12 @@ internal static class HostCommandLine
         public readonly Option<bool> NoInterpolation = new("--no-interpolation") { Description = "Draw moving things at their last physics pose instead of between the last two" };
         public readonly Option<double> Skill = new("--skill") { Description = "How well the autopilot plays, from 0 to 1 (default 1, its best)", HelpName = "X", CustomParser = SkillLevel };
         public readonly Option<bool> ShowVersion = new("--version") { Description = "Print the version and exit" };
+        public readonly Option<string> InputScript = new("--input-script") { Description = "Play the keys, clicks and screenshots of FILE (one 'SECONDS ACTION' a line) instead of the keyboard and mouse (needs a window)", HelpName = "FILE" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, Skill, ShowVersion })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, Skill, ShowVersion, InputScript })
                 Root.Options.Add(o);
         }
     }
@@ -164,6 +167,7 @@ internal static class HostCommandLine
             RecordFrames = result.GetValue(d.RecordFrames),
             NoInterpolation = result.GetValue(d.NoInterpolation),
             Skill = result.GetResult(d.Skill) != null ? result.GetValue(d.Skill) : 1,
+            InputScript = result.GetValue(d.InputScript),
         };
         var problem = Validate(o);
         return problem != null ? Fail(problem) : new CommandLineOutcome(o, 0, "", "");
@@ -216,6 +220,21 @@ internal static class HostCommandLine
             var folderProblem = MissingFolder("--record-frames", record);
             if (folderProblem != null)
                 return folderProblem;
+        }
+        if (o.InputScript is string script)
+        {
+            if (o.Headless)
+                return "--input-script: needs a window, so it cannot be combined with --headless.";
+            if (!File.Exists(script))
+                return $"--input-script: the file '{script}' does not exist.";
+            try
+            {
+                Controls.InputScript.Load(script);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                return $"--input-script: {e.Message}";
+            }
         }
         if (o.Stats is string stats)
         {

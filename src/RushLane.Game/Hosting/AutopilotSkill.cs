@@ -11,7 +11,7 @@ namespace RushLane.Game.Hosting;
 /// (40 % at skill 0);</item>
 /// <item>boss fight: each tap is missed with probability <c>MaxMissedTaps · m</c> (60 % at skill 0).</item>
 /// </list>
-/// Its random source is its own, seeded from the game's seed: the game's random draws stay as they were.
+/// Its random source is its own, seeded from the game's seed.
 /// </summary>
 public sealed class AutopilotSkill
 {
@@ -21,7 +21,7 @@ public sealed class AutopilotSkill
     public const float ShortestSight = 0.4f;
     public const float MaxMissedTaps = 0.6f;
 
-    private readonly Random _random;
+    private ulong _state;
     private readonly Queue<(double clock, float steer)> _steers = new();
     private float _lastSteer;
     private double _aimUntil = double.NegativeInfinity;
@@ -32,7 +32,7 @@ public sealed class AutopilotSkill
         if (!(skill is >= 0 and <= 1))
             throw new ArgumentOutOfRangeException(nameof(skill), skill, "a skill is from 0 to 1");
         Skill = skill;
-        _random = new Random(seed);
+        _state = (ulong)(uint)seed;
     }
 
     public double Skill { get; }
@@ -63,7 +63,7 @@ public sealed class AutopilotSkill
         if (clock >= _aimUntil)
         {
             _aimUntil = clock + AimHold;
-            _aim = MaxAimError * Lack * (float)(_random.NextDouble() * 2 - 1);
+            _aim = MaxAimError * Lack * (float)(NextDouble() * 2 - 1);
         }
         return _aim;
     }
@@ -72,7 +72,16 @@ public sealed class AutopilotSkill
     public int SeenRows(int rows) => Math.Max(1, (int)MathF.Round(rows * SightShare));
 
     /// <summary>False for a tap the player misses.</summary>
-    public bool Hits() => MissedTaps <= 0f || _random.NextDouble() >= MissedTaps;
+    public bool Hits() => MissedTaps <= 0f || NextDouble() >= MissedTaps;
+
+    /// <summary>SplitMix64: its own stream, so that a lower skill leaves the game's random draws (rivals, bosses) as they were.</summary>
+    private double NextDouble()
+    {
+        ulong z = _state += 0x9E3779B97F4A7C15;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EB;
+        return ((z ^ (z >> 31)) >> 11) * (1.0 / (1UL << 53));
+    }
 
     /// <summary>A new level: earlier steers and the held aim belong to the last one.</summary>
     public void Reset()
