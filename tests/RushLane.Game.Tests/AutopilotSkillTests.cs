@@ -1,4 +1,4 @@
-using RushLane.Game.Hosting;
+using RushLane.Game.Autoplay;
 
 namespace RushLane.Game.Tests;
 

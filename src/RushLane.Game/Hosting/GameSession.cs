@@ -1,4 +1,5 @@
 using RushLane.Engine;
+using RushLane.Game.Autoplay;
 using RushLane.Game.Content;
 using RushLane.Game.Flow;
 using RushLane.Game.Platform;
@@ -48,7 +49,7 @@ public sealed class GameSession : IDisposable
         _errors.AddRange(content.warnings);
         _lastState = GameManager.gameState;
         if (options.Autoplay)
-            Autopilot = new Autopilot();
+            Autopilot = new Autopilot { Skill = new AutopilotSkill(options.Skill, options.Seed ?? 0) };
         Flow.RunnerWatchdog.Incident += _errors.Add;
     }
 

@@ -1,4 +1,4 @@
-namespace RushLane.Game.Hosting;
+namespace RushLane.Game.Autoplay;
 
 /// <summary>
 /// How well the autopilot plays, from 0 to 1. At 1 every effect is off and the autopilot plays as well as it can;
