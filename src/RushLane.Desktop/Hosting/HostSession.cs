@@ -131,6 +131,7 @@ internal sealed class HostSession : IDisposable
             Autoplay = Options.Autoplay,
             LevelsDir = Options.LevelsDir,
             Trace = _trace,
+            Skill = Options.Skill,
             Replay = replay,
             RecordTo = replay == null ? RecordPath() : null,
             RecordHost = Options.Headless ? "headless" : "window",
