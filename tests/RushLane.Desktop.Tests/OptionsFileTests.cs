@@ -38,7 +38,7 @@ public class OptionsFileTests
         Assert.Empty(warnings);
         Assert.Equal((100, 100, 100), (o.masterVolume, o.musicVolume, o.effectsVolume));
         Assert.Equal((DisplayMode.Windowed, true, 100, 100), (o.display, o.vsync, o.renderScale, o.steeringSensitivity));
-        Assert.Equal((false, false, false), (o.reducedMotion, o.colourBlind, o.largeText));
+        Assert.Equal((false, false, false, true), (o.reducedMotion, o.colourBlind, o.largeText, o.ghost));
         Assert.Equal("en", o.language);
         Assert.Equal([KeyboardKey.A, KeyboardKey.D, KeyboardKey.Space, KeyboardKey.P], KeyBindings.Actions.Select(a => o.keys[a]));
     }
@@ -59,6 +59,7 @@ public class OptionsFileTests
             reducedMotion = true,
             colourBlind = true,
             largeText = true,
+            ghost = false,
             language = "de",
         };
         Assert.Equal(BindResult.Bound, o.keys.TryBind(KeyAction.Left, KeyboardKey.J));
@@ -87,6 +88,8 @@ public class OptionsFileTests
     [InlineData("steeringSensitivity", "200", true)]
     [InlineData("steeringSensitivity", "201", false)]
     [InlineData("vsync", "1", false)]
+    [InlineData("ghost", "false", true)]
+    [InlineData("ghost", "0", false)]
     [InlineData("display", "\"fullscreen\"", true)]
     [InlineData("display", "\"Fullscreen\"", false)]
     [InlineData("language", "\"fr\"", true)]

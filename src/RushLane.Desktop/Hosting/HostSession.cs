@@ -138,11 +138,11 @@ internal sealed class HostSession : IDisposable
             OptionsText = ReadOptionsText(),
             RunConsoleOption = DebugConsole.Run,
             DataFolder = DataFolder,
-            Ghosts = !Options.NoGhost,
+            Ghosts = !Options.NoGhost && PlayerOptions.ghost,
             // A folder the game cannot write keeps its bests as they are.
             KeepBests = _lock != null,
         });
-        OptionsApplier.ApplyGame(PlayerOptions, Audio, Haptics, Options.Autoplay);
+        OptionsApplier.ApplyGame(PlayerOptions, Audio, Haptics, Options.Autoplay, !Options.NoGhost);
         // Only drawing reads the poses between steps: a headless run need not record them.
         Game.Scene.Interpolation.Enabled = !Options.Headless && !Options.NoInterpolation;
         _wall.Start();

@@ -427,7 +427,7 @@ internal sealed class WindowHost
 
     private void OptionChanged(DesktopOptions o, OptionRow row)
     {
-        OptionsApplier.ApplyGame(o, _host.Audio, _host.Haptics, _host.Options.Autoplay);
+        OptionsApplier.ApplyGame(o, _host.Audio, _host.Haptics, _host.Options.Autoplay, !_host.Options.NoGhost);
         OptionsApplier.ApplyWindow(o, _view, _input);
         if (row.labelKey is "options.master" or "options.effects")
             _host.Audio.PlaySample(OptionsApplier.SampleCue);

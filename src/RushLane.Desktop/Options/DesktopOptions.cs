@@ -23,6 +23,8 @@ internal sealed class DesktopOptions
     public bool reducedMotion;
     public bool colourBlind;
     public bool largeText;
+    /// <summary>A level played again shows the ghost of its best run.</summary>
+    public bool ghost = true;
     public string language = "en";
 
     public DesktopOptions Copy()

@@ -4,6 +4,7 @@ using RushLane.Desktop.Controls;
 using RushLane.Desktop.Platform;
 using RushLane.Desktop.Rendering;
 using RushLane.Engine;
+using RushLane.Game.Ghosts;
 using RushLane.Game.Text;
 
 namespace RushLane.Desktop.Options;
@@ -15,8 +16,11 @@ internal static class OptionsApplier
     public const string SampleCue = "Pop1";
 
     /// <param name="autopilot">The autopilot steers: it is tuned to the game's own steering, so the player's sensitivity stays out of it.</param>
-    public static void ApplyGame(DesktopOptions o, AudioMiddleware audio, HapticsFeedback haptics, bool autopilot)
+    /// <param name="ghostAllowed">False when the command line switched ghosts off, whatever the options say.</param>
+    public static void ApplyGame(DesktopOptions o, AudioMiddleware audio, HapticsFeedback haptics, bool autopilot, bool ghostAllowed)
     {
+        if (GhostKeeper.Instance is { } ghosts)
+            ghosts.show = o.ghost && ghostAllowed;
         audio.SetVolumes(o.masterVolume / 100f, o.musicVolume / 100f, o.effectsVolume / 100f);
         Input.DirectionScale = autopilot ? 1f : o.steeringSensitivity / 100f;
         haptics.ReducedMotion = o.reducedMotion;

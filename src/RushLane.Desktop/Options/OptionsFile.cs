@@ -119,6 +119,7 @@ internal static class OptionsFile
                 case "reducedMotion": Bool(v, p.Name, ref o.reducedMotion, refused); break;
                 case "colourBlind": Bool(v, p.Name, ref o.colourBlind, refused); break;
                 case "largeText": Bool(v, p.Name, ref o.largeText, refused); break;
+                case "ghost": Bool(v, p.Name, ref o.ghost, refused); break;
                 case "display":
                     if (v.ValueKind == JsonValueKind.String && DisplayNames.FirstOrDefault(d => d.name == v.GetString()) is { name: not null } d)
                         o.display = d.mode;
@@ -217,6 +218,7 @@ internal static class OptionsFile
             w.WriteBoolean("reducedMotion", o.reducedMotion);
             w.WriteBoolean("colourBlind", o.colourBlind);
             w.WriteBoolean("largeText", o.largeText);
+            w.WriteBoolean("ghost", o.ghost);
             w.WriteString("language", o.language);
             w.WriteEndObject();
         }

@@ -46,6 +46,7 @@ internal static class OptionsRows
         rows.Add(Toggle("options.reducedMotion", o => o.reducedMotion, (o, v) => o.reducedMotion = v));
         rows.Add(Toggle("options.colourBlind", o => o.colourBlind, (o, v) => o.colourBlind = v));
         rows.Add(Toggle("options.largeText", o => o.largeText, (o, v) => o.largeText = v));
+        rows.Add(Toggle("options.ghost", o => o.ghost, (o, v) => o.ghost = v));
         rows.Add(new OptionRow
         {
             kind = RowKind.Choice,
