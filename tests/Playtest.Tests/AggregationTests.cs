@@ -8,7 +8,7 @@ public class AggregationTests
         new() { LevelFile = level, LevelName = level.ToUpperInvariant(), Skill = skill, Run = run, Outcome = outcome, Distance = distance, Seconds = seconds, Points = points, BossSeconds = boss, Multiplier = multiplier };
 
     [Fact]
-    public void Summaries_follow_the_catalogue_then_the_skill_and_count_each_outcome()
+    public void SummariesFollowTheCatalogueThenTheSkillAndCountEachOutcome()
     {
         var runs = new[]
         {
@@ -35,7 +35,7 @@ public class AggregationTests
     }
 
     [Fact]
-    public void Boss_fights_count_reached_fights_and_the_multipliers_of_won_ones()
+    public void BossFightsCountReachedFightsAndTheMultipliersOfWonOnes()
     {
         var runs = new[]
         {
@@ -52,7 +52,7 @@ public class AggregationTests
     }
 
     [Fact]
-    public void Seeds_are_stable_and_differ_between_runs_skills_and_levels()
+    public void SeedsAreStableAndDifferBetweenRunsSkillsAndLevels()
     {
         var seeds = new[] { Aggregation.Seed("01.json", 1, 0), Aggregation.Seed("01.json", 1, 1), Aggregation.Seed("01.json", 0.5, 0), Aggregation.Seed("02.json", 1, 0) };
 

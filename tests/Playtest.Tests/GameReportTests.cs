@@ -7,7 +7,7 @@ public class GameReportTests
     private static readonly RunResult Basis = new() { LevelFile = "05.json", Skill = 0.5, Run = 2, Seed = 7, Outcome = "error" };
 
     [Fact]
-    public void The_first_finish_is_the_run_and_later_ones_are_ignored()
+    public void TheFirstFinishIsTheRunAndLaterOnesAreIgnored()
     {
         const string json = """
             {"gameSeconds":90,"levelName":"Sweepers(Clone)","player":{"position":[0,0,20]},"finishes":[
@@ -22,7 +22,7 @@ public class GameReportTests
     }
 
     [Fact]
-    public void No_finish_is_a_timeout_where_the_player_stood_and_older_reports_still_read()
+    public void NoFinishIsATimeoutWhereThePlayerStoodAndOlderReportsStillRead()
     {
         var stuck = GameRunner.Read("""{"gameSeconds":240,"levelName":"Sweepers(Clone)","player":{"position":[0,0,20.5]},"finishes":[]}""", Basis);
         Assert.Equal(("timeout", 20.5, 240.0, "Sweepers"), (stuck.Outcome, stuck.Distance, stuck.Seconds, stuck.LevelName));
@@ -33,7 +33,7 @@ public class GameReportTests
     }
 
     [Fact]
-    public void The_level_map_gives_the_length_and_the_pits_with_their_bridges()
+    public void TheLevelMapGivesTheLengthAndThePitsWithTheirBridges()
     {
         const string map = """
             05-sweepers.json: "Sweepers", track 7 m wide, 195.5 m long, borders x -1.2 to 1.2

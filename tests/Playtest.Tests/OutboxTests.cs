@@ -22,7 +22,7 @@ public class OutboxTests
         """;
 
     [Fact]
-    public void Players_files_add_up_to_one_funnel_per_level()
+    public void PlayersFilesAddUpToOneFunnelPerLevel()
     {
         var s = Outbox.Read([("one", new StringReader(PlayerOne)), ("two", new StringReader(PlayerTwo))]);
 
@@ -44,7 +44,7 @@ public class OutboxTests
     [InlineData("{\"event\":\"level_start\",\"params\":{\"level_name\":3}}", "without \"level_name\"")]
     [InlineData("{\"event\":\"level_finish\",\"params\":{\"level_name\":\"A\",\"progress\":5}}", "without \"result\"")]
     [InlineData("{\"event\":\"level_finish\",\"params\":{\"level_name\":\"A\",\"result\":\"win\",\"level_progress\":\"001_33_win\"}}", "without a progress")]
-    public void A_damaged_line_is_counted_and_skipped_and_the_rest_is_read(string damaged, string problem)
+    public void ADamagedLineIsCountedAndSkippedAndTheRestIsRead(string damaged, string problem)
     {
         var text = PlayerOne.Replace("{\"event\":\"memory_size\",\"params\":{\"memory_size\":\"23.5\"},\"at\":\"2026-12-24T10:26:53.461Z\"}", damaged);
 
@@ -58,7 +58,7 @@ public class OutboxTests
     }
 
     [Fact]
-    public void Binary_junk_and_a_truncated_last_line_do_not_stop_the_reading()
+    public void BinaryJunkAndATruncatedLastLineDoNotStopTheReading()
     {
         var text = "\u0000\u00ff\u0001garbage\n" + PlayerOne + "\n{\"event\":\"level_start\",\"params\":{\"level_na";
 

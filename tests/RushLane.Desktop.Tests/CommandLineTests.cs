@@ -40,7 +40,7 @@ public class CommandLineTests
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void A_bad_option_is_named_in_one_line_followed_by_the_usage(string[] args, string named)
+    public void ABadOptionIsNamedInOneLineFollowedByTheUsage(string[] args, string named)
     {
         var outcome = HostCommandLine.Parse(args);
 
@@ -54,7 +54,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Every_option_is_read()
+    public void EveryOptionIsRead()
     {
         var outcome = HostCommandLine.Parse(["--data-dir", "d", "--headless", "--frames", "600", "--seconds", "2.5", "--autoplay", "--seed", "-7", "--log", "--report", "-", "--check-content",
             "--stats", "s.json", "--frame-rate", "144", "--no-interpolation", "--record", "r.rlr", "--no-ghost"]);
@@ -81,7 +81,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void No_argument_plays_in_a_window_and_help_prints_the_usage()
+    public void NoArgumentPlaysInAWindowAndHelpPrintsTheUsage()
     {
         Assert.Equal(new HostOptions(), HostCommandLine.Parse([]).Options);
 

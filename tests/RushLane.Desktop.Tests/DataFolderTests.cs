@@ -18,7 +18,7 @@ public class DataFolderTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_data_folder_follows_the_platform(HostOS os, string? xdgDataHome, string? appData, string expected)
+    public void TheDataFolderFollowsThePlatform(HostOS os, string? xdgDataHome, string? appData, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdgDataHome, ["APPDATA"] = appData };
 
@@ -26,6 +26,6 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void The_command_line_folder_wins() =>
+    public void TheCommandLineFolderWins() =>
         Assert.Equal(Path.GetFullPath("some/where"), DataFolder.Resolve("some/where"));
 }

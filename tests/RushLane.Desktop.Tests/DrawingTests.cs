@@ -12,7 +12,7 @@ namespace RushLane.Desktop.Tests;
 public class DrawingTests
 {
     [DisplayFact]
-    public void The_world_and_the_ui_land_where_they_belong_in_a_letterboxed_window()
+    public void TheWorldAndTheUiLandWhereTheyBelongInALetterboxedWindow()
     {
         Requirements.EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -85,7 +85,7 @@ public class DrawingTests
     }
 
     [DisplayFact]
-    public void The_held_joystick_is_drawn_under_the_screens_and_only_while_steering()
+    public void TheHeldJoystickIsDrawnUnderTheScreensAndOnlyWhileSteering()
     {
         Requirements.EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);

@@ -9,7 +9,7 @@ public class EditorSmokeTests
     private static string Level(string name) => Path.Combine(ContentLocator.Find(), "levels", name);
 
     [DisplayFact]
-    public void The_editor_opens_a_level_draws_it_from_above_with_its_panels_and_changes_nothing_on_disk()
+    public void TheEditorOpensALevelDrawsItFromAboveWithItsPanelsAndChangesNothingOnDisk()
     {
         Requirements.EnsureDisplay();
         using var dir = new TempFolder();
@@ -46,7 +46,7 @@ public class EditorSmokeTests
     }
 
     [Fact]
-    public void Format_level_leaves_every_shipped_level_byte_identical_and_refuses_a_broken_one()
+    public void FormatLevelLeavesEveryShippedLevelByteIdenticalAndRefusesABrokenOne()
     {
         using var dir = new TempFolder();
         foreach (var file in Directory.GetFiles(Path.Combine(ContentLocator.Find(), "levels"), "*.json"))

@@ -7,7 +7,7 @@ namespace RushLane.Desktop.Tests;
 public class EditorViewTests
 {
     [Fact]
-    public void The_top_view_runs_forward_up_the_screen_and_zooming_keeps_the_point_under_the_cursor()
+    public void TheTopViewRunsForwardUpTheScreenAndZoomingKeepsThePointUnderTheCursor()
     {
         var view = new EditorView { area = new Rectangle(200, 0, 800, 600), centre = new Vector2(1f, 50f), zoom = 4f };
         Assert.Equal(new Vector2(600, 300), view.ToScreen(1f, 50f));

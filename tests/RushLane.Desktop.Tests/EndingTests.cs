@@ -18,11 +18,11 @@ public class EndingTests
 
     [Theory]
     [MemberData(nameof(StopSignals))]
-    public void A_stop_signal_ends_a_headless_run_through_its_quit_moment(string name, int signal) =>
+    public void AStopSignalEndsAHeadlessRunThroughItsQuitMoment(string name, int signal) =>
         StopsThroughTheQuitMoment(name, signal, headless: true);
 
     [DisplayFact]
-    public void A_stop_signal_ends_the_window_through_its_quit_moment()
+    public void AStopSignalEndsTheWindowThroughItsQuitMoment()
     {
         Requirements.EnsureDisplay();
         StopsThroughTheQuitMoment("SIGTERM", 15, headless: false);
@@ -72,7 +72,7 @@ public class EndingTests
 
     [Theory]
     [MemberData(nameof(FailingOutputs))]
-    public void An_output_that_cannot_be_written_gives_one_line_and_exit_1(string option, string frames, string line)
+    public void AnOutputThatCannotBeWrittenGivesOneLineAndExit1(string option, string frames, string line)
     {
         if (!File.Exists("/dev/full"))
             return;
@@ -85,7 +85,7 @@ public class EndingTests
     }
 
     [DisplayFact]
-    public void A_screenshot_that_cannot_be_written_gives_one_line_and_exit_1()
+    public void AScreenshotThatCannotBeWrittenGivesOneLineAndExit1()
     {
         Requirements.EnsureDisplay();
         if (!File.Exists("/dev/full"))

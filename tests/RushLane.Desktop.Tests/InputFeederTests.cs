@@ -24,7 +24,7 @@ public class InputFeederTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Presses_and_releases_between_two_frames_reach_the_next_frame(string what, string[] script, string[] expected)
+    public void PressesAndReleasesBetweenTwoFramesReachTheNextFrame(string what, string[] script, string[] expected)
     {
         using var devices = new HostInput(InputScript.Parse(script, "test"));
         var feeder = new InputFeeder { FrameDelta = 0.1f };
@@ -63,7 +63,7 @@ public class InputFeederTests
 
     [Theory]
     [MemberData(nameof(LatchCases))]
-    public void The_latch_keeps_edges_the_poll_missed_and_counts_each_once(string what, string frames)
+    public void TheLatchKeepsEdgesThePollMissedAndCountsEachOnce(string what, string frames)
     {
         var latch = new EdgeLatch();
         foreach (var frame in frames.Split(' '))
@@ -84,7 +84,7 @@ public class InputFeederTests
     [InlineData("1.0 click 540", "tour.txt:2: cannot read '1.0 click 540'")]
     [InlineData("0.5 key Space", "tour.txt:2: the steps go back in time")]
     [InlineData("1.0 wave", "tour.txt:2: cannot read '1.0 wave'")]
-    public void A_bad_script_line_is_named_with_its_file_and_line(string line, string message)
+    public void ABadScriptLineIsNamedWithItsFileAndLine(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(["1.0 shot menu.png  # first", line], "tour.txt"));
 

@@ -10,7 +10,7 @@ public class MusicFaderTests
     [InlineData(0.1, 0.2, 0.8)]
     [InlineData(0.25, 1.0, 1.0)]
     [InlineData(5.0, 1.0, 1.0)]
-    public void New_music_fades_in_within_a_quarter_second(double after, double atLeast, double atMost)
+    public void NewMusicFadesInWithinAQuarterSecond(double after, double atLeast, double atMost)
     {
         var fader = new MusicFader();
         fader.TrackStarted(10);
@@ -21,7 +21,7 @@ public class MusicFaderTests
     }
 
     [Fact]
-    public void A_fade_restarts_with_each_new_track()
+    public void AFadeRestartsWithEachNewTrack()
     {
         var fader = new MusicFader();
         fader.TrackStarted(0);
@@ -34,7 +34,7 @@ public class MusicFaderTests
     }
 
     [Fact]
-    public void A_big_cue_dips_the_music_while_it_plays_then_lets_it_back()
+    public void ABigCueDipsTheMusicWhileItPlaysThenLetsItBack()
     {
         var fader = new MusicFader();
         fader.TrackStarted(0);
@@ -49,7 +49,7 @@ public class MusicFaderTests
     }
 
     [Fact]
-    public void Overlapping_cues_keep_the_deeper_dip_and_the_later_end_without_a_jump()
+    public void OverlappingCuesKeepTheDeeperDipAndTheLaterEndWithoutAJump()
     {
         var fader = new MusicFader();
         fader.TrackStarted(0);
@@ -67,7 +67,7 @@ public class MusicFaderTests
     private static readonly SoundStreak Coin = new("coin", 0.5, [0, 2, 4, 5]);
 
     [Fact]
-    public void A_quick_series_climbs_the_scale_and_holds_at_the_top()
+    public void AQuickSeriesClimbsTheScaleAndHoldsAtTheTop()
     {
         var streaks = new StreakTracker();
         double[] times = [0, 0.3, 0.6, 0.9, 1.2, 1.5];
@@ -78,7 +78,7 @@ public class MusicFaderTests
     }
 
     [Fact]
-    public void A_pause_longer_than_the_window_starts_again_and_keys_climb_apart()
+    public void APauseLongerThanTheWindowStartsAgainAndKeysClimbApart()
     {
         var streaks = new StreakTracker();
         var pop = new SoundStreak("pop", 0.5, [0, 7]);

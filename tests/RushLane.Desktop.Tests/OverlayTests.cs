@@ -10,7 +10,7 @@ namespace RushLane.Desktop.Tests;
 public class OverlayTests
 {
     [Fact]
-    public void The_frame_rate_label_covers_nothing_of_the_menu_or_the_hud()
+    public void TheFrameRateLabelCoversNothingOfTheMenuOrTheHud()
     {
         using var dir = new TempFolder();
         var host = new HostSession(new HostOptions { Headless = true }, ContentLocator.Find(), dir.Path, useAudioDevice: false);

@@ -11,7 +11,7 @@ public class PresentationSoundsTests
     private static readonly HashSet<SceneObject> None = [];
 
     [Fact]
-    public void Landings_bursts_and_result_panels_each_sound_once_and_a_reset_is_no_landing()
+    public void LandingsBurstsAndResultPanelsEachSoundOnceAndAResetIsNoLanding()
     {
         var scene = new Scene();
         var player = scene.CreateObject("Player");
@@ -47,7 +47,7 @@ public class PresentationSoundsTests
     }
 
     [Fact]
-    public void The_shipped_sound_groups_hold_every_extra_sound_without_a_problem()
+    public void TheShippedSoundGroupsHoldEveryExtraSoundWithoutAProblem()
     {
         var problems = new List<string>();
 

@@ -43,7 +43,7 @@ public class ReplayHostTests
     }
 
     [Fact]
-    public void A_recorded_autopilot_run_replays_to_the_same_report_in_another_process()
+    public void ARecordedAutopilotRunReplaysToTheSameReportInAnotherProcess()
     {
         using var dir = new TempFolder();
         var rec = dir.File("run.rlr");
@@ -67,7 +67,7 @@ public class ReplayHostTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_cut_recording_replays_what_it_holds_and_a_foreign_file_is_refused_in_one_line(string kind, int exitCode, string message)
+    public void ACutRecordingReplaysWhatItHoldsAndAForeignFileIsRefusedInOneLine(string kind, int exitCode, string message)
     {
         using var dir = new TempFolder();
         var rec = dir.File("run.rlr");
@@ -92,7 +92,7 @@ public class ReplayHostTests
     }
 
     [Fact]
-    public void A_run_killed_while_recording_leaves_a_file_that_replays_up_to_the_kill()
+    public void ARunKilledWhileRecordingLeavesAFileThatReplaysUpToTheKill()
     {
         using var dir = new TempFolder();
         var rec = dir.File("killed.rlr");
@@ -117,7 +117,7 @@ public class ReplayHostTests
     }
 
     [DisplayFact]
-    public void The_window_records_every_run_and_a_recording_replays_the_same_in_the_window_and_headless()
+    public void TheWindowRecordsEveryRunAndARecordingReplaysTheSameInTheWindowAndHeadless()
     {
         Requirements.EnsureDisplay();
         using var dir = new TempFolder();

@@ -7,7 +7,7 @@ namespace RushLane.Desktop.Tests;
 public class SmokeTests
 {
     [DisplayFact]
-    public void The_game_opens_its_window_draws_120_frames_and_saves_a_screenshot()
+    public void TheGameOpensItsWindowDraws120FramesAndSavesAScreenshot()
     {
         Requirements.EnsureDisplay();
         using var dir = new TempFolder();
@@ -40,7 +40,7 @@ public class SmokeTests
     }
 
     [DisplayFact]
-    public void Without_an_audio_device_the_game_runs_silent_and_says_so_once()
+    public void WithoutAnAudioDeviceTheGameRunsSilentAndSaysSoOnce()
     {
         Requirements.EnsureDisplay();
         using var dir = new TempFolder();
@@ -56,7 +56,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void The_shipped_content_passes_the_check()
+    public void TheShippedContentPassesTheCheck()
     {
         var (code, stdout, stderr) = ProcessRunner.RunGame(["--check-content"]);
 
@@ -65,7 +65,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void A_headless_run_without_a_data_folder_leaves_the_players_one_alone()
+    public void AHeadlessRunWithoutADataFolderLeavesThePlayersOneAlone()
     {
         using var home = new TempFolder();
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.Path, ["HOME"] = home.Path };
@@ -77,7 +77,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void A_pipe_and_a_link_loop_in_the_levels_folder_are_refused_without_waiting()
+    public void APipeAndALinkLoopInTheLevelsFolderAreRefusedWithoutWaiting()
     {
         using var dir = new TempFolder();
         File.WriteAllText(Path.Combine(dir.Path, "01.json"), """
@@ -96,7 +96,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void The_check_reads_the_levels_folder_that_would_be_played()
+    public void TheCheckReadsTheLevelsFolderThatWouldBePlayed()
     {
         using var dir = new TempFolder();
         File.WriteAllText(Path.Combine(dir.Path, "01.json"), """
@@ -117,7 +117,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void A_headless_run_reports_as_json_on_standard_output()
+    public void AHeadlessRunReportsAsJsonOnStandardOutput()
     {
         using var dir = new TempFolder();
 
@@ -136,7 +136,7 @@ public class SmokeTests
     [Theory]
     [InlineData(null)]
     [InlineData(":987")]
-    public void Without_a_display_it_says_so_in_one_line(string? display)
+    public void WithoutADisplayItSaysSoInOneLine(string? display)
     {
         using var dir = new TempFolder();
 
@@ -147,7 +147,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void An_unknown_option_exits_with_2_naming_it()
+    public void AnUnknownOptionExitsWith2NamingIt()
     {
         var (code, stdout, stderr) = ProcessRunner.RunGame(["--headless", "--fly"]);
 

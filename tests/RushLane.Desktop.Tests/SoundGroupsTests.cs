@@ -24,7 +24,7 @@ public class SoundGroupsTests
 
     [Theory]
     [MemberData(nameof(Problems))]
-    public void A_bad_entry_is_reported_with_its_field(string json, string expected)
+    public void ABadEntryIsReportedWithItsField(string json, string expected)
     {
         using var dir = new TempFolder();
         File.WriteAllBytes(dir.File("a.wav"), Wav.Tone(440, 0.05));
@@ -40,7 +40,7 @@ public class SoundGroupsTests
     }
 
     [Fact]
-    public void Good_groups_load_beside_a_bad_one()
+    public void GoodGroupsLoadBesideABadOne()
     {
         using var dir = new TempFolder();
         File.WriteAllBytes(dir.File("a.wav"), Wav.Tone(440, 0.05));
@@ -63,7 +63,7 @@ public class SoundGroupsTests
     }
 
     [Fact]
-    public void Duck_and_streak_are_read_and_a_bad_streak_keeps_its_group()
+    public void DuckAndStreakAreReadAndABadStreakKeepsItsGroup()
     {
         using var dir = new TempFolder();
         File.WriteAllBytes(dir.File("a.wav"), Wav.Tone(440, 0.05));

@@ -58,7 +58,7 @@ public class SoundTests
     }
 
     [SoundFact]
-    public void Groups_played_through_the_device_are_heard()
+    public void GroupsPlayedThroughTheDeviceAreHeard()
     {
         Requirements.EnsureSoundServer();
         using var dir = new TempFolder();
@@ -80,7 +80,7 @@ public class SoundTests
     }
 
     [SoundFact]
-    public void A_sound_right_of_the_camera_is_louder_on_the_right()
+    public void ASoundRightOfTheCameraIsLouderOnTheRight()
     {
         Requirements.EnsureSoundServer();
         using var dir = new TempFolder();
@@ -97,7 +97,7 @@ public class SoundTests
     }
 
     [SoundFact]
-    public void Stop_all_silences_the_music_too()
+    public void StopAllSilencesTheMusicToo()
     {
         Requirements.EnsureSoundServer();
         using var dir = new TempFolder();
@@ -135,7 +135,7 @@ public class SoundTests
     }
 
     [SoundFact]
-    public void Music_and_effects_at_zero_in_the_options_file_give_a_silent_game()
+    public void MusicAndEffectsAtZeroInTheOptionsFileGiveASilentGame()
     {
         Requirements.EnsureSoundServer();
         Requirements.EnsureDisplay();
@@ -146,7 +146,7 @@ public class SoundTests
     }
 
     [SoundFact]
-    public void Music_is_picked_by_the_audio_layer_alone_fades_in_and_ducks_under_a_big_cue()
+    public void MusicIsPickedByTheAudioLayerAloneFadesInAndDucksUnderABigCue()
     {
         Requirements.EnsureSoundServer();
         using var dir = new TempFolder();
@@ -186,7 +186,7 @@ public class SoundTests
     }
 
     [SoundFact]
-    public void The_shipped_music_streams_and_is_heard()
+    public void TheShippedMusicStreamsAndIsHeard()
     {
         Requirements.EnsureSoundServer();
         var source = Stage(new Vector3(0, 0, 5));
@@ -221,7 +221,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void An_unknown_group_plays_nothing_and_is_reported_once()
+    public void AnUnknownGroupPlaysNothingAndIsReportedOnce()
     {
         using var dir = new TempFolder();
         var source = Stage(Vector3.Zero);

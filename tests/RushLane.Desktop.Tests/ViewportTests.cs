@@ -18,7 +18,7 @@ public class ViewportTests
 
     [Theory]
     [MemberData(nameof(Fits))]
-    public void The_portrait_view_fits_the_window_centred(int width, int height, Viewport expected) =>
+    public void ThePortraitViewFitsTheWindowCentred(int width, int height, Viewport expected) =>
         Assert.Equal(expected, Viewport.Fit(width, height));
 
     public static TheoryData<int, int, Vector2, Vector2> Pointers => new()
@@ -35,7 +35,7 @@ public class ViewportTests
 
     [Theory]
     [MemberData(nameof(Pointers))]
-    public void The_pointer_maps_back_to_canvas_units(int width, int height, Vector2 window, Vector2 expected)
+    public void ThePointerMapsBackToCanvasUnits(int width, int height, Vector2 window, Vector2 expected)
     {
         var vp = Viewport.Fit(width, height);
 

@@ -25,7 +25,7 @@ public class WorldSpaceTests
 
     [Theory]
     [MemberData(nameof(SideCases))]
-    public void Game_space_points_land_on_the_expected_side_of_the_screen(Vector3 eye, Vector3 target, Vector3 point, Side expected)
+    public void GameSpacePointsLandOnTheExpectedSideOfTheScreen(Vector3 eye, Vector3 target, Vector3 point, Side expected)
     {
         var pose = new CameraPose(eye, Vector3.Normalize(target - eye), Vector3.UnitY, 60f, 0.1f, 500f);
         var view = new ViewProjection(pose, s_view);
@@ -37,7 +37,7 @@ public class WorldSpaceTests
     }
 
     [Fact]
-    public void Up_is_up_and_points_behind_the_camera_are_not_projected()
+    public void UpIsUpAndPointsBehindTheCameraAreNotProjected()
     {
         var view = new ViewProjection(new CameraPose(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 0.1f, 500f), s_view);
 
@@ -55,7 +55,7 @@ public class WorldSpaceTests
 
     [Theory]
     [MemberData(nameof(Transforms))]
-    public void A_converted_transform_moves_converted_points_to_the_converted_result(Matrix4x4 game, Vector3 local)
+    public void AConvertedTransformMovesConvertedPointsToTheConvertedResult(Matrix4x4 game, Vector3 local)
     {
         var raylib = WorldSpace.ToRaylib(game);
 
@@ -68,7 +68,7 @@ public class WorldSpaceTests
     }
 
     [Fact]
-    public void Raylib_gets_matrices_with_the_translation_in_the_last_column()
+    public void RaylibGetsMatricesWithTheTranslationInTheLastColumn()
     {
         var m = WorldSpace.ToRaylibColumnMajor(Matrix4x4.CreateTranslation(1, 2, 3));
 
@@ -88,7 +88,7 @@ public class WorldSpaceTests
 
     [Theory]
     [MemberData(nameof(FadeCases))]
-    public void Shapes_fade_out_as_the_camera_closes_in_on_them(string what, Vector3 centre, Vector3 size, Vector3 eye, float min, float max)
+    public void ShapesFadeOutAsTheCameraClosesInOnThem(string what, Vector3 centre, Vector3 size, Vector3 eye, float min, float max)
     {
         var shape = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre);
 

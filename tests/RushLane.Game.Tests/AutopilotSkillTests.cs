@@ -8,7 +8,7 @@ public class AutopilotSkillTests
     [InlineData(1.0, 0f, 1f, 0f)]
     [InlineData(0.5, 0.15f, 0.7f, 0.3f)]
     [InlineData(0.0, 0.3f, 0.4f, 0.6f)]
-    public void Each_effect_grows_as_the_skill_falls(double skill, float reaction, float sight, float missed)
+    public void EachEffectGrowsAsTheSkillFalls(double skill, float reaction, float sight, float missed)
     {
         var s = new AutopilotSkill(skill, 1);
 
@@ -19,7 +19,7 @@ public class AutopilotSkillTests
     }
 
     [Fact]
-    public void The_best_skill_changes_nothing_the_autopilot_decides()
+    public void TheBestSkillChangesNothingTheAutopilotDecides()
     {
         var s = new AutopilotSkill(1, 5);
 
@@ -33,7 +33,7 @@ public class AutopilotSkillTests
     }
 
     [Fact]
-    public void A_steer_is_acted_on_after_the_reaction_time()
+    public void ASteerIsActedOnAfterTheReactionTime()
     {
         var s = new AutopilotSkill(0, 1);
         var acted = new List<float>();
@@ -48,7 +48,7 @@ public class AutopilotSkillTests
     }
 
     [Fact]
-    public void The_aim_drifts_within_its_bound_and_holds_between_draws()
+    public void TheAimDriftsWithinItsBoundAndHoldsBetweenDraws()
     {
         var s = new AutopilotSkill(0.5, 3);
         var errors = Enumerable.Range(0, 600).Select(f => s.AimError(f / 60.0)).ToList();
@@ -59,7 +59,7 @@ public class AutopilotSkillTests
     }
 
     [Fact]
-    public void Missed_taps_come_at_their_rate_and_repeat_for_the_same_seed()
+    public void MissedTapsComeAtTheirRateAndRepeatForTheSameSeed()
     {
         var a = new AutopilotSkill(0.5, 9);
         var b = new AutopilotSkill(0.5, 9);
@@ -73,6 +73,6 @@ public class AutopilotSkillTests
     [InlineData(-0.01)]
     [InlineData(1.01)]
     [InlineData(double.NaN)]
-    public void A_skill_outside_0_to_1_is_refused(double skill) =>
+    public void ASkillOutside0To1IsRefused(double skill) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new AutopilotSkill(skill, 0));
 }

@@ -49,7 +49,7 @@ public class AutopilotTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_weak_player_loses_attempts_that_the_best_one_wins()
+    public void AWeakPlayerLosesAttemptsThatTheBestOneWins()
     {
         // Narrow bridges over three pits: the best line needs a prompt, exact steer.
         var level = File.ReadAllText(Path.Combine(LevelFileTests.FindContent(), "levels", "02-stepping-over.json"));
