@@ -194,7 +194,18 @@ internal sealed class DrawList
     /// <summary>Reads a file written by <see cref="Save"/>; a file of another kind is refused with <see cref="InvalidDataException"/>.</summary>
     public static DrawList Load(string path)
     {
-        using var r = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
+        // A recording kept in the repository is stored gzipped; the bench's own are not.
+        Stream stream = File.OpenRead(path);
+        if (stream.ReadByte() == 0x1f && stream.ReadByte() == 0x8b)
+        {
+            stream.Position = 0;
+            stream = new System.IO.Compression.GZipStream(stream, System.IO.Compression.CompressionMode.Decompress);
+        }
+        else
+        {
+            stream.Position = 0;
+        }
+        using var r = new BinaryReader(stream, Encoding.UTF8);
         try
         {
             if (r.ReadString() != Magic)
