@@ -388,12 +388,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- sprites and particles ----
 
-    private static void Quad(DrawTexture texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp, RColor color)
+    private static void Quad(DrawTexture texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp, RColor color) =>
+        Corners(texture, centre - halfRight + halfUp, centre - halfRight - halfUp, centre + halfRight - halfUp, centre + halfRight + halfUp, color);
+
+    /// <summary>A quad by its corners in game space: top left, bottom left, bottom right, top right.</summary>
+    private static void Corners(DrawTexture texture, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, RColor color)
     {
-        var a = WorldSpace.ToRaylib(centre - halfRight + halfUp);
-        var b = WorldSpace.ToRaylib(centre - halfRight - halfUp);
-        var c = WorldSpace.ToRaylib(centre + halfRight - halfUp);
-        var d = WorldSpace.ToRaylib(centre + halfRight + halfUp);
+        var a = WorldSpace.ToRaylib(topLeft);
+        var b = WorldSpace.ToRaylib(bottomLeft);
+        var c = WorldSpace.ToRaylib(bottomRight);
+        var d = WorldSpace.ToRaylib(topRight);
         DrawList.Recording?.Quad(texture, a, b, c, d, color);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(0f, 0f);
@@ -424,9 +428,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
             right = Vector3.Transform(MathUtil.Right, rotation);
             up = Vector3.Transform(MathUtil.Forward, rotation);
         }
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Quad(DrawTexture.White, centre, right * w, up * h, Paint.ToRaylib(s.color));
+        var color = Paint.ToRaylib(s.color);
+        switch (s.image)
+        {
+            case "triangle-down":
+                // A quad whose two lower corners meet at the tip: the replay draws it as it draws any quad.
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                Corners(DrawTexture.White, centre - right * w + up * h, centre - up * h, centre - up * h, centre + right * w + up * h, color);
+                break;
+            case "disc":
+                Rlgl.SetTexture(_disc.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Quad(DrawTexture.Disc, centre, right * w, up * h, color);
+                break;
+            default:
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                Quad(DrawTexture.White, centre, right * w, up * h, color);
+                break;
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

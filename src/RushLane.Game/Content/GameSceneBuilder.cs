@@ -93,6 +93,7 @@ public static partial class GameSceneBuilder
         // The pointer sits under the label: both take the marker colour, so the text must not lie on it.
         var sprite = marker.AddComponent(new SpriteRenderer { image = "triangle-down", size = new Vec2(0.34f, 0.26f), offset = new Vec3(0, -0.38f, 0), color = Palette.Marker });
         var label = marker.AddComponent(new WorldLabel { text = "YOU", size = 0.42f, color = Palette.Marker });
+        RaceLooks.Badge(marker, 1.15f);
         return o.AddComponent(new PlayerController
         {
             among = among,

@@ -52,6 +52,7 @@ public static partial class LevelBuilder
 
         var start = file.start!;
         level.startPoint = Child(root, "StartPoint", new Vec3(start[0], start[1], start[2]));
+        AddStart(root, start[2] + 3f, layout);
         float left = file.borders?.left ?? -(layout.width / 2f - 0.5f);
         float right = file.borders?.right ?? layout.width / 2f - 0.5f;
         level.leftBorder = Child(root, "LeftBorder", new Vec3(left, 0, 0));
@@ -96,10 +97,19 @@ public static partial class LevelBuilder
         // The top surface, edge stripes and lane lines, just above the box so they never flicker.
         var top = Child(o, "Top", new Vec3(0, TrackThickness / 2f + 0.005f, 0));
         top.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(s.width - 0.5f, 1, len), color = Palette.TrackTop });
+        // Cross bands: the surface streams past, so speed reads even on a plain stretch.
+        for (float z = -len / 2f + Band; z + Band <= len / 2f; z += 2f * Band)
+        {
+            var band = Child(o, "Band", new Vec3(0, TrackThickness / 2f + 0.006f, z + Band / 2f));
+            band.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(s.width - 0.5f, 1, Band), color = TrackBand });
+        }
+        // Raised trims on the edges, so the edge (and the fall past it) shows from the chase camera.
         foreach (float side in new[] { -1f, 1f })
         {
-            var edge = Child(o, side < 0 ? "Edge Left" : "Edge Right", new Vec3(side * (s.width / 2f - 0.125f), TrackThickness / 2f + 0.006f, 0));
-            edge.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(0.25f, 1, len), color = Palette.TrackEdge });
+            var edge = Child(o, side < 0 ? "Edge Left" : "Edge Right", new Vec3(side * (s.width / 2f - 0.125f), TrackThickness / 2f + 0.03f, 0));
+            edge.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(0.25f, 0.06f, len), color = Palette.TrackEdge });
+            var trim = Child(o, "Trim", new Vec3(side * (s.width / 2f - 0.3f), TrackThickness / 2f + 0.007f, 0));
+            trim.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(0.08f, 1, len), color = TrackTrim });
         }
         int lanes = Math.Max(2, (int)MathF.Round(s.width / 2.3f));
         for (int i = 1; i < lanes; i++)
@@ -109,6 +119,10 @@ public static partial class LevelBuilder
             line.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(0.08f, 1, len - 0.4f), color = Palette.LaneLine });
         }
     }
+
+    private const float Band = 2f;
+    private static readonly Color TrackBand = Color.Hex("#EAE5D9");
+    private static readonly Color TrackTrim = Color.Hex("#FACC15");
 
     private static void AddDeathZone(SceneObject root, string name, Vec3 center, Vec3 size)
     {
@@ -160,9 +174,42 @@ public static partial class LevelBuilder
             var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), 2f, 0));
             post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, 4f, 0.35f), color = Color.Hex("#F8FAFC") });
         }
-        var banner = Child(o, "Banner", new Vec3(0, 4.2f, 0));
-        banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(w + 1.2f, 0.8f, 0.2f), color = Palette.Primary });
-        banner.AddComponent(new WorldLabel { text = "FINISH", size = 0.6f, offset = new Vec3(0, 0, -0.15f) });
+        Gate(o, w, "FINISH", Palette.Primary);
         return o;
+    }
+
+    /// <summary>Posts and a banner over the track: a chequered band along the banner's top and bottom, the word between.</summary>
+    private static void Gate(SceneObject o, float w, string text, Color colour)
+    {
+        var banner = Child(o, "Banner", new Vec3(0, 4.2f, 0));
+        float width = w + 1.2f;
+        banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(width, 1f, 0.2f), color = colour });
+        banner.AddComponent(new WorldLabel { text = text, size = 0.55f, offset = new Vec3(0, 0, -0.15f) });
+        const float square = 0.25f;
+        int count = (int)MathF.Round(width / square);
+        foreach (float row in new[] { -1f, 1f })
+        {
+            // One dark plane per row and white squares over it: half the draws of a full board.
+            var strip = Child(banner, "Chequer", new Vec3(0, row * 0.375f, -0.105f));
+            strip.LocalEulerAngles = new Vec3(-90f, 0, 0);
+            strip.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(width, 1, square), color = Color.Hex("#111827"), emissive = true });
+            for (int i = (row > 0 ? 0 : 1); i < count; i += 2)
+            {
+                var sq = Child(strip, "Square", new Vec3(-width / 2f + (i + 0.5f) * width / count, 0.003f, 0));
+                sq.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(width / count, 1, square), color = Color.White, emissive = true });
+            }
+        }
+    }
+
+    private static void AddStart(SceneObject root, float z, TrackLayout layout)
+    {
+        float w = layout.width;
+        var o = Child(root, "StartGate", new Vec3(layout.CenterXAt(z), 0, z));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), 2f, 0));
+            post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, 4f, 0.35f), color = Color.Hex("#F8FAFC") });
+        }
+        Gate(o, w, "START", Palette.SpeedPad);
     }
 }

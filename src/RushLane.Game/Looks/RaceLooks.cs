@@ -45,6 +45,7 @@ public static class RaceLooks
         var marker = Child(o, "Identifier", new Vec3(0, 2.55f, 0));
         marker.AddComponent(new SpriteRenderer { image = "triangle-down", size = new Vec2(0.34f, 0.26f), offset = new Vec3(0, -0.38f, 0), color = colour });
         marker.AddComponent(new WorldLabel { text = number.ToString(CultureInfo.InvariantCulture), size = 0.42f, color = colour });
+        Badge(marker, 0.62f);
         return o.AddComponent(new EnemyController
         {
             among = among,
@@ -54,6 +55,13 @@ public static class RaceLooks
             enemyRigidbody = body,
         });
     }
+
+    /// <summary>
+    /// A white badge behind a marker's label, so the label reads as a pointer's tag against track and sky; it
+    /// lives under the marker and so shows and hides with it.
+    /// </summary>
+    public static void Badge(SceneObject marker, float width) =>
+        Child(marker, "Badge").AddComponent(new SpriteRenderer { image = "disc", size = new Vec2(width, 0.62f), color = Color.White.WithAlpha(0.95f) });
 
     // ---- pads ----
 
