@@ -163,6 +163,7 @@ internal sealed unsafe class Scene : IDisposable
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _lit?.SetEmissive(c.A > 0.5f);
+        _lit?.SetShine(c.B);
         _firstLook?.SetEmissive(c.A > 0.5f);
         var mesh = (DrawMesh)c.Index == DrawMesh.Capsule ? _capsules.ByKey(c.Shape) : _meshes[c.Index];
         Raylib.DrawMesh(mesh, _material, c.Matrix);

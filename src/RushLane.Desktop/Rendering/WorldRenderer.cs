@@ -35,6 +35,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Comparison<(float depth, MeshRenderer renderer)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private PoseInterpolation _drawn = null!;
+    /// <summary>The shine of the mesh renderer being drawn, for the recording.</summary>
+    private float _shine;
 
     public WorldRenderer(TextRenderer text)
     {
@@ -89,6 +91,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var view = new ViewProjection(PoseOf(cam, shake), vp);
         var horizon = HorizonColor(cam.background);
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
+        DrawSunAndClouds(view, (float)scene.Clock);
 
         Begin3D(view);
         var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));
@@ -167,6 +170,45 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Paint.Rect(vp.X, vp.Y + skyH, vp.Width, vp.Height - skyH, horizon);
     }
 
+    // Ahead and to the right of the runners, high enough to clear the trees; the key light stays behind the
+    // camera so faces are lit, and the sun is there for the sky's sake.
+    private static readonly Vector3 s_sun = Vector3.Normalize(new Vector3(0.42f, 0.14f, 1f));
+    private static readonly RColor s_sunCore = Paint.Hex("#FFF7D6");
+    private static readonly RColor s_sunGlow = new(255, 240, 190, 70);
+    private static readonly RColor s_cloud = new(255, 255, 255, 235);
+    private static readonly RColor s_cloudShade = new(214, 228, 240, 235);
+    /// <summary>Clouds by azimuth (degrees from ahead), elevation and size; they drift slowly round the sky.</summary>
+    private static readonly (float azimuth, float elevation, float size)[] s_clouds =
+        [(-32f, 0.1f, 1f), (-9f, 0.15f, 0.7f), (14f, 0.07f, 0.85f), (48f, 0.12f, 1.1f), (-62f, 0.13f, 0.8f), (90f, 0.09f, 0.9f), (160f, 0.11f, 1f), (-125f, 0.1f, 0.9f)];
+    private const float CloudDriftDegreesPerSecond = 0.6f;
+
+    private static void DrawSunAndClouds(in ViewProjection view, float time)
+    {
+        var p = view.Pose;
+        float unit = view.Viewport.Height / 960f;
+        if (view.TryProject(p.Position + s_sun * p.Far * 0.9f, out var sun, out _))
+        {
+            Paint.Circle(sun, 70f * unit, s_sunGlow);
+            Paint.Circle(sun, 48f * unit, s_sunGlow);
+            Paint.Circle(sun, 32f * unit, s_sunCore);
+        }
+        for (int i = 0; i < s_clouds.Length; i++)
+        {
+            var (azimuth, elevation, size) = s_clouds[i];
+            float a = (azimuth + time * CloudDriftDegreesPerSecond) * MathF.PI / 180f;
+            var dir = Vector3.Normalize(new Vector3(MathF.Sin(a), elevation, MathF.Cos(a)));
+            if (!view.TryProject(p.Position + dir * p.Far * 0.9f, out var c, out _) || c.X < view.Viewport.X - 200f * unit || c.X > view.Viewport.X + view.Viewport.Width + 200f * unit)
+                continue;
+            float r = 26f * size * unit;
+            // A flat underside in a cooler white, three puffs over it.
+            Paint.Circle(c + new Vector2(-1.3f * r, 0.25f * r), 0.75f * r, s_cloudShade);
+            Paint.Circle(c + new Vector2(1.3f * r, 0.25f * r), 0.75f * r, s_cloudShade);
+            Paint.Circle(c + new Vector2(-0.7f * r, 0f), 0.9f * r, s_cloud);
+            Paint.Circle(c + new Vector2(0.7f * r, -0.1f * r), r, s_cloud);
+            Paint.Circle(c + new Vector2(0f, -0.5f * r), 1.05f * r, s_cloud);
+        }
+    }
+
     // ---- camera ----
 
     private static void Begin3D(in ViewProjection view)
@@ -216,6 +258,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var color = Paint.ToRaylib(m.color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _lit.SetEmissive(m.emissive);
+        _lit.SetShine(m.shine);
+        _shine = m.shine;
         var s = m.size;
         switch (m.shape)
         {
@@ -257,7 +301,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var matrix = WorldSpace.ToRaylibColumnMajor(gameMatrix);
         Raylib.DrawMesh(mesh, _material, matrix);
-        DrawList.Recording?.Mesh(kind, capsuleKey, matrix, color, emissive);
+        DrawList.Recording?.Mesh(kind, capsuleKey, matrix, color, emissive, _shine);
     }
 
     // ---- blob shadows ----

@@ -48,6 +48,8 @@ public sealed class MeshRenderer : Renderer
     public Quat localRotation = Quat.Identity;
     /// <summary>Drawn unlit at full colour (glowing pads, markers).</summary>
     public bool emissive;
+    /// <summary>0 to 1: a rim of sky light and a highlight from the key light (characters, coins).</summary>
+    public float shine;
 }
 
 /// <summary>A flat coloured quad facing the camera (or lying flat), optionally showing a named image.</summary>

@@ -120,7 +120,7 @@ public static class BossFigure
         var part = LevelBuilder.Child(parent, name, at);
         if (rotation is Quat r)
             part.LocalRotation = r;
-        part.AddComponent(new MeshRenderer { shape = shape, size = size, color = color });
+        part.AddComponent(new MeshRenderer { shape = shape, size = size, color = color, shine = 0.8f });
     }
 
     private static Color Darker(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);

@@ -230,6 +230,7 @@ public static class RaceLooks
             size = new Vec3(0.7f, 0.12f, 0.7f),
             localRotation = MathUtil.Euler(90f, 0, 0),
             color = negative ? NegativeCoin : Palette.Coin,
+            shine = 1f,
         });
         var detailsObject = Child(spinner, "Details");
         var details = detailsObject.AddComponent<RendererGroup>();
@@ -239,6 +240,7 @@ public static class RaceLooks
             size = new Vec3(0.82f, 0.08f, 0.82f),
             localRotation = MathUtil.Euler(90f, 0, 0),
             color = negative ? NegativeRim : CoinRim,
+            shine = 1f,
         });
         // A plus or a minus on both faces.
         foreach (float side in new[] { -1f, 1f })

@@ -99,7 +99,7 @@ public static class RunnerFigure
     private static void Mesh(SceneObject o, PrimitiveShape shape, Vec3 size, Color color, Vec3 offset, bool emissive = false)
     {
         var part = o.Components.OfType<MeshRenderer>().Any() ? LevelBuilder.Child(o, "Part") : o;
-        part.AddComponent(new MeshRenderer { shape = shape, size = size, color = color, offset = part == o ? offset : Vec3.Zero, emissive = emissive });
+        part.AddComponent(new MeshRenderer { shape = shape, size = size, color = color, offset = part == o ? offset : Vec3.Zero, emissive = emissive, shine = 1f });
         if (part != o)
             part.LocalPosition = offset;
     }
