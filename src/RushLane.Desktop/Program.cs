@@ -15,11 +15,13 @@ public static class Program
         if (parsed.Options is not HostOptions options)
             return parsed.ExitCode;
 
+        if (options.LevelMap is string map)
+            return PrintLevelMap(map);
         var content = ContentLocator.Find();
         if (options.CheckContent)
-            return CheckContent(content);
+            return CheckContent(content, options.LevelsDir);
 
-        var data = DataFolder.Resolve(options.DataDir);
+        var data = DataFolder.ForRun(options.DataDir, options.Headless, out bool scratch);
         try
         {
             Directory.CreateDirectory(data);
@@ -35,7 +37,17 @@ public static class Program
         using var host = new HostSession(options, content, data, useAudioDevice: !options.Headless);
         ConsoleLog.Install(Console.Error, ConsoleLog.WantsColour(), host.AddError);
         if (options.Headless)
-            return HeadlessRun.Run(host, () => signals.StopRequested);
+        {
+            try
+            {
+                return HeadlessRun.Run(host, () => signals.StopRequested);
+            }
+            finally
+            {
+                if (scratch)
+                    DeleteScratch(data);
+            }
+        }
         if (!WindowHost.DisplayAvailable())
         {
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
@@ -46,12 +58,42 @@ public static class Program
         return WindowHost.Run(host, () => signals.StopRequested);
     }
 
-    private static int CheckContent(string content)
+    private static int PrintLevelMap(string path)
     {
-        List<string> problems;
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --level-map: the file '{path}' does not exist.");
+            return 1;
+        }
+        var r = LevelLoader.Load(path);
+        if (r.level != null)
+        {
+            foreach (var line in LevelMap.Lines(r.file, r.level))
+                Console.Out.WriteLine(line);
+        }
+        foreach (var line in r.problems.Concat(r.warnings))
+            Console.Out.WriteLine(line);
+        return r.ok ? 0 : 1;
+    }
+
+    private static void DeleteScratch(string folder)
+    {
         try
         {
-            problems = ContentCheck.Run(content);
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover in the temporary folder harms nothing.
+        }
+    }
+
+    private static int CheckContent(string content, string? levelsDir)
+    {
+        List<string> problems, warnings;
+        try
+        {
+            (problems, warnings) = ContentCheck.Check(content, levelsDir);
         }
         catch (Exception e)
         {
@@ -60,9 +102,13 @@ public static class Program
         }
         foreach (var p in problems)
             Console.Out.WriteLine(p);
+        // Warnings do not fail the check: such a level still plays.
+        foreach (var w in warnings)
+            Console.Out.WriteLine(w);
         if (problems.Count > 0)
             return 1;
-        Console.Out.WriteLine($"content ok: {content}");
+        string checkedFolder = levelsDir ?? content;
+        Console.Out.WriteLine(warnings.Count == 0 ? $"content ok: {checkedFolder}" : $"content ok with {warnings.Count} warning(s): {checkedFolder}");
         return 0;
     }
 }

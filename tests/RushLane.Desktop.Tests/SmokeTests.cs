@@ -61,6 +61,59 @@ public class SmokeTests
         var (code, stdout, stderr) = ProcessRunner.RunGame(["--check-content"]);
 
         Assert.True(code == 0, $"exit {code}: {stdout}{stderr}");
+        Assert.StartsWith("content ok: ", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_run_without_a_data_folder_leaves_the_players_one_alone()
+    {
+        using var home = new TempFolder();
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.Path, ["HOME"] = home.Path };
+
+        var (code, _, stderr) = ProcessRunner.RunGame(["--headless", "--autoplay", "--frames", "600"], environment: env);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Empty(Directory.GetFileSystemEntries(home.Path));
+    }
+
+    [Fact]
+    public void A_pipe_and_a_link_loop_in_the_levels_folder_are_refused_without_waiting()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "01.json"), """
+            { "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 20 } }
+            """);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir.Path, "02.json"))!)
+            mkfifo.WaitForExit();
+        File.CreateSymbolicLink(Path.Combine(dir.Path, "03.json"), Path.Combine(dir.Path, "03.json"));
+
+        var (code, stdout, stderr) = ProcessRunner.RunGame(["--headless", "--levels-dir", dir.Path, "--frames", "60", "--report", "-", "--data-dir", Path.Combine(dir.Path, "data")], TimeSpan.FromSeconds(60));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var errors = string.Join("\n", JsonDocument.Parse(stdout).RootElement.GetProperty("errors").EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains("02.json: (file): is not a regular file but a named pipe", errors, StringComparison.Ordinal);
+        Assert.Contains("03.json: (file): is a link that leads round in a loop", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_check_reads_the_levels_folder_that_would_be_played()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "01.json"), """
+            { "track": { "pieces": [ { "length": 30 }, null ] }, "start": [0, 0, 2], "finish": { "z": 20 } }
+            """);
+        File.WriteAllText(Path.Combine(dir.Path, "02.json"), """
+            { "track": { "pieces": [ { "length": 30 }, { "gap": 0.6 }, { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 50 } }
+            """);
+
+        var (code, stdout, stderr) = ProcessRunner.RunGame(["--check-content", "--levels-dir", dir.Path]);
+
+        Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
+        Assert.Empty(stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("01.json: track.pieces[1]: null is not a value here", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("warning: 02.json: track.pieces[1].gap: a 0.6 m pit is stepped over", lines[1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -15,8 +15,13 @@ public partial class LevelFileTests
         { """ "track": { "width": 6, "pieces": [ { "length": 30, "gap": 2 } ] }, """, "fixture.json: track.pieces[0]: needs exactly one of" },
         { """ "track": { "width": 6, "pieces": [ { "length": -4 } ] }, """, "fixture.json: track.pieces[0].length: -4 is outside 1 to 500 m" },
         { """ "track": { "width": 6, "pieces": [ { "length": 30 } ], "colour": 1 }, """, "fixture.json: track.colour: unknown field" },
-        { """ "track": { "width": "wide", "pieces": [ { "length": 30 } ] }, """, "fixture.json: track.width: wrong type of value" },
+        { """ "track": { "width": "wide", "pieces": [ { "length": 30 } ] }, """, "fixture.json: track.width: got text \"wide\", a number expected" },
         { """ "track": { "width": 6, "pieces": [ { "length": 1e39 } ] }, """, "fixture.json: track.pieces[0].length: not a finite number" },
+        { """ "track": { "width": 6, "pieces": [ { "length": 30, "x": 1e5 } ] }, """, "fixture.json: track.pieces[0].x: 100000 is outside -50 to 50 m" },
+        { """ "track": { "width": 6, "pieces": [ { "length": 30 }, { "gap": 3, "bridges": [ { "x": -80 } ] }, { "length": 30 } ] }, """, "fixture.json: track.pieces[1].bridges[0].x: -80 is outside -50 to 50 m" },
+        { $$""" "track": { "width": 6, "pieces": [ {{string.Join(", ", Enumerable.Repeat("""{ "length": 5 }""", 201))}} ] }, """, "fixture.json: track.pieces: 201 pieces and gaps, at most 200" },
+        { """ "track": { "width": 6, "pieces": [ { "length": 500 }, { "length": 500 }, { "length": 500 }, { "length": 500 }, { "length": 500 } ] }, """, "fixture.json: track.pieces: the track is 2500 m long, at most 2000 m" },
+        { """ "track": { "width": 6, "pieces": [ { "length": 30 } ] }, "borders": { "left": -1e6, "right": 1 }, """, "fixture.json: borders.left: -1000000 is outside -50 to 50 m" },
     };
 
     [Theory]
@@ -33,12 +38,17 @@ public partial class LevelFileTests
     [Theory]
     [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 40], "finish": { "z": 20 } }""", "fixture.json: start: (0, 40) is not on a piece of track")]
     [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0], "finish": { "z": 20 } }""", "fixture.json: start: has 2 numbers, needs 3")]
-    [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 10], "finish": { "z": 5 } }""", "fixture.json: finish.z: must lie ahead of the start")]
+    [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 10], "finish": { "z": 5 } }""", "fixture.json: finish.z: 5 must lie ahead of the start (z 10)")]
     [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 10] }""", "fixture.json: finish: missing")]
     [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 20 }, "decoration": [ { "shape": "Cube", "position": [0, 0, 0] } ] }""", "fixture.json: decoration[0].shape: \"Cube\" is not one of")]
     [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 20 }, "decoration": [ { "position": [0, 0, 0], "color": "pink" } ] }""", "fixture.json: decoration[0].color: 'pink' is not a colour")]
     [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 20 }""", "fixture.json: (root): not valid JSON")]
     [InlineData("null", "fixture.json: (root): the file holds null")]
+    [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 1e6, 2], "finish": { "z": 20 } }""", "fixture.json: start[1]: 1000000 is outside 0 to 3 m (y is the height above the track's top)")]
+    [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, -100, 2], "finish": { "z": 20 } }""", "fixture.json: start[1]: -100 is outside 0 to 3 m")]
+    [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 20 }, "decoration": [ { "position": [0, 500, 0] } ] }""", "fixture.json: decoration[0].position[1]: 500 is outside -50 to 100 m")]
+    [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 20 }, "decoration": [ { "position": [-8, 0, 0], "size": [1, 1e9, 1] } ] }""", "fixture.json: decoration[0].size[1]: 1000000000 is outside 0.01 to 200 m")]
+    [InlineData("""{ "track": { "pieces": [ { "length": 30 } ] }, "start": [0, 0, 2], "finish": { "z": 20 }, "decoration": [ { "position": [-8, 0, 0], "color": "FFFFFF" } ] }""", "fixture.json: decoration[0].color: 'FFFFFF' is not a colour: write it as #")]
     public void BadPlacementsAreRefused(string json, string expected)
     {
         var r = LevelLoader.Parse("fixture.json", json);
@@ -51,8 +61,9 @@ public partial class LevelFileTests
     {
         Assert.True(LevelLoader.Parse("fixture.json", GameHarness.FixtureLevel).ok);
         var root = FindContent();
-        var problems = ContentCheck.Run(root);
+        var (problems, warnings) = ContentCheck.Check(root);
         Assert.Empty(problems);
+        Assert.Empty(warnings);
         Assert.NotEmpty(LevelLoader.CatalogueFiles(root));
     }
 
@@ -134,5 +145,59 @@ public class LevelFolderTests
         {
             Directory.Delete(root, true);
         }
+    }
+
+    public static TheoryData<string, string> HostileFiles => new()
+    {
+        // what 02.json is, the refusal
+        { "loop", "02.json: (file): is a link that leads round in a loop" },
+        { "self-link", "02.json: (file): is a link that leads round in a loop" },
+        { "fifo", "02.json: (file): is not a regular file but a named pipe; only ordinary files of at most 1 MB are read" },
+        { "empty", "02.json: (file): is empty" },
+        { "huge", "02.json: (file): is larger than 1048576 bytes" },
+        { "null", "02.json: track.pieces[3]: null is not a value here" },
+    };
+
+    /// <summary>A hostile file is refused alone: the other level still plays, and nothing hangs or throws.</summary>
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public async Task AHostileFileIsRefusedAndTheOthersStillLoad(string kind, string expected)
+    {
+        var levels = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "rushlane-hostile-" + Guid.NewGuid().ToString("N"))).FullName;
+        string bad = Path.Combine(levels, "02.json");
+        try
+        {
+            File.WriteAllText(Path.Combine(levels, "01.json"), GameHarness.FixtureLevel);
+            switch (kind)
+            {
+                case "loop":
+                    File.CreateSymbolicLink(bad, Path.Combine(levels, "03.json"));
+                    File.CreateSymbolicLink(Path.Combine(levels, "03.json"), bad);
+                    break;
+                case "self-link": File.CreateSymbolicLink(bad, bad); break;
+                case "fifo": Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", bad)!.WaitForExitAndCode()); break;
+                case "empty": File.WriteAllText(bad, ""); break;
+                case "huge": File.WriteAllText(bad, GameHarness.FixtureLevel + new string(' ', LevelLoader.MaxFileBytes)); break;
+                case "null": File.WriteAllText(bad, GameHarness.FixtureLevel.Replace("{ \"length\": 30 } ]", "{ \"length\": 30 }, null ]", StringComparison.Ordinal)); break;
+            }
+            // A pipe that was opened would wait for a writer for ever: the load must end by itself.
+            var content = await Task.Run(() => GameContent.Load("unused", levels)).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Single(content.levels);
+            Assert.Contains(content.problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+            Assert.Contains(ContentCheck.Run("unused", levels), p => p.StartsWith(expected, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(levels, true);
+        }
+    }
+}
+
+internal static class ProcessExtensions
+{
+    public static int WaitForExitAndCode(this System.Diagnostics.Process p)
+    {
+        p.WaitForExit();
+        return p.ExitCode;
     }
 }

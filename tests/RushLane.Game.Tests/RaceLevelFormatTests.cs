@@ -31,7 +31,7 @@ public class RaceLevelFormatTests
         { """ "pads": [ { "kind": "Pop", "position": [0, 0, 10], "points": 3 } ] """, "fixture.json: pads[0].points: not a field of a Pop (it has none)" },
         { """ "pads": [ { "kind": "Boost", "position": [0, 0, 10] } ] """, "fixture.json: pads[0].kind: \"Boost\" is not a pad kind" },
         { """ "pads": [ { "kind": "PointsPop", "position": [0, 0, 31] } ] """, "fixture.json: pads[0].position: (0, 31) is not on a piece of track" },
-        { """ "pads": [ { "kind": "SpeedPop", "position": [0, 0, 10], "length": 2.5 } ] """, "fixture.json: pads[0].length: wrong type of value" },
+        { """ "pads": [ { "kind": "SpeedPop", "position": [0, 0, 10], "length": 2.5 } ] """, "fixture.json: pads[0].length: got the number 2.5, a whole number expected" },
         { """ "rivals": [ { "start": [0, 0, 4], "speed": 0 } ] """, "fixture.json: rivals[0].speed: 0 is outside" },
         { """ "rivals": [ { "start": [9, 0, 4] } ] """, "fixture.json: rivals[0].start: (9, 4) is not on a piece of track" },
         { """ "rivals": [ { "start": [0, 0, 4], "color": "blue" } ] """, "fixture.json: rivals[0].color: 'blue' is not a colour" },
@@ -40,6 +40,17 @@ public class RaceLevelFormatTests
         { """ "slowLines": [ { "left": [0, 0, 10], "right": [0.2, 0, 10] } ] """, "fixture.json: slowLines[0]: the end points are 0.2 m apart" },
         { """ "slowLines": [ { "left": [-2, 0, 10], "right": [2, 0, 10], "speed": 0 } ] """, "fixture.json: slowLines[0].speed: 0 must be more than 0" },
         { """ "slowLines": [ { "left": [-2, 0, 10], "right": [2, 0, 10], "pads": [ { "kind": "DamagePop", "position": [0, 0, 0], "speed": 0 } ] } ] """, "fixture.json: slowLines[0].pads[0].speed: 0 must be more than 0" },
+        // Ranges on what was only checked for being finite, and counts no frame can place.
+        { """ "pads": [ { "kind": "JumpPop", "position": [0, 0, 10], "length": 8, "curve": [ { "time": 0, "value": 1, "outTangent": 3e38 }, { "time": 100, "value": 1 } ] } ] """, "fixture.json: pads[0].curve[0].outTangent: 300000000000000000000000000000000000000 is outside -100 to 100 (height per percent of the jump)" },
+        { """ "rivals": [ { "start": [0, 1e6, 4] } ] """, "fixture.json: rivals[0].start[1]: 1000000 is outside 0 to 3 m (y is the height above the track's top)" },
+        { """ "pickups": [ { "position": [0, -100, 10] } ] """, "fixture.json: pickups[0].position[1]: -100 is outside 0 to 3 m" },
+        { """ "slowLines": [ { "left": [-2, 0, 10], "right": [2, 0, 10], "pickups": [ { "position": [50, 0, 0] } ] } ] """, "fixture.json: slowLines[0].pickups[0].position[0]: 50 is outside -10 to 10 m (from the platform's centre)" },
+        { $$""" "pads": [ {{string.Join(", ", Enumerable.Repeat("""{ "kind": "Pop", "position": [0, 0, 10] }""", 201))}} ] """, "fixture.json: pads: 201 pads, at most 200" },
+        { $$""" "pickups": [ {{string.Join(", ", Enumerable.Repeat("""{ "position": [0, 0, 10] }""", 501))}} ] """, "fixture.json: pickups: 501 pickups, at most 500" },
+        { $$""" "slowLines": [ {{string.Join(", ", Enumerable.Repeat("""{ "left": [-2, 0, 10], "right": [2, 0, 10] }""", 21))}} ] """, "fixture.json: slowLines: 21 slow lines, at most 20" },
+        { $$""" "slowLines": [ { "left": [-2, 0, 10], "right": [2, 0, 10], "pads": [ {{string.Join(", ", Enumerable.Repeat("""{ "kind": "Pop", "position": [0, 0, 0] }""", 6))}} ] } ] """, "fixture.json: slowLines[0].pads: 6 pads, at most 5" },
+        { """ "rivals": [ { "start": [0, 0, 4], "color": "3B82F6" } ] """, "fixture.json: rivals[0].color: '3B82F6' is not a colour: write it as # and six hex digits, #RRGGBB" },
+        { """ "rivals": [ { "start": [0, 0, 4], "color": "#3B82F6FF" } ] """, "fixture.json: rivals[0].color: '#3B82F6FF' is not a colour" },
     };
 
     [Theory]

@@ -92,4 +92,51 @@ public class TrackEndTests
         Assert.True(rival.Position.Z > 31f);
         Assert.Equal(GameManager.GameState.Game, GameManager.gameState);
     }
+
+    /// <summary>A strong push-back by the start flings the player far behind it, past the ends of the track.</summary>
+    private const string PushedOffTheStart = """
+    {
+      "name": "Flung",
+      "track": { "width": 6, "pieces": [ { "length": 60 } ] },
+      "start": [0, 0, 1],
+      "finish": { "z": 50 },
+      "pads": [ { "kind": "PushBackPop", "position": [0, 0, 3], "distance": 100, "speed": 50 } ]
+    }
+    """;
+
+    [Fact]
+    public void APlayerFlungBehindTheStartStillMeetsADeathZone()
+    {
+        using var h = new GameHarness([PushedOffTheStart]);
+        h.Frame(0.001f);
+        h.ClickButton("StartButton");
+        Assert.True(h.RunUntil(() => GameManager.gameState == GameManager.GameState.Lose, 1500), $"still falling at {h.Player.Object.Position}");
+        Assert.True(h.Player.Object.Position.Y > -10f);
+        Assert.True(h.Player.Object.Position.Z < -30f, "the push-back did not carry the player past the old zone behind the start");
+    }
+
+    public static TheoryData<float, float> FarDrops => new()
+    {
+        // x, z where a rival drops in from 5 m up (the fixture track runs z 0 to 63, 6 m wide)
+        { 0f, -200f },
+        { -150f, 30f },
+        { 200f, 250f },
+        { 0f, 300f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarDrops))]
+    public void ARivalDroppingAnywhereNearTheLevelLeavesTheRace(float x, float z)
+    {
+        using var h = new GameHarness();
+        h.Frame(0.001f);
+        h.SetState(GameManager.GameState.Game);
+        h.Player.speed = 0f;
+        var rival = h.Scene.CreateObject("rival", tag: "Enemy");
+        rival.Position = new Vec3(x, 5f, z);
+        rival.AddComponent(new PhysicsBody());
+        rival.AddComponent(new SphereCollider { radius = 0.3f });
+        h.Frames(150);
+        Assert.False(rival.ActiveSelf, $"still falling at {rival.Position}");
+    }
 }

@@ -21,6 +21,8 @@ internal sealed record HostOptions
     /// <summary>A file path, or "-" for standard output.</summary>
     public string? Report { get; init; }
     public bool CheckContent { get; init; }
+    /// <summary>A level file to print piece by piece (z ranges, gaps, what stands on each) instead of playing.</summary>
+    public string? LevelMap { get; init; }
     /// <summary>Frame timings, allocations and start-up figures for the benchmarks.</summary>
     public string? Stats { get; init; }
     /// <summary>Each frame advances the game by 1/rate s, drawn as fast as it goes (benchmarks).</summary>
@@ -51,7 +53,7 @@ internal static class HostCommandLine
     private sealed class Definition
     {
         public readonly Command Root = new(ProgramName, "RushLane: a small 3D runner. With no option it plays in a window.");
-        public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder for preferences and the analytics outbox (default: the per-user data folder)", HelpName = "DIR" };
+        public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder for preferences and the analytics outbox (default: the per-user data folder; a scratch folder for --headless)", HelpName = "DIR" };
         public readonly Option<string> LevelsDir = new("--levels-dir") { Description = "Play the level files (*.json) of this folder instead of the shipped ones", HelpName = "DIR" };
         public readonly Option<string> Trace = new("--trace") { Description = "Every 1,000 frames write a line of runner positions and memory to FILE (repeatability and soak runs)", HelpName = "FILE" };
         public readonly Option<bool> Headless = new("--headless") { Description = "No window and no audio device: run frames at a fixed 1/60 s as fast as possible" };
@@ -63,6 +65,7 @@ internal static class HostCommandLine
         public readonly Option<string> Screenshot = new("--screenshot") { Description = "Save the last drawn frame to FILE.png before exiting (needs a window)", HelpName = "FILE.png" };
         public readonly Option<string> Report = new("--report") { Description = "Write a JSON report at exit to FILE ('-' for standard output)", HelpName = "FILE" };
         public readonly Option<bool> CheckContent = new("--check-content") { Description = "Validate every content file, print each problem, exit 1 if there is any" };
+        public readonly Option<string> LevelMap = new("--level-map") { Description = "Print a level file piece by piece: z ranges, gaps and bridges, what stands on each; then its problems and warnings", HelpName = "FILE" };
         public readonly Option<string> Stats = new("--stats") { Description = "Write each frame's time and allocations and the start-up figures as JSON to FILE (benchmarks)", HelpName = "FILE" };
         public readonly Option<double> FrameRate = new("--frame-rate") { Description = "Advance the game 1/HZ s each frame and draw as fast as possible (benchmarks)", HelpName = "HZ", CustomParser = Rate };
         public readonly Option<string> RecordFrames = new("--record-frames") { Description = "Save the draw commands of one in 30 frames played in a level, and of the last, to FILE (needs a window; benchmarks)", HelpName = "FILE" };
@@ -72,7 +75,7 @@ internal static class HostCommandLine
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, Stats, FrameRate, RecordFrames, NoInterpolation, ShowVersion })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, ShowVersion })
                 Root.Options.Add(o);
         }
     }
@@ -143,6 +146,7 @@ internal static class HostCommandLine
             Screenshot = result.GetValue(d.Screenshot),
             Report = result.GetValue(d.Report),
             CheckContent = result.GetValue(d.CheckContent),
+            LevelMap = result.GetValue(d.LevelMap),
             Stats = result.GetValue(d.Stats),
             FrameRate = result.GetResult(d.FrameRate) != null ? result.GetValue(d.FrameRate) : null,
             RecordFrames = result.GetValue(d.RecordFrames),

@@ -163,6 +163,10 @@ internal sealed class WindowHost
     private void Loop()
     {
         var game = _host.Game!;
+        // Refused files and warnings from start-up stay on screen as after an F5, until a reload clears them.
+        _notice = [.. game.Content.problems, .. game.Content.warnings];
+        foreach (var line in _notice)
+            Console.Error.WriteLine(line);
         bool wasFocused = Raylib.IsWindowFocused();
         bool first = true;
         int targetFps = 60;

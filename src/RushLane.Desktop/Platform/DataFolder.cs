@@ -14,6 +14,16 @@ internal static class DataFolder
             ? Path.GetFullPath(overrideDir)
             : Resolve(Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
+    /// <summary>
+    /// The folder a run uses: the given one; for a headless run without one, a fresh scratch folder (deleted after
+    /// the run), so trying levels never touches the player's saved progress or analytics.
+    /// </summary>
+    public static string ForRun(string? overrideDir, bool headless, out bool scratch)
+    {
+        scratch = headless && overrideDir == null;
+        return scratch ? Path.Join(Path.GetTempPath(), $"rushlane-headless-{Environment.ProcessId}-{Guid.NewGuid():N}") : Resolve(overrideDir);
+    }
+
     public static string Resolve(HostOS os, Func<string, string?> environment, string home)
     {
         switch (os)

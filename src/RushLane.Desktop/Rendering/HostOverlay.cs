@@ -108,18 +108,61 @@ internal sealed class HostOverlay
         _text.DrawBlock("` closes · click an option or press its number", ToWindow(vp, new Rectangle(80, panel.Y + panel.Height - 64, 920, 50)), 36f * s, FontFace.Body, TextAlign.Left, Paint.Fade(TextColor, 0.6f));
     }
 
-    /// <summary>A message for the level designer (a refused level file), in a panel near the top.</summary>
+    private const string WarningMark = "warning: ";
+
+    /// <summary>A message for the level designer (a refused level file or a playability warning), in a panel near the top.</summary>
     public void DrawNotice(Viewport vp, IReadOnlyList<string> lines)
     {
         if (lines.Count == 0)
             return;
         float s = vp.Scale;
-        int shown = Math.Min(lines.Count, 6);
-        var panel = new Rectangle(30, 200, 1020, 90 + shown * 70);
-        Paint.RoundedRect(ToWindow(vp, panel), 24f * s, Paint.Fade(Paint.Hex("#450A0A"), 0.92f));
-        _text.DrawBlock("Level files refused (F5 retries)", ToWindow(vp, new Rectangle(60, 215, 960, 60)), 44f * s, FontFace.Title, TextAlign.Left, TextColor);
+        const float size = 30f;
+        if (!ReferenceEquals(lines, _wrappedFrom) || s != _wrappedScale)
+        {
+            _wrapped = Wrap(lines, 960f * s, size * s);
+            _wrappedFrom = lines;
+            _wrappedScale = s;
+        }
+        int shown = Math.Min(_wrapped.Count, 16);
+        var panel = new Rectangle(30, 200, 1020, 100 + shown * 40);
+        // Warnings alone: the new files were taken and the level plays, so the panel says so in amber, not red.
+        bool refused = lines.Any(l => !l.StartsWith(WarningMark, StringComparison.Ordinal));
+        Paint.RoundedRect(ToWindow(vp, panel), 24f * s, Paint.Fade(Paint.Hex(refused ? "#450A0A" : "#422006"), 0.92f));
+        string title = refused ? "Level files refused (F5 retries)" : "Level warnings: the level plays (F5 reloads)";
+        _text.DrawBlock(title, ToWindow(vp, new Rectangle(60, 215, 960, 60)), 44f * s, FontFace.Title, TextAlign.Left, TextColor);
         for (int i = 0; i < shown; i++)
-            _text.DrawBlock(lines[i], ToWindow(vp, new Rectangle(60, 280 + i * 70, 960, 64)), 32f * s, FontFace.Body, TextAlign.Left, Paint.Hex("#FECACA"));
+        {
+            var (text, warning) = _wrapped[i];
+            _text.DrawBlock(text, ToWindow(vp, new Rectangle(60, 285 + i * 40, 960, 38)), size * s, FontFace.Body, TextAlign.Left, Paint.Hex(warning ? "#FDE68A" : "#FECACA"));
+        }
+    }
+
+    private IReadOnlyList<string>? _wrappedFrom;
+    private float _wrappedScale;
+    private List<(string text, bool warning)> _wrapped = new();
+
+    /// <summary>Each message broken at spaces into rows that fit <paramref name="width"/>; its later rows indented.</summary>
+    private List<(string, bool)> Wrap(IReadOnlyList<string> lines, float width, float size)
+    {
+        var rows = new List<(string, bool)>();
+        foreach (var line in lines)
+        {
+            bool warning = line.StartsWith(WarningMark, StringComparison.Ordinal);
+            var row = new System.Text.StringBuilder();
+            foreach (var word in line.Split(' '))
+            {
+                string candidate = row.Length == 0 ? word : row + " " + word;
+                if (row.Length > 0 && _text.Measure(candidate, size, FontFace.Body).X > width)
+                {
+                    rows.Add((row.ToString(), warning));
+                    row.Clear().Append("    ").Append(word);
+                }
+                else
+                    row.Clear().Append(candidate);
+            }
+            rows.Add((row.ToString(), warning));
+        }
+        return rows;
     }
 
     /// <summary>One line along the bottom edge that stays while it holds (progress not being saved).</summary>

@@ -6,9 +6,12 @@ namespace RushLane.Game.Content;
 public sealed class GameContent
 {
     public readonly List<ObjectTemplate> levels = new();
+    /// <summary>The file each level was read from ("03-lane-change.json"), parallel to <see cref="levels"/>.</summary>
     public readonly List<string> levelFiles = new();
     /// <summary>Every problem found, as "file: field: reason"; a refused file is left out of the catalogue.</summary>
     public readonly List<string> problems = new();
+    /// <summary>Playability warnings of the files that load ("warning: file: field: reason"); those levels still play.</summary>
+    public readonly List<string> warnings = new();
 
     public static GameContent Load(string contentRoot, string? levelsDir = null)
     {
@@ -20,19 +23,20 @@ public sealed class GameContent
         foreach (var path in files)
         {
             var result = LevelLoader.Load(path);
+            content.warnings.AddRange(result.warnings);
             if (!result.ok)
             {
                 content.problems.AddRange(result.problems);
                 continue;
             }
-            content.Add(result.level!, Path.GetFileNameWithoutExtension(path));
+            content.Add(result.level!, Path.GetFileNameWithoutExtension(path), Path.GetFileName(path));
         }
         return content;
     }
 
-    public void Add(LevelFile file, string fallbackName)
+    public void Add(LevelFile file, string fallbackName, string? fileName = null)
     {
         levels.Add(LevelBuilder.Template(file, file.name ?? fallbackName));
-        levelFiles.Add(fallbackName);
+        levelFiles.Add(fileName ?? fallbackName);
     }
 }

@@ -12,6 +12,8 @@ public static partial class LevelBuilder
     public const float DeathZoneTop = -2f;
     public const float DeathZoneDepth = 4f;
     public const float TrackThickness = 1f;
+    /// <summary>How far the death zone around the level reaches past its sides and ends: more than the fastest runner travels while falling to it.</summary>
+    public const float AroundMargin = 300f;
 
     public static ObjectTemplate Template(LevelFile file, string name) =>
         new(name, root => Build(root, file));
@@ -39,15 +41,9 @@ public static partial class LevelBuilder
 
         float reach = layout.MaxReach();
         float length = layout.Length;
-        const float sideWidth = 30f;
-        // Beside the track: a runner that leaves over an edge falls into one of these.
-        AddDeathZone(root, "Side Left", new Vec3(-reach - sideWidth / 2f, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(sideWidth, DeathZoneDepth, length + 60f));
-        AddDeathZone(root, "Side Right", new Vec3(reach + sideWidth / 2f, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(sideWidth, DeathZoneDepth, length + 60f));
-        AddDeathZone(root, "End", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length + 15f), new Vec3(2f * reach, DeathZoneDepth, 30f));
-        AddDeathZone(root, "Behind", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, -15f), new Vec3(2f * reach, DeathZoneDepth, 30f));
-        // A runner falls on forwards: one that drops in near a pit's far end is under the next piece by the time it
-        // is low enough for the pit's zone, so the whole track has a zone under it.
-        AddDeathZone(root, "Below", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(2f * reach, DeathZoneDepth, length));
+        // Below and around the whole level, behind the start too: a runner that leaves the surface anywhere, however
+        // it was flung (a push-back near the start, a jump off the side), meets this zone before it falls far.
+        AddDeathZone(root, "Around", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(2f * (reach + AroundMargin), DeathZoneDepth, length + 2f * AroundMargin));
         AddGround(root, reach, length);
 
         var start = file.start!;

@@ -8,6 +8,11 @@ public static partial class LevelLoader
     {
         /// <summary>Rivals that can enter an arena: one battle spot and one pedestal each, besides the player's.</summary>
         public const int MaxArenaRivals = ArenaLayout.Spots - 1;
+        public const int MaxBossPoints = 10000;
+        /// <summary>Shots it takes to empty a boss; the shipped bosses take 25 to 40.</summary>
+        public const int MaxBossShots = 500;
+        /// <summary>How far outside the arena floor its camera poses may stand.</summary>
+        public const float CameraReach = 40f;
 
         private static bool HasArena(LevelFile l) => l.arena != null;
 
@@ -23,7 +28,7 @@ public static partial class LevelLoader
             {
                 float startZ = l.start is { Length: 3 } s ? s[2] : 0f;
                 if (entrance <= startZ)
-                    Problem("arena.z", "must lie ahead of the start");
+                    Problem("arena.z", $"{LevelJson.Number(entrance)} must lie ahead of the start (z {LevelJson.Number(startZ)})");
                 else if (entrance > layout.Length)
                     Problem("arena.z", $"{entrance} lies past the end of the track ({layout.Length} m)");
                 else if (!layout.IsOnTrack(layout.CenterXAt(entrance), entrance))
@@ -47,8 +52,8 @@ public static partial class LevelLoader
             SpotList(a, "arena.battleSpots", a.battleSpots, "battle spots (the player's and one per rival)", sized);
             SpotList(a, "arena.pedestals", a.pedestals, "pedestals, each with its multiplier label (the player's and one per rival)", sized);
             CheckPedestalsApart(a);
-            Vector("arena.battleCamera", a.battleCamera, 3, required: false);
-            Vector("arena.rewardCamera", a.rewardCamera, 3, required: false);
+            CameraPose(a, "arena.battleCamera", a.battleCamera, sized);
+            CameraPose(a, "arena.rewardCamera", a.rewardCamera, sized);
 
             int rivals = l.RivalCount();
             if (rivals > MaxArenaRivals)
@@ -62,16 +67,20 @@ public static partial class LevelLoader
                 Problem("arena.bosses", "missing or empty (an arena needs at least one boss)");
                 return;
             }
+            if (!Count("arena.bosses", a.bosses, MaxBosses, "bosses"))
+                return;
             for (int i = 0; i < a.bosses.Count; i++)
             {
                 var b = a.bosses[i];
                 string f = $"arena.bosses[{i}]";
                 if (Array.IndexOf(BossFigure.Looks, b.look) < 0)
-                    Problem(f + ".look", $"\"{b.look}\" is not one of {string.Join(", ", BossFigure.Looks)}");
-                if (b.points <= 0)
-                    Problem(f + ".points", $"{b.points} must be more than 0 (the health bar is a share of them)");
+                    Problem(f + ".look", NotOneOf(b.look, BossFigure.Looks));
+                if (b.points <= 0 || b.points > MaxBossPoints)
+                    Problem(f + ".points", $"{b.points} is outside 1 to {MaxBossPoints} (the health bar is a share of them)");
                 if (b.damage <= 0)
                     Problem(f + ".damage", $"{b.damage} must be more than 0, or the boss never dies");
+                else if (b.points > 0 && b.points <= MaxBossPoints && (b.damage > b.points || b.points / b.damage > MaxBossShots))
+                    Problem(f + ".damage", $"{b.damage} against {b.points} points: a boss takes 1 to {MaxBossShots} shots (damage from {(b.points + MaxBossShots - 1) / MaxBossShots} to {b.points})");
                 if (b.color != null)
                     ColorField(f + ".color", b.color);
             }
@@ -102,6 +111,18 @@ public static partial class LevelLoader
             }
             if (Finite(field + "[0]", xz[0]) & Finite(field + "[1]", xz[1]) && sized && !ArenaLayout.OnFloor(a, xz[0], xz[1]))
                 Problem(field, $"({xz[0]}, {xz[1]}) lies off the arena floor (x within ±{a.width / 2f}, z within 0 to {a.depth})");
+        }
+
+        /// <summary>An [x, y, z] camera pose of the arena, within sight of its floor.</summary>
+        private void CameraPose(ArenaSpec a, string field, float[]? v, bool sized)
+        {
+            Vector(field, v, 3, required: false);
+            if (v is not { Length: 3 } || !sized)
+                return;
+            float side = a.width / 2f + CameraReach;
+            Within(field + "[0]", v[0], -side, side, " m", "x from the arena's centre line");
+            Within(field + "[1]", v[1], 0.5f, CameraReach, " m", "height above the floor");
+            Within(field + "[2]", v[2], -CameraReach, a.depth + CameraReach, " m", "z from the entrance");
         }
 
         private void CheckPedestalsApart(ArenaSpec a)

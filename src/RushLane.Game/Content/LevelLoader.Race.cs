@@ -7,6 +7,9 @@ public static partial class LevelLoader
     /// <summary>The speed of the player's runner as the game scene builds it; the pad checks hold for it too.</summary>
     public const float PlayerRunnerSpeed = 5f;
     public const int MaxRivals = 4;
+    public const float MaxTangent = 100f;
+    /// <summary>How far from its platform's centre a slow line's pad or coin may ride.</summary>
+    public const float MaxOnPlatform = 10f;
 
     private static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
@@ -26,6 +29,7 @@ public static partial class LevelLoader
                     var r = l.rivals[i];
                     string f = $"rivals[{i}]";
                     OnTrack(f + ".start", r.start, layout);
+                    Height(f + ".start", r.start);
                     if (Finite(f + ".speed", r.speed))
                     {
                         if (r.speed <= 0f || r.speed > 20f)
@@ -38,6 +42,8 @@ public static partial class LevelLoader
                 }
             }
             float fastest = runnerSpeeds.Max();
+            if (!Count("pads", l.pads, MaxPads, "pads") | !Count("pickups", l.pickups, MaxPickups, "pickups") | !Count("slowLines", l.slowLines, MaxSlowLines, "slow lines"))
+                return;
             for (int i = 0; l.pads != null && i < l.pads.Count; i++)
                 Pad($"pads[{i}]", l.pads[i], layout, fastest);
             for (int i = 0; l.pickups != null && i < l.pickups.Count; i++)
@@ -52,6 +58,21 @@ public static partial class LevelLoader
             Vector(field, v, 3, required: true);
             if (layout != null && v is { Length: 3 } && v.All(float.IsFinite) && !layout.IsOnTrack(v[0], v[2]))
                 Problem(field, $"({N(v[0])}, {N(v[2])}) is not on a piece of track");
+        }
+
+        /// <summary>On the track: the height above its top. On a slow line (no layout): near the platform's centre.</summary>
+        private void Carried(string field, float[]? v, TrackLayout? layout)
+        {
+            if (v is not { Length: 3 } || !v.All(float.IsFinite))
+                return;
+            if (layout != null)
+            {
+                Height(field, v);
+                return;
+            }
+            Within(field + "[0]", v[0], -MaxOnPlatform, MaxOnPlatform, " m", "from the platform's centre");
+            Within(field + "[1]", v[1], -1f, MaxStandingHeight, " m", "from the platform's centre");
+            Within(field + "[2]", v[2], -MaxOnPlatform, MaxOnPlatform, " m", "from the platform's centre");
         }
 
         private void IntRange(string field, int v, int min, int max)
@@ -76,10 +97,12 @@ public static partial class LevelLoader
         {
             if (PadKinds.Find(p.kind) is not { } kind)
             {
-                Problem(f + ".kind", (p.kind == null ? "missing" : $"\"{p.kind}\" is not a pad kind") + $": one of {string.Join(", ", PadKinds.Names)}");
+                string guess = p.kind != null && LevelJson.Closest(p.kind, PadKinds.Names) is string g ? $": did you mean `{g}`?" : "";
+                Problem(f + ".kind", (p.kind == null ? "missing" : $"\"{p.kind}\" is not a pad kind") + $": one of {string.Join(", ", PadKinds.Names)}{guess}");
                 return;
             }
             OnTrack(f + ".position", p.position, layout);
+            Carried(f + ".position", p.position, layout);
             var allowed = kind.fields;
             foreach (var name in PadKinds.Fields.Where(x => x.present(p)).Select(x => x.name).Where(n => !allowed.Contains(n)))
                 Problem($"{f}.{name}", $"not a field of a {p.kind}" + (allowed.Length == 0 ? " (it has none)" : $" (it has {string.Join(", ", allowed)})"));
@@ -121,6 +144,8 @@ public static partial class LevelLoader
                 Problem(f, "needs at least 2 keys ({ \"time\": percent 0 to 100, \"value\": height })");
                 return;
             }
+            if (!Count(f, keys, MaxCurveKeys, "keys"))
+                return;
             for (int k = 0; k < keys.Count; k++)
             {
                 var key = keys[k];
@@ -130,14 +155,16 @@ public static partial class LevelLoader
                 // The height is the runner's feet plus 1 m: below 1 the runner would be set into the track.
                 if (Finite(kf + ".value", key.value) && (key.value < 1f || key.value > 30f))
                     Problem(kf + ".value", $"{N(key.value)} is outside 1 to 30 (1 is feet on the track)");
-                Finite(kf + ".inTangent", key.inTangent);
-                Finite(kf + ".outTangent", key.outTangent);
+                // Height per percent of the jump: the steepest sane rise is the whole 30 m within 1 %.
+                Within(kf + ".inTangent", key.inTangent, -MaxTangent, MaxTangent, "", "height per percent of the jump");
+                Within(kf + ".outTangent", key.outTangent, -MaxTangent, MaxTangent, "", "height per percent of the jump");
             }
         }
 
         private void Pickup(string f, PickupSpec p, TrackLayout? layout)
         {
             OnTrack(f + ".position", p.position, layout);
+            Carried(f + ".position", p.position, layout);
             IntRange(f + ".value", p.value, -100000, 100000);
             Positive(f + ".flySpeed", p.flySpeed, 100f);
         }
@@ -146,6 +173,8 @@ public static partial class LevelLoader
         {
             OnTrack(f + ".left", s.left, layout);
             OnTrack(f + ".right", s.right, layout);
+            Height(f + ".left", s.left);
+            Height(f + ".right", s.right);
             if (s.left is { Length: 3 } a && s.right is { Length: 3 } b && a.Concat(b).All(float.IsFinite))
             {
                 float apart = new Vec3(a[0] - b[0], a[1] - b[1], a[2] - b[2]).Length();
@@ -162,6 +191,8 @@ public static partial class LevelLoader
                         Problem($"{f}.platform[{i}]", $"{N(size[i])} is outside 0.2 to 20 m");
                 }
             }
+            if (!Count(f + ".pads", s.pads, MaxCarried, "pads") | !Count(f + ".pickups", s.pickups, MaxCarried, "pickups"))
+                return;
             for (int i = 0; s.pads != null && i < s.pads.Count; i++)
                 Pad($"{f}.pads[{i}]", s.pads[i], null, fastestRunner);
             for (int i = 0; s.pickups != null && i < s.pickups.Count; i++)

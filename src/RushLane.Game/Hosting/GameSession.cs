@@ -28,6 +28,10 @@ public sealed class GameSession : IDisposable
 {
     private readonly List<string> _errors = new();
     private readonly List<FinishReport> _finishes = new();
+    private readonly List<DropoutReport> _dropouts = new();
+    /// <summary>The placed level whose rivals <see cref="_out"/> follows, and which of them were seen out of the race.</summary>
+    private Level? _watched;
+    private bool[] _out = [];
     private GameManager.GameState _lastState;
     private long _frames;
 
@@ -37,6 +41,7 @@ public sealed class GameSession : IDisposable
         Content = content;
         Options = options;
         _errors.AddRange(content.problems);
+        _errors.AddRange(content.warnings);
         _lastState = GameManager.gameState;
         if (options.Autoplay)
             Autopilot = new Autopilot();
@@ -48,7 +53,8 @@ public sealed class GameSession : IDisposable
 
     public Scene Scene => Built.scene;
     public GameSceneBuilder.Built Built { get; }
-    public GameContent Content { get; }
+    /// <summary>The level files as last read: at start, then by each reload that was taken.</summary>
+    public GameContent Content { get; private set; }
     public GameSessionOptions Options { get; }
     public IList<string> Errors => _errors;
     public IReadOnlyList<FinishReport> Finishes => _finishes;
@@ -84,15 +90,61 @@ public sealed class GameSession : IDisposable
         var state = GameManager.gameState;
         if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
         {
+            var player = PlayerController.Instance;
+            var at = player.Exists() ? player!.Object.Position : Vec3.Zero;
+            bool won = state == GameManager.GameState.Win;
             _finishes.Add(new FinishReport
             {
                 level = GameManager.level,
-                result = state == GameManager.GameState.Win ? "win" : "lose",
-                points = PlayerController.Instance?.GetPoints() ?? 0,
+                levelFile = PlayingFile() ?? "",
+                levelName = PlayingName(),
+                result = won ? "win" : "lose",
+                cause = won ? "win" : Analytics.Analytics.LoseResult(),
+                position = [at.X, at.Y, at.Z],
+                points = player?.GetPoints() ?? 0,
                 gameSeconds = Scene.Clock,
             });
         }
         _lastState = state;
+        WatchRivals(state);
+    }
+
+    /// <summary>The file of the level in play, or null before one is placed.</summary>
+    public string? PlayingFile()
+    {
+        var flow = SceneController.Instance;
+        return flow != null && flow.currentLevel.Exists() && flow.rand >= 0 && flow.rand < Content.levelFiles.Count ? Content.levelFiles[flow.rand] : null;
+    }
+
+    private static string PlayingName()
+    {
+        var flow = SceneController.Instance;
+        return flow != null && flow.currentLevel.Exists() && flow.rand >= 0 && flow.rand < flow.levelTemplates.Count ? flow.levelTemplates[flow.rand].name : "";
+    }
+
+    /// <summary>Notes each rival that leaves the race (a death zone, the watchdog) during play, once, where it was.</summary>
+    private void WatchRivals(GameManager.GameState state)
+    {
+        var level = SceneController.Instance?.currentLevel;
+        if (!level.Exists())
+            return;
+        if (!ReferenceEquals(level, _watched))
+        {
+            _watched = level;
+            _out = new bool[level!.enemies.Count];
+        }
+        if (state != GameManager.GameState.Game)
+            return;
+        var enemies = level!.enemies;
+        for (int i = 0; i < enemies.Count && i < _out.Length; i++)
+        {
+            var e = enemies[i];
+            if (_out[i] || e == null || e.Object == null || e.Object.ActiveSelf)
+                continue;
+            _out[i] = true;
+            var p = e.Object.Position;
+            _dropouts.Add(new DropoutReport { rival = i + 1, levelFile = PlayingFile() ?? "", levelName = PlayingName(), gameSeconds = Scene.Clock, position = [p.X, p.Y, p.Z] });
+        }
     }
 
     public void Quit() => Scene.Quit();
@@ -143,16 +195,22 @@ public sealed class GameSession : IDisposable
     {
         var fresh = GameContent.Load(Options.ContentRoot, Options.LevelsDir);
         if (fresh.problems.Count > 0 || fresh.levels.Count == 0)
-            return fresh.problems.Count > 0 ? fresh.problems : ["no level file to play"];
+            return fresh.problems.Count > 0 ? [.. fresh.problems, .. fresh.warnings] : ["no level file to play"];
         var flow = SceneController.Instance;
         if (flow == null)
             return ["the game is not running"];
+        // The file being edited is replayed, wherever it now stands in the catalogue (a file added before it moves it).
+        string? playing = PlayingFile();
         flow.levelTemplates.Clear();
         flow.levelTemplates.AddRange(fresh.levels);
-        if (flow.rand >= fresh.levels.Count)
+        int same = playing != null ? fresh.levelFiles.IndexOf(playing) : -1;
+        if (same >= 0)
+            flow.rand = same;
+        else if (flow.rand >= fresh.levels.Count)
             flow.rand = 0;
+        Content = fresh;
         Screens.UIManager.Instance?.ReloadCurrentLevel();
-        return [];
+        return fresh.warnings;
     }
 
     public GameReport Report(long frames, double wallSeconds)
@@ -190,6 +248,7 @@ public sealed class GameSession : IDisposable
             },
             rivals = rivals,
             finishes = _finishes.ToList(),
+            dropouts = _dropouts.ToList(),
             errors = _errors.ToList(),
         };
     }
@@ -209,6 +268,8 @@ public sealed class GameReport
     public PlayerReport player { get; init; } = new();
     public List<RivalReport> rivals { get; init; } = new();
     public List<FinishReport> finishes { get; init; } = new();
+    /// <summary>Rivals that left the race, in order.</summary>
+    public List<DropoutReport> dropouts { get; init; } = new();
     public List<string> errors { get; init; } = new();
 }
 
@@ -229,8 +290,25 @@ public sealed class RivalReport
 
 public sealed class FinishReport
 {
+    /// <summary>The player's progress index (the stored Level), not the file: past the last file levels are drawn at random.</summary>
     public int level { get; init; }
+    public string levelFile { get; init; } = "";
+    public string levelName { get; init; } = "";
     public string result { get; init; } = "";
+    /// <summary>"win", or how the player was lost as the analytics say it: "lose_pit" or "lose_track".</summary>
+    public string cause { get; init; } = "";
+    /// <summary>[x, y, z] of the player's runner when the level ended.</summary>
+    public float[] position { get; init; } = [0, 0, 0];
     public int points { get; init; }
     public double gameSeconds { get; init; }
+}
+
+public sealed class DropoutReport
+{
+    /// <summary>The rival's number, 1 for the level file's first.</summary>
+    public int rival { get; init; }
+    public string levelFile { get; init; } = "";
+    public string levelName { get; init; } = "";
+    public double gameSeconds { get; init; }
+    public float[] position { get; init; } = [0, 0, 0];
 }

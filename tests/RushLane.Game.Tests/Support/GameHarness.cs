@@ -39,6 +39,23 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>Starts the game with <paramref name="levels"/> (JSON texts) as the catalogue and <paramref name="stored"/> in the preferences file.</summary>
     public GameHarness(IEnumerable<string>? levels = null, IReadOnlyDictionary<string, int>? stored = null, int seed = 1)
+        : this(stored)
+    {
+        var content = new GameContent();
+        int i = 0;
+        foreach (var json in levels ?? [FixtureLevel])
+            content.Add(Parse(json), $"level{i++}");
+        session = GameSession.Start(new GameSessionOptions { Seed = seed }, content);
+    }
+
+    /// <summary>Starts the game on the level files of <paramref name="levelsDir"/>, as --levels-dir does (F5 reads them again).</summary>
+    public GameHarness(string levelsDir, int seed = 1)
+        : this(stored: null)
+    {
+        session = GameSession.Start(new GameSessionOptions { Seed = seed, ContentRoot = levelsDir, LevelsDir = levelsDir });
+    }
+
+    private GameHarness(IReadOnlyDictionary<string, int>? stored)
     {
         Directory.CreateDirectory(dataDir);
         if (stored != null)
@@ -50,11 +67,6 @@ public sealed class GameHarness : IDisposable
         Log.ForceEnabled = true;
         Preferences.Open(dataDir);
         plugins.Install();
-        var content = new GameContent();
-        int i = 0;
-        foreach (var json in levels ?? [FixtureLevel])
-            content.Add(Parse(json), $"level{i++}");
-        session = GameSession.Start(new GameSessionOptions { Seed = seed }, content);
     }
 
     public Scene Scene => session.Scene;
