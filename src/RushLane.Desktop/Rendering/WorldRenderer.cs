@@ -95,11 +95,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         Begin3D(view);
         var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));
-        var toLight = WorldSpace.ToRaylib(s_toLight);
+        var light = cam.Object.GetComponent<SceneLight>();
+        var toLight = WorldSpace.ToRaylib(light?.toLight ?? s_toLight);
+        var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) : s_lightColor;
+        var skyAmbient = light != null ? new Vector3(light.skyAmbient.r, light.skyAmbient.g, light.skyAmbient.b) : s_skyAmbient;
+        var groundAmbient = light != null ? new Vector3(light.groundAmbient.r, light.groundAmbient.g, light.groundAmbient.b) : s_groundAmbient;
         var fog = new Vector3(horizon.r, horizon.g, horizon.b);
         var viewPos = WorldSpace.ToRaylib(view.Pose.Position);
-        _lit.SetFrame(toLight, s_lightColor, s_skyAmbient, s_groundAmbient, fog, fogRange, viewPos);
-        DrawList.Recording?.LitFrame(toLight, s_lightColor, s_skyAmbient, s_groundAmbient, fog, fogRange, viewPos);
+        _lit.SetFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
+        DrawList.Recording?.LitFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
 
         var renderers = scene.Render.Renderers;
         _transparent.Clear();

@@ -73,6 +73,17 @@ public sealed class WorldLabel : Renderer
     public Vec3 offset;
 }
 
+/// <summary>The key light and ambient the host lights the scene with, on the main camera's object; defaults without one.</summary>
+public sealed class SceneLight : Component
+{
+    /// <summary>Unit vector toward the light, in world space.</summary>
+    public Vec3 toLight = Vec3.Normalize(new Vec3(-0.4f, 0.85f, -0.35f));
+    /// <summary>Linear colours.</summary>
+    public Color color = new(0.80f, 0.77f, 0.70f);
+    public Color skyAmbient = new(0.34f, 0.40f, 0.50f);
+    public Color groundAmbient = new(0.20f, 0.18f, 0.16f);
+}
+
 /// <summary>The camera the host draws from. The first active one marked main wins.</summary>
 public sealed class Camera : Component
 {

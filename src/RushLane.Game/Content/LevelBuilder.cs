@@ -15,10 +15,11 @@ public static partial class LevelBuilder
     /// <summary>How far the death zone around the level reaches past its sides and ends: more than the fastest runner travels while falling to it.</summary>
     public const float AroundMargin = 300f;
 
-    public static ObjectTemplate Template(LevelFile file, string name) =>
-        new(name, root => Build(root, file));
+    /// <param name="theme">The sky, ground, trees and light; the original meadow unless given.</param>
+    public static ObjectTemplate Template(LevelFile file, string name, Theme? theme = null) =>
+        new(name, root => Build(root, file, theme ?? Themes.All[0]));
 
-    private static void Build(SceneObject root, LevelFile file)
+    private static void Build(SceneObject root, LevelFile file, Theme theme)
     {
         var layout = TrackLayout.Of(file);
         var level = root.AddComponent(new Level { layout = layout });
@@ -44,11 +45,12 @@ public static partial class LevelBuilder
         // Below and around the whole level, behind the start too: a runner that leaves the surface anywhere, however
         // it was flung (a push-back near the start, a jump off the side), meets this zone before it falls far.
         AddDeathZone(root, "Around", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(2f * (reach + AroundMargin), DeathZoneDepth, length + 2f * AroundMargin));
-        AddGround(root, reach, length);
+        AddGround(root, reach, length, theme);
+        root.AddComponent(new ThemeLook { theme = theme });
 
         var start = file.start!;
         level.startPoint = Child(root, "StartPoint", new Vec3(start[0], start[1], start[2]));
-        AddStart(root, start[2] + 3f, layout);
+        AddStart(root, start[2] + StartGateAhead, layout);
         float left = file.borders?.left ?? -(layout.width / 2f - 0.5f);
         float right = file.borders?.right ?? layout.width / 2f - 0.5f;
         level.leftBorder = Child(root, "LeftBorder", new Vec3(left, 0, 0));
@@ -70,7 +72,7 @@ public static partial class LevelBuilder
                 {
                     shape = Enum.Parse<PrimitiveShape>(d.shape),
                     size = d.size is { Length: 3 } z ? new Vec3(z[0], z[1], z[2]) : Vec3.One,
-                    color = Color.Hex(d.color),
+                    color = Themes.Foliage(theme, Color.Hex(d.color)),
                 });
             }
         }
@@ -117,6 +119,8 @@ public static partial class LevelBuilder
     }
 
     private const float Band = 2f;
+    /// <summary>Far enough ahead that the gate's banner does not cut through the chase camera's view at the start.</summary>
+    private const float StartGateAhead = 10f;
     private static readonly Color TrackBand = Color.Hex("#EAE5D9");
     private static readonly Color TrackTrim = Color.Hex("#FACC15");
 
@@ -127,7 +131,7 @@ public static partial class LevelBuilder
         o.AddComponent<DeathZone>();
     }
 
-    private static void AddGround(SceneObject root, float reach, float length)
+    private static void AddGround(SceneObject root, float reach, float length, Theme theme)
     {
         var ground = Child(root, "Ground", new Vec3(0, -9f, 0));
         const float tile = 12f;
@@ -135,7 +139,7 @@ public static partial class LevelBuilder
         int along = (int)MathF.Ceiling((length + 80f) / tile);
         // One big plane plus darker checker tiles: few draws, clearly far below.
         var plane = Child(ground, "Grass", new Vec3(0, 0, length / 2f));
-        plane.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(2 * across * tile, 1, along * tile + 40f), color = Palette.Ground });
+        plane.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(2 * across * tile, 1, along * tile + 40f), color = theme.ground });
         for (int i = -across; i < across; i++)
         {
             for (int j = -3; j < along - 3; j++)
@@ -143,7 +147,7 @@ public static partial class LevelBuilder
                 if (((i + j) & 1) == 0)
                     continue;
                 var t = Child(ground, "Tile", new Vec3((i + 0.5f) * tile, 0.01f, (j + 0.5f) * tile));
-                t.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(tile, 1, tile), color = Palette.GroundDark });
+                t.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(tile, 1, tile), color = theme.groundDark });
             }
         }
     }
