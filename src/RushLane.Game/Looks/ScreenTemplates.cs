@@ -80,6 +80,7 @@ public static partial class ScreenTemplates
         var coin = UiKit.Node(pointsPanel.Object, "Coin", new Vec2(0f, 0.5f), new Vec2(60, 0), new Vec2(64, 64));
         coin.AddComponent(new Image { color = Palette.Coin, cornerRadius = 32f });
         s.scoresText = UiKit.Text(pointsPanel.Object, "Scores", "0", 64f, UiKit.Centre, new Vec2(30, 0), Gold, bold: true, width: 240f);
+        RaceProgressLook.Build(content);
 
         var tutor = UiKit.Fill(content, "Tutor");
         // On the pale track the hint needs its own backdrop.
