@@ -75,7 +75,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var up = Vector3.Transform(MathUtil.Up, rotation);
         var right = Vector3.Transform(MathUtil.Right, rotation);
         var forward = Vector3.Transform(MathUtil.Forward, rotation);
-        return new CameraPose(position + right * shake.X + up * shake.Y, forward, up, cam.fieldOfView, cam.near, cam.far);
+        float fov = cam.fieldOfView;
+        var kick = o.GetComponent<ViewEffects>();
+        if (kick != null && kick.enabled)
+        {
+            float t = (float)(o.Scene?.Clock ?? 0.0);
+            shake += kick.shake * new Vector2(MathF.Sin(t * 83f), MathF.Sin(t * 61f + 1.7f));
+            fov = Math.Clamp(fov + kick.widen, 1f, 179f);
+        }
+        return new CameraPose(position + right * shake.X + up * shake.Y, forward, up, fov, cam.near, cam.far);
     }
 
     public void Draw(Scene scene, SceneSnapshot snapshot, Viewport vp, Vector2 shake)

@@ -84,6 +84,16 @@ public sealed class SceneLight : Component
     public Color groundAmbient = new(0.20f, 0.18f, 0.16f);
 }
 
+/// <summary>
+/// Kicks to the drawn view only, on the main camera's object: a shake (world units) and a widening of the
+/// field of view (degrees). The camera's own pose and field of view stay as they are.
+/// </summary>
+public sealed class ViewEffects : Component
+{
+    public float shake;
+    public float widen;
+}
+
 /// <summary>The camera the host draws from. The first active one marked main wins.</summary>
 public sealed class Camera : Component
 {

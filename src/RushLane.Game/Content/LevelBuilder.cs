@@ -121,6 +121,8 @@ public static partial class LevelBuilder
     private const float Band = 2f;
     /// <summary>Far enough ahead that the gate's banner does not cut through the chase camera's view at the start.</summary>
     private const float StartGateAhead = 10f;
+    /// <summary>Above the chase camera (6 m up), so the camera passes under the banner instead of through it.</summary>
+    private const float StartGateHeight = 7.8f;
     private static readonly Color TrackBand = Color.Hex("#EAE5D9");
     private static readonly Color TrackTrim = Color.Hex("#FACC15");
 
@@ -179,9 +181,9 @@ public static partial class LevelBuilder
     }
 
     /// <summary>Posts and a banner over the track: a chequered band along the banner's top and bottom, the word between.</summary>
-    private static void Gate(SceneObject o, float w, string text, Color colour)
+    private static void Gate(SceneObject o, float w, string text, Color colour, float height = 4.2f)
     {
-        var banner = Child(o, "Banner", new Vec3(0, 4.2f, 0));
+        var banner = Child(o, "Banner", new Vec3(0, height, 0));
         float width = w + 1.2f;
         banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(width, 1f, 0.2f), color = colour });
         banner.AddComponent(new WorldLabel { text = text, size = 0.55f, offset = new Vec3(0, 0, -0.15f) });
@@ -207,9 +209,9 @@ public static partial class LevelBuilder
         var o = Child(root, "StartGate", new Vec3(layout.CenterXAt(z), 0, z));
         foreach (float side in new[] { -1f, 1f })
         {
-            var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), 2f, 0));
-            post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, 4f, 0.35f), color = Color.Hex("#F8FAFC") });
+            var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), StartGateHeight / 2f, 0));
+            post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, StartGateHeight, 0.35f), color = Color.Hex("#F8FAFC") });
         }
-        Gate(o, w, "START", Palette.SpeedPad);
+        Gate(o, w, "START", Palette.SpeedPad, StartGateHeight);
     }
 }

@@ -18,6 +18,10 @@ public sealed class RunnerLook : Behaviour
     public const float FlashSeconds = 0.35f;
     /// <summary>A drop of the running speed this large in one frame is a hit (slow-down or push-back).</summary>
     public const float HitSpeedDrop = 1f;
+    /// <summary>How far the drawn view shakes at a hit on the player, and for how long.</summary>
+    public const float HitShake = 0.16f, ShakeSeconds = 0.3f;
+    /// <summary>Degrees the drawn view widens while the player is boosted.</summary>
+    public const float BoostWiden = 7f;
 
     /// <summary>The figure's root under the runner: squashed, leaned and stumbled.</summary>
     public SceneObject? model;
@@ -33,6 +37,7 @@ public sealed class RunnerLook : Behaviour
     private float _squash, _squashVelocity, _lean, _stumble;
     private Vec3 _lastPosition;
     private bool _airborne, _started;
+    private float _shake, _widen;
 
     private static readonly Color Flash = Color.Hex("#EF4444");
 
@@ -72,6 +77,7 @@ public sealed class RunnerLook : Behaviour
             _hurt = HurtSeconds;
             _flash = FlashSeconds;
             _stumble = 1f;
+            _shake = ShakeSeconds;
         }
         _lastSpeed = speed;
 
@@ -101,9 +107,25 @@ public sealed class RunnerLook : Behaviour
         _started = true;
 
         _hurt = MathF.Max(0f, _hurt - dt);
+        if (_runner?.IsPlayer == true)
+            KickView(dt, speed);
         Expression = Choose(y);
         PoseFace();
         Tint();
+    }
+
+    /// <summary>The player's hits shake the drawn view and a boost widens it; the camera itself is left alone.</summary>
+    private void KickView(float dt, float speed)
+    {
+        var cam = Scene?.MainCamera;
+        if (cam == null)
+            return;
+        var kick = cam.Object.GetComponent<ViewEffects>() ?? cam.Object.AddComponent<ViewEffects>();
+        _shake = MathF.Max(0f, _shake - dt);
+        kick.shake = HitShake * _shake / ShakeSeconds;
+        bool boosted = speed > RunnerEffects.NormalSpeed + 0.5f && GameManager.gameState == GameManager.GameState.Game;
+        _widen += ((boosted ? BoostWiden : 0f) - _widen) * MathF.Min(1f, 4f * dt);
+        kick.widen = _widen;
     }
 
     private Expression Choose(float y)

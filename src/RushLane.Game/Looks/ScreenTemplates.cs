@@ -81,6 +81,7 @@ public static partial class ScreenTemplates
         coin.AddComponent(new Image { color = Palette.Coin, cornerRadius = 32f });
         s.scoresText = UiKit.Text(pointsPanel.Object, "Scores", "0", 64f, UiKit.Centre, new Vec2(30, 0), Gold, bold: true, width: 240f);
         RaceProgressLook.Build(content);
+        CoinFlightLook.Build(content, pointsPanel.Object.GetComponent<UIRect>()!);
 
         var tutor = UiKit.Fill(content, "Tutor");
         // On the pale track the hint needs its own backdrop.
