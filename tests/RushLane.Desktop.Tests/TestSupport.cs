@@ -245,7 +245,7 @@ internal sealed class MonitorRecorder : IDisposable
     {
         if (!_process.HasExited)
         {
-            kill(_process.Id, 2);
+            _ = kill(_process.Id, 2);
             if (!_process.WaitForExit(5000))
                 _process.Kill();
         }

@@ -6,7 +6,7 @@ namespace RushLane.Engine.Tests;
 public class InterpolationTests
 {
     /// <summary>A runner on a track moved forward each step, a camera chasing it in steps, a part under the runner.</summary>
-    private sealed class Rig
+    private sealed class Rig : IDisposable
     {
         public readonly Scene scene = new();
         public readonly SceneObject runner, camera, part;
@@ -35,6 +35,8 @@ public class InterpolationTests
                 cam.Position += (b.Position + new Vec3(0, 5, -8) - cam.Position) * 0.1f;
             }));
         }
+
+        public void Dispose() => scene.Dispose();
     }
 
     public static TheoryData<int> Rates => new() { 60, 75, 144 };
@@ -44,8 +46,8 @@ public class InterpolationTests
     [MemberData(nameof(Rates))]
     public void InterpolationChangesNoState(int rate)
     {
-        var with = new Rig(interpolate: true);
-        var without = new Rig(interpolate: false);
+        using var with = new Rig(interpolate: true);
+        using var without = new Rig(interpolate: false);
         for (int frame = 0; frame < rate * 3; frame++)
         {
             with.scene.MakeCurrent();
@@ -67,7 +69,7 @@ public class InterpolationTests
     [MemberData(nameof(Rates))]
     public void DrawnPoseLiesBetweenTheLastTwoStepPoses(int rate)
     {
-        var rig = new Rig(interpolate: true);
+        using var rig = new Rig(interpolate: true);
         var scene = rig.scene;
         Vec3 start = rig.runner.Position, end = start;
         for (int frame = 0; frame < rate; frame++)
@@ -91,7 +93,7 @@ public class InterpolationTests
     [Fact]
     public void JumpBetweenStepsIsDrawnAtOnce()
     {
-        var rig = new Rig(interpolate: true);
+        using var rig = new Rig(interpolate: true);
         for (int i = 0; i < 30; i++)
             rig.scene.Frame(1f / 75);
         rig.body.Position = new Vec3(0, 0, 2);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
 using RushLane.Desktop.Controls;
@@ -12,6 +13,7 @@ namespace RushLane.Desktop.Hosting;
 /// The game in a window: letterboxed portrait view, pause on Esc and focus loss, fullscreen toggle,
 /// debug console and frame-rate overlays, the screenshot, and quitting cleanly.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001:Types that own disposable fields should be disposable", Justification = "The view lives for one RunOpen call, which releases it before the window closes.")]
 internal sealed class WindowHost
 {
     public const int DefaultWidth = 540;
@@ -55,7 +57,7 @@ internal sealed class WindowHost
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
                 return false;
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld
         _carriers.RemoveAt(index);
     }
 
-    private void AttachShape(Collider c, BodyCarrier car)
+    private static void AttachShape(Collider c, BodyCarrier car)
     {
         var shape = BuildShape(c, car);
         car.rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld
         return new ColliderShape(c, car, c.CreatePrimitive(scale), ToJ(offset), matrix);
     }
 
-    private void RebuildShape(Collider c)
+    private static void RebuildShape(Collider c)
     {
         var car = c.carrier!;
         car.rb.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace RushLane.Engine;
@@ -9,6 +10,7 @@ namespace RushLane.Engine;
 /// draws such an object, and everything under it, at the pose <see cref="Alpha"/> of the way between the two.
 /// Only the drawing reads this: no game state changes, and a headless run gives the same results without it.
 /// </summary>
+[SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Drawing asks the scene's interpolation for poses, whatever it keeps per object.")]
 public sealed class PoseInterpolation
 {
     /// <summary>A move longer than this within one step is a jump (a reset, a respawn): it is drawn at once.</summary>

@@ -167,7 +167,7 @@ public sealed partial class BossFight : Behaviour
 
     public void SpawnConfetties(int count) => StartRoutine(IEConfetties(count));
 
-    public IEnumerator<Wait> IEConfetties(int count)
+    public static IEnumerator<Wait> IEConfetties(int count)
     {
         for (int k = 0; k < count; k++)
         {

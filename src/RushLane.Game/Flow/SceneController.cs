@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using RushLane.Engine;
 using RushLane.Game.Runners;
 
@@ -35,6 +36,7 @@ public sealed class SceneController : Behaviour
         StartRoutine(WaitBeforeLoad(rand));
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The level raises the load hook through the controller's instance slot.")]
     public void InvokeLoadAction() => loaded?.Invoke();
 
     public IEnumerator<Wait> WaitBeforeLoad(int level_)

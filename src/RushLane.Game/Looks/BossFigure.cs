@@ -42,7 +42,7 @@ public static class BossFigure
     }
 
     /// <summary>A wide, horned, heavy-armed block, about 5 m across and 4 m high.</summary>
-    private static Collider BuildBrute(SceneObject boss, SceneObject model, Color color)
+    private static BoxCollider BuildBrute(SceneObject boss, SceneObject model, Color color)
     {
         var dark = Darker(color, 0.5f);
         var body = LevelBuilder.Child(model, "Body", new Vec3(0, 2.0f, 0));
@@ -67,7 +67,7 @@ public static class BossFigure
     }
 
     /// <summary>A tall thin one-eyed stalk with long arms and an antenna, about 5.5 m high.</summary>
-    private static Collider BuildTall(SceneObject boss, SceneObject model, Color color)
+    private static CapsuleCollider BuildTall(SceneObject boss, SceneObject model, Color color)
     {
         var body = LevelBuilder.Child(model, "Body", new Vec3(0, 2.1f, 0));
         Mesh(body, PrimitiveShape.Capsule, new Vec3(1.4f, 3.6f, 1.4f), color, Vec3.Zero);
@@ -89,7 +89,7 @@ public static class BossFigure
     }
 
     /// <summary>A round spotted blob with eyes on stalks and a wide grin, about 4.2 m across.</summary>
-    private static Collider BuildBlob(SceneObject boss, SceneObject model, Color color)
+    private static SphereCollider BuildBlob(SceneObject boss, SceneObject model, Color color)
     {
         var body = LevelBuilder.Child(model, "Body", new Vec3(0, 1.8f, 0));
         Mesh(body, PrimitiveShape.Sphere, new Vec3(4.2f, 3.6f, 4.2f), color, Vec3.Zero);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using RushLane.Engine;
 using RushLane.Game.Platform;
 using RushLane.Game.Screens;
@@ -5,6 +6,7 @@ using RushLane.Game.Screens;
 namespace RushLane.Game.Presentation;
 
 /// <summary>The game's one entry point for sound: each event maps to a named sound group, gated by the sound setting.</summary>
+[SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The cues are called on the scene's one sound manager, through its instance slot.")]
 public sealed class SoundManager : Behaviour
 {
     public static SoundManager? Instance { get; private set; }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Flow;
@@ -5,6 +6,7 @@ using RushLane.Game.Runners;
 
 namespace RushLane.Game.Screens;
 
+[SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Buttons call their handlers on the screen they belong to.")]
 public sealed class WinScreen : UIScreen
 {
     public Label? levelText;
@@ -42,6 +44,7 @@ public sealed class WinScreen : UIScreen
     }
 }
 
+[SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Buttons call their handlers on the screen they belong to.")]
 public sealed class GameOverScreen : UIScreen
 {
     public Label? scoresText;

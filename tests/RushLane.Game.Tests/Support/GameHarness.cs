@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using RushLane.Engine;
 using RushLane.Game.Content;
 using RushLane.Game.Flow;
@@ -13,6 +14,7 @@ namespace RushLane.Game.Tests.Support;
 /// The real game scene, headless, with recording plug-ins, a temporary data folder and fixture levels.
 /// The game's statics are process-wide, so game tests run one at a time.
 /// </summary>
+[SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Tests drive the game through the harness they made, though the game's slots are static.")]
 public sealed class GameHarness : IDisposable
 {
     public readonly RecordingPlugins plugins = new();
