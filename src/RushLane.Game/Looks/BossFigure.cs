@@ -31,7 +31,7 @@ public static class BossFigure
     public static Collider Build(SceneObject boss, string look, Color color)
     {
         var model = LevelBuilder.Child(boss, "Model");
-        var collider = look switch
+        Collider collider = look switch
         {
             Tall => BuildTall(boss, model, color),
             Blob => BuildBlob(boss, model, color),

@@ -59,7 +59,11 @@ public sealed class RunnerLook : Behaviour
                 _colours[i] = _tinted[i].color;
         }
         // Runners blink out of step with each other; derived from the name, not the game's random source.
-        _blinkPhase = (Object.name.GetHashCode(StringComparison.Ordinal) & 1023) / 1023f * 3f;
+        // (string hashes change from run to run, and a picture of the same moment should not).
+        int sum = 0;
+        foreach (char ch in Object.name)
+            sum = sum * 31 + ch;
+        _blinkPhase = (sum & 1023) / 1023f * 3f;
         _lastSpeed = _runner?.speed ?? RunnerEffects.NormalSpeed;
         _lastPosition = Object.Position;
     }
