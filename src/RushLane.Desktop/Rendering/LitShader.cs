@@ -54,10 +54,14 @@ internal sealed class LitShader : IDisposable
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 lit = albedo * (ambient + lightColor * diffuse);
             // Shine: a cool rim that lifts a figure off the pale track, and a small highlight.
-            vec3 toEye = normalize(viewPos - worldPos);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
-            float spec = pow(max(dot(n, normalize(lightDir + toEye)), 0.0), 48.0);
-            lit += shine * (skyAmbient * 1.1 * rim + lightColor * 0.45 * spec);
+            // A uniform branch: the software rasteriser skips it for the many surfaces without shine.
+            if (shine > 0.0)
+            {
+                vec3 toEye = normalize(viewPos - worldPos);
+                float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+                float spec = pow(max(dot(n, normalize(lightDir + toEye)), 0.0), 48.0);
+                lit += shine * (skyAmbient * 1.1 * rim + lightColor * 0.45 * spec);
+            }
             vec3 color = mix(lit, albedo, emissive);
             float dist = length(worldPos - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

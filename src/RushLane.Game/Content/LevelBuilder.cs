@@ -93,13 +93,16 @@ public static partial class LevelBuilder
         o.AddComponent(new BoxCollider { size = new Vec3(s.width, TrackThickness, len) });
         o.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(s.width, TrackThickness, len), color = Palette.TrackSide });
         // The top surface, edge stripes and lane lines, just above the box so they never flicker.
-        var top = Child(o, "Top", new Vec3(0, TrackThickness / 2f + 0.005f, 0));
-        top.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(s.width - 0.5f, 1, len), color = Palette.TrackTop });
-        // Cross bands: the surface streams past, so speed reads even on a plain stretch.
-        for (float z = -len / 2f + Band; z + Band <= len / 2f; z += 2f * Band)
+        // The top surface in light stretches and darker cross bands, side by side rather than laid over each
+        // other (the software rasteriser pays for every covered pixel); the bands stream past, so speed reads.
+        float at = -len / 2f;
+        for (int k = 0; at < len / 2f - 1e-3f; k++)
         {
-            var band = Child(o, "Band", new Vec3(0, TrackThickness / 2f + 0.006f, z + Band / 2f));
-            band.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(s.width - 0.5f, 1, Band), color = TrackBand });
+            bool band = (k & 1) == 1;
+            float piece = MathF.Min(band ? Band : Light, len / 2f - at);
+            var top = Child(o, band ? "Band" : "Top", new Vec3(0, TrackThickness / 2f + 0.005f, at + piece / 2f));
+            top.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(s.width - 0.5f, 1, piece), color = band ? TrackBand : Palette.TrackTop });
+            at += piece;
         }
         // Raised trims on the edges, so the edge (and the fall past it) shows from the chase camera.
         foreach (float side in new[] { -1f, 1f })
@@ -118,7 +121,7 @@ public static partial class LevelBuilder
         }
     }
 
-    private const float Band = 2f;
+    private const float Band = 2f, Light = 4f;
     /// <summary>Far enough ahead that the gate's banner does not cut through the chase camera's view at the start.</summary>
     private const float StartGateAhead = 10f;
     /// <summary>Above the chase camera (6 m up), so the camera passes under the banner instead of through it.</summary>
@@ -187,8 +190,8 @@ public static partial class LevelBuilder
         float width = w + 1.2f;
         banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(width, 1f, 0.2f), color = colour });
         banner.AddComponent(new WorldLabel { text = text, size = 0.55f, offset = new Vec3(0, 0, -0.15f) });
-        const float square = 0.25f;
-        int count = (int)MathF.Round(width / square);
+        const float square = 0.25f, across = 0.5f;
+        int count = (int)MathF.Round(width / across);
         foreach (float row in new[] { -1f, 1f })
         {
             // One dark plane per row and white squares over it: half the draws of a full board.

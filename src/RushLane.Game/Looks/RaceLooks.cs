@@ -112,6 +112,15 @@ public static class RaceLooks
             burst = burst,
             readyLabel = label,
             burstOnEntry = kind.burstOnEntry,
+            icon = icon,
+            motion = kind.name switch
+            {
+                "SpeedPop" => PadLook.IconMotion.Forward,
+                "PushBackPop" => PadLook.IconMotion.Back,
+                "JumpPop" or "PointsPop" => PadLook.IconMotion.Pulse,
+                "DamagePop" => PadLook.IconMotion.Spin,
+                _ => PadLook.IconMotion.None,
+            },
         });
         return pop;
     }
