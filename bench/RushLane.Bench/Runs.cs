@@ -81,11 +81,13 @@ internal static class Runs
     }
 
     /// <summary>The game with the autopilot, fresh data folder, fixed seed; its stats.</summary>
-    public static (RunStats stats, long launched) PlayGame(string scratch, string name, IEnumerable<string> extra)
+    public static (RunStats stats, long launched) PlayGame(string scratch, string name, IEnumerable<string> extra) => PlayGame(Game, scratch, name, extra);
+
+    public static (RunStats stats, long launched) PlayGame(string exe, string scratch, string name, IEnumerable<string> extra)
     {
         var data = Path.Combine(scratch, name + "-data");
         var stats = Path.Combine(scratch, name + ".json");
-        long launched = Run(Game, ["--autoplay", "--seed", "7", "--data-dir", data, "--stats", stats, .. extra]);
+        long launched = Run(exe, ["--autoplay", "--seed", "7", "--data-dir", data, "--stats", stats, .. extra]);
         return (Read(stats), launched);
     }
 

@@ -20,6 +20,7 @@ public class CommandLineTests
         { ["--frame-rate", "fast"], "--frame-rate" },
         { ["--headless", "--record-frames", "f.rldraw"], "--record-frames" },
         { ["--stats", "/no/such/folder/stats.json"], "--stats" },
+        { ["--input-script", "/no/such/folder/tour.txt"], "--input-script" },
     };
 
     [Theory]

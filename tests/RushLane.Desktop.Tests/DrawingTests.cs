@@ -84,6 +84,62 @@ public class DrawingTests
         }
     }
 
+    [DisplayFact]
+    public void The_held_joystick_is_drawn_under_the_screens_and_only_while_steering()
+    {
+        Requirements.EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(540, 960, "RushLane joystick test");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady());
+            using var view = new SceneView(ContentLocator.Find());
+            // panel over the screen, can steer, knob seen
+            foreach (var (panel, steerable, seen) in new[] { (false, true, true), (true, true, false), (false, false, false) })
+            {
+                var scene = new Scene();
+                var canvas = scene.CreateObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                var stick = scene.CreateObject("Joystick", canvas);
+                stick.AddComponent(new UIRect { stretch = true });
+                stick.AddComponent(new Joystick { radius = 160f });
+                var result = scene.CreateObject("Result panel", canvas);
+                result.AddComponent(new UIRect { stretch = true });
+                result.AddComponent(new Image { color = EColor.Hex("#102030") });
+                result.SetActive(panel);
+                var at = new Vector2(540, 1200);
+                Input.FeedPointer(true, at);
+
+                var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Raylib_cs.Image frame = default;
+                scene.Frame(1f / 60f, () =>
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    view.Snapshot.Collect(scene);
+                    view.Ui.Draw(view.Snapshot, vp, steerable);
+                    frame = SceneView.Capture();
+                    Raylib.EndDrawing();
+                });
+                Input.FeedPointer(false, at);
+                try
+                {
+                    var c = Raylib.GetImageColor(frame, (int)vp.ToWindow(at).X, (int)vp.ToWindow(at).Y);
+                    bool knob = c.R > 180 && c.G > 180 && c.B > 180;
+                    Assert.True(knob == seen, $"panel {panel}, steerable {steerable}: knob seen {knob} ({c.R}, {c.G}, {c.B})");
+                }
+                finally
+                {
+                    Raylib.UnloadImage(frame);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static void RColorAt(Raylib_cs.Image image, Vector2 at, Func<Raylib_cs.Color, bool> expected, string what)
     {
         var c = Raylib.GetImageColor(image, (int)at.X, (int)at.Y);

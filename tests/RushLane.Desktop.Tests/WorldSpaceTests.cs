@@ -74,4 +74,26 @@ public class WorldSpaceTests
 
         Assert.Equal(new Vector3(1, 2, -3), new Vector3(m.M14, m.M24, m.M34));
     }
+
+    public static TheoryData<string, Vector3, Vector3, Vector3, float, float> FadeCases => new()
+    {
+        // The arch's crossbar over an arena's entrance, with the battle view's eye just above it: gone.
+        { "eye 0.3 m over a bar", new(0, 8.4f, 158), new(9.8f, 0.6f, 0.6f), new(0.4f, 9f, 157.6f), 0f, 0f },
+        { "eye inside a box", new(0, 0, 0), new(2, 2, 2), new(0.5f, 0.5f, 0.5f), 0f, 0f },
+        // Along a long bar, what counts is its nearest point, not its centre 4 m away.
+        { "beside the end of a long bar", new(0, 0, 0), new(9.8f, 0.6f, 0.6f), new(4.9f, 0.3f + 1.5f, 0), 0.4f, 0.6f },
+        { "a runner 5 m ahead", new(0, 1, 5), new(0.6f, 1.8f, 0.6f), new(0, 1, 0), 1f, 1f },
+        { "the track 6 m below", new(0, -0.5f, 0), new(6, 1, 40), new(0, 6, 0), 1f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FadeCases))]
+    public void Shapes_fade_out_as_the_camera_closes_in_on_them(string what, Vector3 centre, Vector3 size, Vector3 eye, float min, float max)
+    {
+        var shape = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre);
+
+        float opacity = CameraFade.Opacity(shape, eye);
+
+        Assert.True(opacity >= min && opacity <= max, $"{what}: opacity {opacity}, expected {min}–{max}");
+    }
 }

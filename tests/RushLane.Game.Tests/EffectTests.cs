@@ -89,6 +89,57 @@ public class EffectTests
             Assert.False(r.speedRoutine!.IsRunning);
     }
 
+    public static TheoryData<string, float, string[], bool> TrailCases => new()
+    {
+        // who, its speed, effects started in turn, speed lines shown
+        { "Player", 5f, ["SpeedUp"], true },
+        { "Rival", 5f, ["SpeedUp"], true },
+        // A rival whose level makes it faster is not boosted.
+        { "Rival", 7f, [], false },
+        { "Player", 7f, [], false },
+        // A slow-down that replaces the boost ends it.
+        { "Player", 5f, ["SpeedUp", "SlowDown"], false },
+        { "Rival", 5f, ["SpeedUp", "PushBack"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrailCases))]
+    public void SpeedLinesShowWhileASpeedUpRuns(string who, float speed, string[] effects, bool shown)
+    {
+        var (h, r) = Setup(who);
+        using var _ = h;
+        r.speed = speed;
+        foreach (var effect in effects)
+            r.Start(effect, 10, 20f);
+        h.Frame(0.02f);
+
+        var trail = r.GetComponent<Looks.RunnerEffects>()!.trail!;
+        Assert.Equal(shown, trail.IsPlaying);
+        // Looks only read: a boost still leaves the speed as it was.
+        if (effects.All(e => e == "SpeedUp"))
+            Assert.Equal(speed, r.speed);
+    }
+
+    [Theory]
+    [InlineData("Player")]
+    [InlineData("Rival")]
+    public void SpeedLinesStopWhenTheBoostIsOver(string who)
+    {
+        var (h, r) = Setup(who);
+        using var _ = h;
+        float startZ = r.Z();
+        r.Start("SpeedUp", 10, 20f);
+        h.Frame(0.02f);
+        Assert.True(r.GetComponent<Looks.RunnerEffects>()!.trail!.IsPlaying);
+
+        RaceFixture.SetZ(r, startZ + 10 * Effects.LengthStretch + 1f);
+        h.Frame(0.02f);
+        h.Frame(0.02f);
+
+        Assert.False(r.speedRoutine!.IsRunning);
+        Assert.False(r.GetComponent<Looks.RunnerEffects>()!.trail!.IsPlaying);
+    }
+
     [Theory]
     [InlineData("Player", 1f)]
     [InlineData("Rival", 0.5f)]

@@ -252,6 +252,48 @@ public class ScreenTests
         Assert.Empty(all);
     }
 
+    [Theory]
+    // A pointer held by steering keys lies on the button (the lower middle) but is no press of it.
+    [InlineData("steering keys", GameManager.GameState.MainMenu)]
+    [InlineData("finger", GameManager.GameState.Game)]
+    [InlineData("tap while steering", GameManager.GameState.Game)]
+    public void OnlyATapOrAClickPressesAButton(string how, GameManager.GameState expected)
+    {
+        using var h = Started();
+        var button = h.Scene.UI.Buttons.First(b => b.Object.name == "StartButton" && b.IsActiveAndEnabled);
+        var (min, size) = button.Object.GetComponent<UIRect>()!.Rect;
+        var on = min + size / 2f;
+
+        Input.FeedPointer(true, on, steeringOnly: how != "finger");
+        h.Frame(1f / 60f);
+        if (how == "tap while steering")
+            h.Tap(on);
+        else
+            Input.FeedPointer(false, on);
+        h.Frame(1f / 60f);
+
+        Assert.Equal(expected, GameManager.gameState);
+    }
+
+    [Fact]
+    public void SteeringKeysStillCountAsTheFirstTouch()
+    {
+        using var h = Started();
+        h.ClickButton("StartButton");
+        h.Player.playerRigidbody!.useGravity = false;
+        h.Frames(5);
+        Assert.True(PlayerController.showTutor);
+
+        Input.SteerOverride = new Vec2(1f, 0f);
+        Input.FeedPointer(true, new Vec2(540, 1500), steeringOnly: true);
+        float x = h.Player.Object.Position.X;
+        h.Frames(5);
+
+        Assert.False(PlayerController.showTutor);
+        Assert.True(h.Player.Object.Position.X > x + 0.01f, "the held keys steer the runner");
+        Input.SteerOverride = Vec2.Zero;
+    }
+
     [Fact]
     public void TutorialHidesOneSecondAfterTheFirstTouch()
     {

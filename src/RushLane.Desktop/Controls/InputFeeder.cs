@@ -25,17 +25,18 @@ internal sealed class InputFeeder
     private Vector2 _lastPosition = s_away;
 
     /// <param name="mouseBlocked">An overlay has the mouse (the debug console).</param>
-    public void Feed(Viewport vp, SceneSnapshot snapshot, bool mouseBlocked)
+    public void Feed(Viewport vp, SceneSnapshot snapshot, bool mouseBlocked, HostInput devices)
     {
-        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var mouse = vp.ToCanvas(devices.MousePosition);
+        var button = devices.Mouse;
+        bool onView = !mouseBlocked && vp.Contains(devices.MousePosition);
         // A press counts only if it starts on the game view, not on the bars or an overlay.
-        if (!mouseDown)
+        if (!button.Down)
             _mouseCaptured = false;
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !mouseBlocked && vp.Contains(Raylib.GetMousePosition()))
+        else if (button.Pressed && onView)
             _mouseCaptured = true;
 
-        var steer = Steering();
+        var steer = Steering(devices);
         Engine.Input.SteerOverride = steer;
         bool keysHeld = steer != Vector2.Zero;
 
@@ -46,8 +47,9 @@ internal sealed class InputFeeder
         }
         else if (keysHeld)
         {
-            // Letting go of the mouse while steering keeps the pointer down where it was.
-            Set(true, _held ? _lastPosition : SteerAnchor);
+            // Letting go of the mouse while steering keeps the pointer down where it was. Keys hold it for
+            // steering only: it lies where the menu's main button is, and must not press it.
+            Set(true, _held ? _lastPosition : SteerAnchor, steeringOnly: true);
         }
         else
         {
@@ -55,18 +57,26 @@ internal sealed class InputFeeder
             _heldByMouse = false;
         }
 
-        if (TapPressed())
+        // A click that went down and up between two frames: a tap where it was.
+        if (button.Tapped && onView)
         {
-            var at = TapPoint(snapshot, mouse, vp.Contains(Raylib.GetMousePosition()) && !mouseBlocked);
+            Engine.Input.FeedTap(mouse);
+            _held = false;
+            _lastPosition = mouse;
+        }
+
+        if (TapPressed(devices))
+        {
+            var at = TapPoint(snapshot, mouse, onView);
             Engine.Input.FeedTap(at);
             _held = false;
             _lastPosition = at;
         }
     }
 
-    private void Set(bool held, Vector2 position)
+    private void Set(bool held, Vector2 position, bool steeringOnly = false)
     {
-        Engine.Input.FeedPointer(held, position);
+        Engine.Input.FeedPointer(held, position, steeringOnly);
         _held = held;
         _lastPosition = position;
     }
@@ -83,12 +93,12 @@ internal sealed class InputFeeder
         _lastPosition = s_away;
     }
 
-    private static Vector2 Steering()
+    private static Vector2 Steering(HostInput devices)
     {
         float x = 0f, y = 0f;
-        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left))
+        if (devices.KeyDown(KeyboardKey.A) || devices.KeyDown(KeyboardKey.Left))
             x -= 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right))
+        if (devices.KeyDown(KeyboardKey.D) || devices.KeyDown(KeyboardKey.Right))
             x += 1f;
         if (Raylib.IsGamepadAvailable(Pad))
         {
@@ -106,10 +116,10 @@ internal sealed class InputFeeder
         return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
     }
 
-    private static bool TapPressed()
+    private static bool TapPressed(HostInput devices)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        bool alt = devices.KeyDown(KeyboardKey.LeftAlt) || devices.KeyDown(KeyboardKey.RightAlt);
+        if (devices.KeyPressed(KeyboardKey.Space) || (!alt && (devices.KeyPressed(KeyboardKey.Enter) || devices.KeyPressed(KeyboardKey.KpEnter))))
             return true;
         return Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown);
     }

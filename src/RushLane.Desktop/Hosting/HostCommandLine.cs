@@ -30,9 +30,11 @@ internal sealed record HostOptions
     /// <summary>The draw commands of some frames played in a level, for the benchmark's bare replay.</summary>
     public string? RecordFrames { get; init; }
     public bool NoInterpolation { get; init; }
+    /// <summary>Keys, clicks and screenshots at set times of the game clock, instead of the keyboard and mouse.</summary>
+    public string? InputScript { get; init; }
 
     /// <summary>A run with an end set on the command line (tests, benchmarks): it never pauses itself.</summary>
-    public bool IsScripted => Frames != null || Seconds != null;
+    public bool IsScripted => Frames != null || Seconds != null || InputScript != null;
 }
 
 /// <summary>The parsed command line: options to run with, or an exit code and the text to print.</summary>
@@ -71,11 +73,12 @@ internal static class HostCommandLine
         public readonly Option<string> RecordFrames = new("--record-frames") { Description = "Save the draw commands of one in 30 frames played in a level, and of the last, to FILE (needs a window; benchmarks)", HelpName = "FILE" };
         public readonly Option<bool> NoInterpolation = new("--no-interpolation") { Description = "Draw moving things at their last physics pose instead of between the last two" };
         public readonly Option<bool> ShowVersion = new("--version") { Description = "Print the version and exit" };
+        public readonly Option<string> InputScript = new("--input-script") { Description = "Play the keys, clicks and screenshots of FILE (one 'SECONDS ACTION' a line) instead of the keyboard and mouse (needs a window)", HelpName = "FILE" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, ShowVersion })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, ShowVersion, InputScript })
                 Root.Options.Add(o);
         }
     }
@@ -151,6 +154,7 @@ internal static class HostCommandLine
             FrameRate = result.GetResult(d.FrameRate) != null ? result.GetValue(d.FrameRate) : null,
             RecordFrames = result.GetValue(d.RecordFrames),
             NoInterpolation = result.GetValue(d.NoInterpolation),
+            InputScript = result.GetValue(d.InputScript),
         };
         var problem = Validate(o);
         return problem != null ? Fail(problem) : new CommandLineOutcome(o, 0, "", "");
@@ -203,6 +207,21 @@ internal static class HostCommandLine
             var folderProblem = MissingFolder("--record-frames", record);
             if (folderProblem != null)
                 return folderProblem;
+        }
+        if (o.InputScript is string script)
+        {
+            if (o.Headless)
+                return "--input-script: needs a window, so it cannot be combined with --headless.";
+            if (!File.Exists(script))
+                return $"--input-script: the file '{script}' does not exist.";
+            try
+            {
+                Controls.InputScript.Load(script);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                return $"--input-script: {e.Message}";
+            }
         }
         if (o.Stats is string stats)
         {

@@ -23,6 +23,8 @@ internal sealed class WindowHost
     private readonly HostSession _host;
     private readonly Func<bool> _stopRequested;
     private readonly InputFeeder _input = new();
+    private readonly Audio.PresentationSounds _presentationSounds;
+    private HostInput _devices = null!;
     private SceneView _view = null!;
     private bool _paused;
     private bool _showFps;
@@ -37,6 +39,7 @@ internal sealed class WindowHost
     private WindowHost(HostSession host, Func<bool> stopRequested, Task loading, Task<TextRenderer.Rasterised> fonts)
     {
         _host = host;
+        _presentationSounds = new Audio.PresentationSounds(host.Audio);
         _stopRequested = stopRequested;
         _loading = loading;
         _fonts = fonts;
@@ -111,6 +114,7 @@ internal sealed class WindowHost
         Raylib.SetWindowMinSize(135, 240);
         Raylib.SetTargetFPS(_host.Options.FrameRate != null ? 0 : 60);
         _view = new SceneView(_fonts.GetAwaiter().GetResult());
+        _devices = new HostInput(_host.Options.InputScript != null ? InputScript.Load(_host.Options.InputScript) : null);
         try
         {
             if (Load())
@@ -131,6 +135,7 @@ internal sealed class WindowHost
         {
             _host.Audio.Dispose();
             _view.Dispose();
+            _devices.Dispose();
         }
         bool reported = _host.WriteReport();
         return _host.Failed || _screenshotFailed || !reported ? 1 : 0;
@@ -171,6 +176,7 @@ internal sealed class WindowHost
             Console.Error.WriteLine(line);
         bool wasFocused = Raylib.IsWindowFocused();
         bool first = true;
+        double hostClock = 0;
         int targetFps = 60;
         // A fixed rate (benchmarks) draws as fast as it goes and advances the game by the same step each frame.
         bool fixedRate = _host.Options.FrameRate != null;
@@ -180,9 +186,10 @@ internal sealed class WindowHost
         Action draw = () => DrawGameFrame(stats);
         while (!_quit && !_host.ReachedEnd())
         {
-            if (Raylib.WindowShouldClose() || _stopRequested())
+            if (Raylib.WindowShouldClose() || _stopRequested() || _devices.ScriptAskedToQuit)
                 break;
             stats?.BeginFrame();
+            _devices.BeginFrame(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), hostClock, Raylib.IsWindowFocused());
             if (!fixedRate && game.Scene.TargetFrameRate != targetFps && game.Scene.TargetFrameRate > 0)
             {
                 targetFps = game.Scene.TargetFrameRate;
@@ -202,12 +209,16 @@ internal sealed class WindowHost
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _frameViewport = vp;
             float realDelta = fixedRate ? _host.FixedDelta : Raylib.GetFrameTime();
+            // The input script's clock: the game's, and it runs on while paused so a script can resume.
+            hostClock += first ? 1f / 60f : realDelta;
             _host.Haptics.Update(realDelta);
             if (_paused)
             {
                 PauseInput(vp);
                 Raylib.BeginDrawing();
                 DrawFrame(vp);
+                foreach (var shot in _devices.Shots)
+                    SaveShot(shot);
                 Raylib.EndDrawing();
                 stats?.EndFrame();
                 continue;
@@ -217,11 +228,12 @@ internal sealed class WindowHost
             {
                 _host.Social.RunPending();
                 ConsoleInput(vp);
-                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible);
+                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
                 game.Frame(delta, draw);
                 _host.Frames++;
+                _presentationSounds.Watch();
                 _host.Audio.Update();
                 stats?.EndFrame();
             }
@@ -254,6 +266,8 @@ internal sealed class WindowHost
         DrawFrame(_frameViewport);
         if (last && _host.Options.Screenshot != null)
             TakeScreenshot();
+        foreach (var shot in _devices.Shots)
+            SaveShot(shot);
         Raylib.EndDrawing();
         stats?.Presented();
         if (record)
@@ -289,14 +303,15 @@ internal sealed class WindowHost
 
     private void HostKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        var keys = _devices;
+        bool alt = keys.KeyDown(KeyboardKey.LeftAlt) || keys.KeyDown(KeyboardKey.RightAlt);
+        if (keys.KeyPressed(KeyboardKey.F11) || (alt && keys.KeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (keys.KeyPressed(KeyboardKey.F3))
             _showFps = !_showFps;
-        if (Raylib.IsKeyPressed(KeyboardKey.Grave))
+        if (keys.KeyPressed(KeyboardKey.Grave))
             _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _host.Game != null)
+        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game != null)
         {
             // The level designer's reload: a broken file is shown and the level that was playing stays.
             _notice = _host.Game.ReloadLevels();
@@ -304,7 +319,7 @@ internal sealed class WindowHost
                 Console.Error.WriteLine(line);
         }
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || start)
+        if (keys.KeyPressed(KeyboardKey.Escape) || start)
             SetPaused(!_paused);
     }
 
@@ -324,8 +339,8 @@ internal sealed class WindowHost
 
     private void PauseInput(Viewport vp)
     {
-        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        var mouse = vp.ToCanvas(_devices.MousePosition);
+        if (_devices.Mouse.Released)
         {
             switch (HostOverlay.PauseHit(mouse))
             {
@@ -347,12 +362,12 @@ internal sealed class WindowHost
         int count = console.Options.Count;
         for (int i = 0; i < Math.Min(count, 9); i++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.One + i) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + i))
+            if (_devices.KeyPressed(KeyboardKey.One + i) || _devices.KeyPressed(KeyboardKey.Kp1 + i))
                 console.Run(i);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (_devices.Mouse.Released)
         {
-            int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(Raylib.GetMousePosition()));
+            int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(_devices.MousePosition));
             if (hit >= 0)
                 console.Run(hit);
         }
@@ -363,7 +378,7 @@ internal sealed class WindowHost
         _view.Draw(_host.Game!.Scene, vp, _host.Haptics);
         if (vp.IsEmpty)
             return;
-        var mouse = vp.ToCanvas(Raylib.GetMousePosition());
+        var mouse = vp.ToCanvas(_devices.MousePosition);
         if (_host.DebugConsole.Visible)
             _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);
         // The game's own measure, so the overlay shows what a frame-rate label in the game would.
@@ -373,14 +388,22 @@ internal sealed class WindowHost
         if (_host.SavingNotice is string saving)
             _view.Overlay.DrawStatusLine(vp, saving);
         if (_paused)
-            _view.Overlay.DrawPause(vp, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+            _view.Overlay.DrawPause(vp, mouse, _devices.Mouse.Down);
     }
+
+    /// <summary>A screenshot the input script asked for.</summary>
+    private void SaveShot(string file) => SaveFrame(file, "--input-script");
 
     /// <summary>Saves the frame drawn so far; Raylib's own screenshot call only writes into the working folder.</summary>
     private void TakeScreenshot()
     {
         _screenshotTaken = true;
-        var path = Path.GetFullPath(_host.Options.Screenshot!);
+        SaveFrame(_host.Options.Screenshot!, "--screenshot");
+    }
+
+    private void SaveFrame(string file, string option)
+    {
+        var path = Path.GetFullPath(file);
         var image = SceneView.Capture();
         var png = EncodePng(image);
         Raylib.UnloadImage(image);
@@ -392,7 +415,7 @@ internal sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _screenshotFailed = true;
-            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --screenshot: cannot write '{path}': {e.Message}");
+            Console.Error.WriteLine($"{HostCommandLine.ProgramName}: {option}: cannot write '{path}': {e.Message}");
         }
     }
 

@@ -174,11 +174,14 @@ internal sealed class HostOverlay
         _text.DrawBlock(line, ToWindow(vp, new Rectangle(50, 1818, 980, 64)), 30f * s, FontFace.Body, TextAlign.Center, Paint.Hex("#FECACA"));
     }
 
-    /// <summary>The frame-rate label in the top right corner.</summary>
+    /// <summary>Where the frame-rate label sits: the top middle, between the pills, clear of
+    /// the screens' panels and of the status line along the bottom.</summary>
+    public static readonly Rectangle FpsBox = new(440, 36, 200, 64);
+
     public void DrawFps(Viewport vp, int fps)
     {
         float s = vp.Scale;
-        var box = ToWindow(vp, new Rectangle(860, 20, 200, 64));
+        var box = ToWindow(vp, FpsBox);
         Paint.RoundedRect(box, 16f * s, new RColor(0, 0, 0, 140));
         _text.DrawBlock($"{fps} FPS", box, 40f * s, FontFace.Body, TextAlign.Center, fps >= 55 ? Paint.Hex("#A3E635") : Paint.Hex("#FACC15"));
     }

@@ -1,4 +1,5 @@
 using RushLane.Engine;
+using RushLane.Game.Screens;
 
 namespace RushLane.Desktop.Rendering;
 
@@ -13,6 +14,8 @@ internal sealed class SceneSnapshot
     private readonly List<(int sort, int index, UIGraphic graphic)> _ui = new(128);
     private readonly List<UIGraphic> _uiOrdered = new(128);
     private readonly List<Joystick> _joysticks = new(2);
+    private readonly List<(int sort, int index)> _joystickKeys = new(2);
+    private readonly List<int> _joystickSlots = new(2);
     private readonly List<(int sort, int index, Button button)> _buttonOrder = new(16);
     private readonly List<Button> _buttons = new(16);
     private readonly List<SceneObject> _shadowCasters = new(8);
@@ -21,18 +24,25 @@ internal sealed class SceneSnapshot
 
     public IReadOnlyList<UIGraphic> Graphics => _uiOrdered;
     public IReadOnlyList<Joystick> Joysticks => _joysticks;
+    /// <summary>Per joystick, how many graphics are drawn before it: it takes its place in the UI order.</summary>
+    public IReadOnlyList<int> JoystickSlots => _joystickSlots;
     /// <summary>Active buttons in drawing order (the last one is drawn on top).</summary>
     public IReadOnlyList<Button> Buttons => _buttons;
     public IReadOnlyList<SceneObject> ShadowCasters => _shadowCasters;
+    /// <summary>A result screen (won or lost) is up.</summary>
+    public bool ResultShown { get; private set; }
 
     public void Collect(Scene scene)
     {
         _ui.Clear();
         _uiOrdered.Clear();
         _joysticks.Clear();
+        _joystickKeys.Clear();
+        _joystickSlots.Clear();
         _buttons.Clear();
         _buttonOrder.Clear();
         _shadowCasters.Clear();
+        ResultShown = false;
         _index = 0;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -41,6 +51,13 @@ internal sealed class SceneSnapshot
         _ui.Sort(static (a, b) => a.sort != b.sort ? a.sort.CompareTo(b.sort) : a.index.CompareTo(b.index));
         foreach (var e in _ui)
             _uiOrdered.Add(e.graphic);
+        foreach (var (sort, index) in _joystickKeys)
+        {
+            int slot = 0;
+            while (slot < _ui.Count && (_ui[slot].sort < sort || (_ui[slot].sort == sort && _ui[slot].index < index)))
+                slot++;
+            _joystickSlots.Add(slot);
+        }
         _buttonOrder.Sort(static (a, b) => a.sort != b.sort ? a.sort.CompareTo(b.sort) : a.index.CompareTo(b.index));
         foreach (var e in _buttonOrder)
             _buttons.Add(e.button);
@@ -68,6 +85,10 @@ internal sealed class SceneSnapshot
                     break;
                 case Joystick j:
                     _joysticks.Add(j);
+                    _joystickKeys.Add((sort, _index++));
+                    break;
+                case WinScreen or GameOverScreen:
+                    ResultShown = true;
                     break;
                 case Button b when b.interactable:
                     _buttonOrder.Add((sort, _index++, b));

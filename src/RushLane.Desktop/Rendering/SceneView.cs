@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RushLane.Desktop.Platform;
 using RushLane.Engine;
+using RushLane.Game.Runners;
 
 namespace RushLane.Desktop.Rendering;
 
@@ -21,6 +22,8 @@ internal sealed class SceneView : IDisposable
         Overlay = new HostOverlay(Text);
     }
 
+    public static readonly Raylib_cs.Color ResultVeil = new(8, 12, 24, 170);
+
     public TextRenderer Text { get; }
     public WorldRenderer World { get; }
     public UiRenderer Ui { get; }
@@ -38,7 +41,12 @@ internal sealed class SceneView : IDisposable
             return;
         Snapshot.Collect(scene);
         World.Draw(scene, Snapshot, vp, haptics?.ShakeOffset ?? Vector2.Zero);
-        Ui.Draw(Snapshot, vp);
+        // Behind a result screen the world recedes, so its labels do not read through the panel.
+        if (Snapshot.ResultShown)
+            Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, ResultVeil);
+        // Result screens and the boss fight take no steering: a held button shows no joystick there.
+        bool steerable = !PlayerController.Instance.Exists() || PlayerController.CanSteer;
+        Ui.Draw(Snapshot, vp, steerable);
         if (haptics != null)
         {
             var (flash, alpha) = haptics.Flash;

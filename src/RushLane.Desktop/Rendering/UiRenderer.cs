@@ -8,7 +8,7 @@ namespace RushLane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the screen-space UI in canvas units through the letterbox: labels, images (with fill amount and
-/// rounded corners), buttons' pressed look, and the floating joystick while it is held.
+/// rounded corners), buttons' pressed look, and the floating joystick while it is held and steers.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -20,7 +20,8 @@ internal sealed class UiRenderer
 
     public UiRenderer(TextRenderer text) => _text = text;
 
-    public void Draw(SceneSnapshot snapshot, Viewport vp)
+    /// <param name="steerable">The runner can be steered now; the joystick is drawn only then.</param>
+    public void Draw(SceneSnapshot snapshot, Viewport vp, bool steerable = true)
     {
         if (vp.IsEmpty)
             return;
@@ -29,6 +30,8 @@ internal sealed class UiRenderer
         var graphics = snapshot.Graphics;
         for (int i = 0; i < graphics.Count; i++)
         {
+            if (steerable)
+                DrawJoysticks(snapshot, i, vp);
             var g = graphics[i];
             if (!g.IsActiveAndEnabled)
                 continue;
@@ -54,14 +57,21 @@ internal sealed class UiRenderer
                     break;
             }
         }
+        if (steerable)
+            DrawJoysticks(snapshot, graphics.Count, vp);
+        Paint.EndScissor();
+    }
+
+    /// <summary>The held joysticks whose place in the UI order is just before graphic <paramref name="slot"/>.</summary>
+    private static void DrawJoysticks(SceneSnapshot snapshot, int slot, Viewport vp)
+    {
         var joysticks = snapshot.Joysticks;
         for (int i = 0; i < joysticks.Count; i++)
         {
             var j = joysticks[i];
-            if (j.IsActiveAndEnabled && j.IsDragging)
+            if (snapshot.JoystickSlots[i] == slot && j.IsActiveAndEnabled && j.IsDragging)
                 DrawJoystick(j, vp);
         }
-        Paint.EndScissor();
     }
 
     private static void DrawImage(Image image, Rectangle r, RColor color, float scale)

@@ -29,10 +29,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly CapsuleMeshes _capsules = new();
     private readonly Texture2D _blob, _disc;
     private readonly TextRenderer _text;
-    private readonly List<(float depth, MeshRenderer renderer)> _transparent = new(32);
+    private readonly List<(float depth, MeshRenderer renderer, float opacity)> _transparent = new(32);
     private readonly List<(float depth, WorldLabel label, Vector2 at)> _labels = new(32);
     private static readonly RColor s_noCamera = Paint.Hex("#7EC8F2");
-    private static readonly Comparison<(float depth, MeshRenderer renderer)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
+    private static readonly Comparison<(float depth, MeshRenderer renderer, float opacity)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private PoseInterpolation _drawn = null!;
     /// <summary>The shine of the mesh renderer being drawn, for the recording.</summary>
@@ -119,10 +119,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (renderers[i] is MeshRenderer m && m.Visible)
             {
-                if (m.color.a < 0.999f)
-                    _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m));
+                float opacity = CameraFade.Opacity(ShapeMatrix(m) * _drawn.DrawnMatrix(m.Object), view.Pose.Position);
+                if (opacity <= 0.01f)
+                    continue;
+                if (m.color.a < 0.999f || opacity < 0.999f)
+                    _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity));
                 else
-                    DrawMeshRenderer(m);
+                    DrawMeshRenderer(m, 1f);
             }
         }
 
@@ -135,8 +138,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Flush();
 
         _transparent.Sort(s_farFirst);
-        foreach (var (_, m) in _transparent)
-            DrawMeshRenderer(m);
+        foreach (var (_, m, opacity) in _transparent)
+            DrawMeshRenderer(m, opacity);
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -263,11 +266,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public static Matrix4x4 ShapeMatrix(MeshRenderer m) =>
         Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset);
 
-    private void DrawMeshRenderer(MeshRenderer m)
+    private void DrawMeshRenderer(MeshRenderer m, float opacity)
     {
         var world = _drawn.DrawnMatrix(m.Object);
         var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
-        var color = Paint.ToRaylib(m.color);
+        var color = Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity));
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _lit.SetEmissive(m.emissive);
         _lit.SetShine(m.shine);

@@ -79,3 +79,25 @@ internal readonly struct ViewProjection
     /// <summary>Window pixels per world unit at a given depth.</summary>
     public float PixelsPerUnit(float depth) => Viewport.Height * 0.5f / (MathF.Max(depth, 1e-3f) * _tanHalfFov);
 }
+
+/// <summary>
+/// How opaque a shape is drawn as the camera closes in on it: solid from <see cref="Solid"/> metres
+/// away, gone within <see cref="Gone"/>. A prop or runner the camera glides past (the arch over an arena's
+/// entrance sits where the battle view ends) would otherwise fill the whole view with one flat colour.
+/// </summary>
+internal static class CameraFade
+{
+    public const float Gone = 0.8f;
+    public const float Solid = 2.2f;
+
+    /// <param name="shape">The shape's unit box (−0.5 to 0.5 on each axis) to world.</param>
+    public static float Opacity(in Matrix4x4 shape, Vector3 eye)
+    {
+        if (!Matrix4x4.Invert(shape, out var toShape))
+            return 1f;
+        var local = Vector3.Transform(eye, toShape);
+        var closest = Vector3.Clamp(local, new Vector3(-0.5f), new Vector3(0.5f));
+        float distance = Vector3.Distance(Vector3.Transform(closest, shape), eye);
+        return Math.Clamp((distance - Gone) / (Solid - Gone), 0f, 1f);
+    }
+}

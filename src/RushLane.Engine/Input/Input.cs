@@ -10,6 +10,7 @@ public static class Input
     private static bool s_fedPressed;
     private static bool s_fedReleased;
     private static Vec2 s_fedPosition;
+    private static bool s_fedSteeringOnly;
 
     public static bool PointerHeld { get; private set; }
     /// <summary>The pointer went down in this frame.</summary>
@@ -17,6 +18,11 @@ public static class Input
     /// <summary>The pointer went up in this frame.</summary>
     public static bool PointerUp { get; private set; }
     public static Vec2 PointerPosition { get; private set; }
+    /// <summary>
+    /// The pointer is held for steering only (keys or a stick hold it, not a finger): it steers and
+    /// counts as a touch, but presses no button.
+    /// </summary>
+    public static bool PointerSteersOnly { get; private set; }
 
     /// <summary>When off, only one touch is tracked (the host ignores further pointers).</summary>
     public static bool MultiTouchEnabled { get; set; } = true;
@@ -25,10 +31,14 @@ public static class Input
     public static Vec2 SteerOverride { get; set; }
 
     /// <summary>Host: the pointer's state now. A press and release between two frames both count.</summary>
-    public static void FeedPointer(bool held, Vec2 position)
+    /// <param name="steeringOnly">Keys or a stick hold it; kept from the press for as long as it is held.</param>
+    public static void FeedPointer(bool held, Vec2 position, bool steeringOnly = false)
     {
         if (held && !s_fedHeld)
+        {
             s_fedPressed = true;
+            s_fedSteeringOnly = steeringOnly;
+        }
         if (!held && s_fedHeld)
             s_fedReleased = true;
         s_fedHeld = held;
@@ -38,6 +48,9 @@ public static class Input
     /// <summary>Host: a tap (press and release) at a position, as a click or a key does.</summary>
     public static void FeedTap(Vec2 position)
     {
+        // A tap while keys hold the pointer lets go first, or the tap would have no press of its own.
+        if (s_fedHeld)
+            FeedPointer(false, position);
         FeedPointer(true, position);
         FeedPointer(false, position);
     }
@@ -49,14 +62,15 @@ public static class Input
         // A tap that went down and up between frames reads as held for the frame it went down in.
         PointerHeld = s_fedHeld || (s_fedPressed && s_fedReleased);
         PointerPosition = s_fedPosition;
+        PointerSteersOnly = s_fedSteeringOnly;
         s_fedPressed = false;
         s_fedReleased = false;
     }
 
     internal static void ResetForScene()
     {
-        s_fedHeld = s_fedPressed = s_fedReleased = false;
-        PointerHeld = PointerDown = PointerUp = false;
+        s_fedHeld = s_fedPressed = s_fedReleased = s_fedSteeringOnly = false;
+        PointerHeld = PointerDown = PointerUp = PointerSteersOnly = false;
         SteerOverride = Vec2.Zero;
     }
 }

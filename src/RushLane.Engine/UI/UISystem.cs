@@ -93,7 +93,7 @@ public sealed class UISystem
     {
         if (Input.PointerDown)
         {
-            _pressed = ButtonAt(Input.PointerPosition);
+            _pressed = Input.PointerSteersOnly ? null : ButtonAt(Input.PointerPosition);
             if (_pressed != null)
                 _pressed.IsPressed = true;
             foreach (var h in Hooked(Input.PointerPosition))

@@ -48,12 +48,13 @@ public static partial class GameSceneBuilder
 
         var ui = new SceneObject("UIManager");
         ui.AddComponent(new Canvas());
-        var screensRoot = LevelBuilder.Child(ui, "Screens");
-        screensRoot.AddComponent(new UIRect { stretch = true });
-        ui.AddComponent(new UIManager { root = screensRoot, _uiSettings = ScreenTemplates.Catalogue() });
+        // Before the screens, so that the held joystick is drawn under them.
         var joystickObject = LevelBuilder.Child(ui, "Joystick");
         joystickObject.AddComponent(new UIRect { stretch = true });
         var joystick = joystickObject.AddComponent(new Joystick { radius = 160f });
+        var screensRoot = LevelBuilder.Child(ui, "Screens");
+        screensRoot.AddComponent(new UIRect { stretch = true });
+        ui.AddComponent(new UIManager { root = screensRoot, _uiSettings = ScreenTemplates.Catalogue() });
         scene.Adopt(ui);
 
         var player = BuildPlayer(joystick);

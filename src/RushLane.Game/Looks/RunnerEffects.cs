@@ -6,7 +6,6 @@ namespace RushLane.Game.Looks;
 /// <summary>Looks only: speed lines behind a boosted runner and a dust puff when it takes off and lands.</summary>
 public sealed class RunnerEffects : Behaviour
 {
-    public const float NormalSpeed = 5f;
     /// <summary>Feet this high above the track count as airborne.</summary>
     public const float AirborneHeight = 0.3f;
 
@@ -23,9 +22,10 @@ public sealed class RunnerEffects : Behaviour
 
     public override void OnFrame()
     {
-        float speed = _runner?.speed ?? NormalSpeed;
         float y = Object.Position.Y;
-        bool boosted = speed > NormalSpeed + 0.5f && y < AirborneHeight;
+        // A speed pad's boost moves the body and leaves `speed` alone, and some rivals simply run faster:
+        // the lines show the boost itself.
+        bool boosted = _runner != null && _runner.IsSpeedingUp && y < AirborneHeight;
         if (trail != null)
         {
             if (boosted && !trail.IsPlaying)
@@ -56,16 +56,17 @@ public sealed class RunnerEffects : Behaviour
         trailObject.LocalEulerAngles = new Vec3(-80f, 0, 0);
         var trail = trailObject.AddComponent(new ParticleSystem
         {
-            color = Color.White.WithAlpha(0.85f),
+            // Sky blue, not white: white streaks vanish against the pale track.
+            color = Color.Hex("#0EA5E9").WithAlpha(0.95f),
             endColor = colour.WithAlpha(0f),
             burst = 0,
-            rate = 40f,
+            rate = 70f,
             duration = 1f,
             loop = true,
-            lifetime = 0.35f,
+            lifetime = 0.4f,
             speed = 6f,
-            spread = 0.25f,
-            size = 0.09f,
+            spread = 0.45f,
+            size = 0.14f,
             gravity = Vec3.Zero,
             seed = 7,
         });

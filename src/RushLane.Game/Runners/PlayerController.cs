@@ -35,6 +35,9 @@ public sealed partial class PlayerController : Runner
 
     public PlayerAnimator? PlayerAnimator => _playerAnimator;
 
+    /// <summary>Steering moves this runner now (in play; not on the menu, a result screen or in the boss fight).</summary>
+    public static bool CanSteer => GameManager.gameState == GameManager.GameState.Game;
+
     public PlayerAnimator? ReturnAnimator() => _playerAnimator;
 
     public override void OnCreated()
