@@ -18,6 +18,8 @@ public sealed class RunnerLook : Behaviour
     public const float FlashSeconds = 0.35f;
     /// <summary>A drop of the running speed this large in one frame is a hit (slow-down or push-back).</summary>
     public const float HitSpeedDrop = 1f;
+    /// <summary>The speed assumed for a figure without a runner.</summary>
+    private const float RunningSpeed = 5f;
     /// <summary>How far the drawn view shakes at a hit on the player, and for how long.</summary>
     public const float HitShake = 0.16f, ShakeSeconds = 0.3f;
     /// <summary>Degrees the drawn view widens while the player is boosted.</summary>
@@ -64,7 +66,7 @@ public sealed class RunnerLook : Behaviour
         foreach (char ch in Object.name)
             sum = sum * 31 + ch;
         _blinkPhase = (sum & 1023) / 1023f * 3f;
-        _lastSpeed = _runner?.speed ?? RunnerEffects.NormalSpeed;
+        _lastSpeed = _runner?.speed ?? RunningSpeed;
         _lastPosition = Object.Position;
     }
 
@@ -75,7 +77,7 @@ public sealed class RunnerLook : Behaviour
             return;
         _time += dt;
         var position = Object.Position;
-        float speed = _runner?.speed ?? RunnerEffects.NormalSpeed;
+        float speed = _runner?.speed ?? RunningSpeed;
         if (_started && speed < _lastSpeed - HitSpeedDrop)
         {
             _hurt = HurtSeconds;
@@ -112,14 +114,14 @@ public sealed class RunnerLook : Behaviour
 
         _hurt = MathF.Max(0f, _hurt - dt);
         if (_runner?.IsPlayer == true)
-            KickView(dt, speed);
+            KickView(dt);
         Expression = Choose(y);
         PoseFace();
         Tint();
     }
 
     /// <summary>The player's hits shake the drawn view and a boost widens it; the camera itself is left alone.</summary>
-    private void KickView(float dt, float speed)
+    private void KickView(float dt)
     {
         var cam = Scene?.MainCamera;
         if (cam == null)
@@ -127,7 +129,8 @@ public sealed class RunnerLook : Behaviour
         var kick = cam.Object.GetComponent<ViewEffects>() ?? cam.Object.AddComponent<ViewEffects>();
         _shake = MathF.Max(0f, _shake - dt);
         kick.shake = HitShake * _shake / ShakeSeconds;
-        bool boosted = speed > RunnerEffects.NormalSpeed + 0.5f && GameManager.gameState == GameManager.GameState.Game;
+        // A boost moves the body and leaves the runner's speed alone: the boost itself is what widens the view.
+        bool boosted = _runner != null && _runner.IsSpeedingUp && GameManager.gameState == GameManager.GameState.Game;
         _widen += ((boosted ? BoostWiden : 0f) - _widen) * MathF.Min(1f, 4f * dt);
         kick.widen = _widen;
     }
