@@ -47,7 +47,8 @@ public sealed class RaceProgressLook : Behaviour
         var level = SceneController.Instance?.currentLevel;
         var player = PlayerController.Instance;
         var finish = level?.FinishPosition();
-        if (level == null || !player.Exists() || finish == null || level.startPoint == null || bar == null)
+        // Only while racing: the boss fight has its own bar in this place.
+        if (GameManager.gameState != GameManager.GameState.Game || level == null || !player.Exists() || finish == null || level.startPoint == null || bar == null)
         {
             SetVisible(false);
             return;
