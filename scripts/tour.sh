@@ -28,12 +28,21 @@ pids=()
 run hand.txt --frame-rate 60 --seed 1 & pids+=($!)
 run autoplay.txt --frame-rate 60 --autoplay --seed 1 & pids+=($!)
 run slow.txt --frame-rate 20 --autoplay --seed 1 & pids+=($!)
+# Ghost: a headless autopilot run leaves a best of the first level; progress is set back to it, and another
+# seed plays it again beside that best.
+( $GAME --headless --autoplay --seed 5 --seconds 40 --data-dir "$WORK/data-ghost.txt" >"$WORK/ghost-best.log" 2>&1 \
+    || { echo "tour: the run that makes the ghost failed:"; cat "$WORK/ghost-best.log"; exit 1; }
+  echo '{ "Points": 0 }' >"$WORK/data-ghost.txt/preferences.json"
+  run ghost.txt --frame-rate 60 --autoplay --seed 9 ) & pids+=($!)
 mkdir -p "$WORK/later" && cp content/levels/0[345]-*.json "$WORK/later/"
 run levels.txt --frame-rate 60 --autoplay --seed 1 --levels-dir "$WORK/later" & pids+=($!)
 # Reload: a copy of the levels, one of them broken while the game runs.
 mkdir -p "$WORK/levels" && cp content/levels/*.json "$WORK/levels/"
 ( while [ ! -f "$WORK/menu-reload.png" ]; do sleep 0.1; done; echo '{ "name": ' >"$WORK/levels/03-lane-change.json" ) &
 run reload.txt --frame-rate 60 --levels-dir "$WORK/levels" & pids+=($!)
+# The level editor on a copy of the first level, and a play from it.
+cp content/levels/01-first-steps.json "$WORK/edited.json"
+run editor.txt --edit "$WORK/edited.json" & pids+=($!)
 failed=0
 for pid in "${pids[@]}"; do wait "$pid" || failed=1; done
 [ "$failed" = 0 ] || exit 1

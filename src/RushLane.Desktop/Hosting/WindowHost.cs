@@ -18,6 +18,7 @@ internal sealed class WindowHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    public const string EditThisLevel = "Edit this level (level editor)";
     public const string NoDisplayMessage = "no display: run with --headless or under a virtual X server";
 
     private readonly HostSession _host;
@@ -128,6 +129,7 @@ internal sealed class WindowHost
                 Raylib.EndDrawing();
             }
             _host.Quit();
+            _host.FinishReplay();
             if (_recording != null)
                 SaveRecording(_recording);
         }
@@ -170,6 +172,15 @@ internal sealed class WindowHost
     private void Loop()
     {
         var game = _host.Game!;
+        // The level designer's way from the level playing into the editor: the game closes, the editor opens on its file.
+        _host.DebugConsole.RegisterOption(EditThisLevel, () =>
+        {
+            if (game.PlayingFile() is string file)
+            {
+                _host.EditRequested = Path.Combine(_host.Options.LevelsDir ?? Path.Combine(_host.ContentRoot, Game.Content.LevelLoader.LevelsFolder), file);
+                _quit = true;
+            }
+        });
         // Refused files and warnings from start-up stay on screen as after an F5, until a reload clears them.
         _notice = [.. game.Content.problems, .. game.Content.warnings];
         foreach (var line in _notice)
@@ -227,8 +238,12 @@ internal sealed class WindowHost
             try
             {
                 _host.Social.RunPending();
-                ConsoleInput(vp);
-                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+                // A replay feeds the recorded input itself; the person at the window only watches.
+                if (game.Replay == null)
+                {
+                    ConsoleInput(vp);
+                    _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+                }
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
                 game.Frame(delta, draw);
@@ -311,7 +326,7 @@ internal sealed class WindowHost
             _showFps = !_showFps;
         if (keys.KeyPressed(KeyboardKey.Grave))
             _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
-        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game != null)
+        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game is { Replay: null })
         {
             // The level designer's reload: a broken file is shown and the level that was playing stays.
             _notice = _host.Game.ReloadLevels();
@@ -363,13 +378,13 @@ internal sealed class WindowHost
         for (int i = 0; i < Math.Min(count, 9); i++)
         {
             if (_devices.KeyPressed(KeyboardKey.One + i) || _devices.KeyPressed(KeyboardKey.Kp1 + i))
-                console.Run(i);
+                _host.Game!.RunConsoleOption(i);
         }
         if (_devices.Mouse.Released)
         {
             int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(_devices.MousePosition));
             if (hit >= 0)
-                console.Run(hit);
+                _host.Game!.RunConsoleOption(hit);
         }
     }
 
@@ -419,7 +434,7 @@ internal sealed class WindowHost
         }
     }
 
-    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    internal static unsafe byte[]? EncodePng(Raylib_cs.Image image)
     {
         int size = 0;
         byte* data;

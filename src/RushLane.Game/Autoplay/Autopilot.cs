@@ -51,6 +51,9 @@ public sealed class Autopilot
         SceneController.loaded += OnLevelPlaced;
     }
 
+    /// <summary>Stops listening for placed levels: a pilot made for one play (the editor's) is not kept alive by the event.</summary>
+    public void Detach() => SceneController.loaded -= OnLevelPlaced;
+
     /// <summary>Reads a level as soon as it is placed: the frame that places it allocates anyway, the frames of play do not.</summary>
     private void OnLevelPlaced()
     {
