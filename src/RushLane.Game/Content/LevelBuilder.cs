@@ -179,17 +179,21 @@ public static partial class LevelBuilder
             var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), 2f, 0));
             post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, 4f, 0.35f), color = Color.Hex("#F8FAFC") });
         }
-        Gate(o, w, "FINISH", Palette.Primary);
+        Gate(o, w, "track.finish", Palette.Primary);
         return o;
     }
 
     /// <summary>Posts and a banner over the track: a chequered band along the banner's top and bottom, the word between.</summary>
-    private static void Gate(SceneObject o, float w, string text, Color colour, float height = 4.2f)
+    private static void Gate(SceneObject o, float w, string? textKey, Color colour, float height = 4.2f)
     {
         var banner = Child(o, "Banner", new Vec3(0, height, 0));
         float width = w + 1.2f;
         banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(width, 1f, 0.2f), color = colour });
-        banner.AddComponent(new WorldLabel { text = text, size = 0.55f, offset = new Vec3(0, 0, -0.15f) });
+        if (textKey != null)
+        {
+            banner.AddComponent(new WorldLabel { text = Text.Texts.Get(textKey), size = 0.55f, offset = new Vec3(0, 0, -0.15f) });
+            banner.AddComponent(new Text.LocalText { key = textKey });
+        }
         const float square = 0.25f, across = 0.5f;
         int count = (int)MathF.Round(width / across);
         foreach (float row in new[] { -1f, 1f })
@@ -215,6 +219,7 @@ public static partial class LevelBuilder
             var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), StartGateHeight / 2f, 0));
             post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, StartGateHeight, 0.35f), color = Color.Hex("#F8FAFC") });
         }
-        Gate(o, w, "START", Palette.SpeedPad, StartGateHeight);
+        // No word on the start banner: the texts have none for it yet.
+        Gate(o, w, null, Palette.SpeedPad, StartGateHeight);
     }
 }
