@@ -10,7 +10,8 @@ namespace RushLane.Bench.Replay;
 /// The baseline for the game's frame time, start-up and memory: a recorded frame replayed through bare
 /// Raylib calls with the game's shader, meshes, fonts and window settings, or (--bare-window) a bare
 /// window that shows one frame.
-///   DrawReplay FRAMES --content DIR --frames N [--stats FILE] [--screenshot FILE.png]
+///   DrawReplay FRAMES --content DIR --frames N [--first-look] [--stats FILE] [--screenshot FILE.png]
+/// --first-look draws with the lit shader of the first look, for the recording of that look kept in bench/baseline.
 ///   DrawReplay --bare-window [--stats FILE]
 ///   DrawReplay --compare A.png B.png
 /// </summary>
@@ -43,11 +44,11 @@ public static unsafe class Program
         if (args.Contains("--bare-window"))
             return BareWindow(stats);
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
-            throw new ArgumentException("usage: DrawReplay FRAMES --content DIR --frames N [--stats FILE] [--screenshot FILE.png] | --bare-window [--stats FILE] | --compare A.png B.png");
+            throw new ArgumentException("usage: DrawReplay FRAMES --content DIR --frames N [--first-look] [--stats FILE] [--screenshot FILE.png] | --bare-window [--stats FILE] | --compare A.png B.png");
         var list = DrawList.Load(args[0]);
         var content = Option("--content") ?? throw new ArgumentException("--content DIR is needed to load the fonts");
         int frames = int.Parse(Option("--frames") ?? "600", System.Globalization.CultureInfo.InvariantCulture);
-        return Replay(list, content, frames, stats, Option("--screenshot"));
+        return Replay(list, content, frames, args.Contains("--first-look"), stats, Option("--screenshot"));
     }
 
     private static void OpenWindow(int width, int height)
@@ -72,10 +73,10 @@ public static unsafe class Program
         return 0;
     }
 
-    private static int Replay(DrawList list, string content, int frames, string? statsPath, string? screenshot)
+    private static int Replay(DrawList list, string content, int frames, bool firstLook, string? statsPath, string? screenshot)
     {
         OpenWindow(list.WindowWidth, list.WindowHeight);
-        var scene = new Scene(list, content);
+        var scene = new Scene(list, content, firstLook);
         if (scene.FrameCount == 0)
             throw new InvalidDataException("the recording holds no frame");
         var ms = new float[frames];

@@ -8,19 +8,23 @@ namespace RushLane.Bench.Replay;
 internal sealed unsafe class Scene : IDisposable
 {
     private readonly DrawList _list;
-    private readonly LitShader _lit;
+    private readonly LitShader? _lit;
+    private readonly FirstLookShader? _firstLook;
     private Material _material;
     private readonly Mesh[] _meshes = new Mesh[5];
     private readonly CapsuleMeshes _capsules = new();
     private readonly Texture2D _blob, _disc;
     private readonly Font[] _fonts;
 
-    public Scene(DrawList list, string content)
+    public Scene(DrawList list, string content, bool firstLook)
     {
         _list = list;
-        _lit = new LitShader();
+        if (firstLook)
+            _firstLook = new FirstLookShader();
+        else
+            _lit = new LitShader();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
+        _material.Shader = _lit?.Shader ?? _firstLook!.Shader;
         _meshes[(int)DrawMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
         _meshes[(int)DrawMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
         _meshes[(int)DrawMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
@@ -110,8 +114,12 @@ internal sealed unsafe class Scene : IDisposable
                     break;
                 case DrawOp.LitFrame:
                     var m = c.Matrix;
-                    _lit.SetFrame(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33),
-                        new Vector3(m.M41, m.M42, m.M43), new Vector3(r.X, r.Y, r.Z), new Vector2(c.A, c.B), new Vector3(c.Extra.X, c.Extra.Y, c.Extra.Z));
+                    Vector3 toLight = new(m.M11, m.M12, m.M13), light = new(m.M21, m.M22, m.M23), sky = new(m.M31, m.M32, m.M33), ground = new(m.M41, m.M42, m.M43);
+                    Vector3 fog = new(r.X, r.Y, r.Z), viewPos = new(c.Extra.X, c.Extra.Y, c.Extra.Z);
+                    if (_lit != null)
+                        _lit.SetFrame(toLight, light, sky, ground, fog, new Vector2(c.A, c.B), viewPos);
+                    else
+                        _firstLook!.SetFrame(toLight, light, sky, ground, fog, new Vector2(c.A, c.B), viewPos);
                     break;
                 case DrawOp.Mesh:
                     DrawMeshCommand(c, color);
@@ -154,7 +162,9 @@ internal sealed unsafe class Scene : IDisposable
     private void DrawMeshCommand(in DrawCommand c, Color color)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        _lit.SetEmissive(c.A > 0.5f);
+        _lit?.SetEmissive(c.A > 0.5f);
+        _lit?.SetShine(c.B);
+        _firstLook?.SetEmissive(c.A > 0.5f);
         var mesh = (DrawMesh)c.Index == DrawMesh.Capsule ? _capsules.ByKey(c.Shape) : _meshes[c.Index];
         Raylib.DrawMesh(mesh, _material, c.Matrix);
     }

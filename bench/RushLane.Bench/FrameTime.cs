@@ -11,6 +11,8 @@ namespace RushLane.Bench;
 internal static class FrameTime
 {
     public const double MedianGoal = 1.2, P95Goal = 1.3;
+    /// <summary>What the look may cost over the first look, median against median.</summary>
+    public const double LookGoal = 1.3;
     private const int GameFrames = 900;
     private const int Turns = 4;
     /// <summary>The menu, the level's start and the JIT's warm-up are left out.</summary>
@@ -35,6 +37,10 @@ internal static class FrameTime
         var medians = new List<double>();
         var memory = new List<(double game, double replay)>();
         var p95s = new List<double>();
+        // The first look's frames, recorded from the same level before the look was reworked.
+        var firstLook = Path.Combine(Runs.Root, "bench/baseline/first-look.rldraw.gz");
+        var lookRatios = new List<double>();
+        var firstLookAll = new List<double>();
         for (int turn = 0; turn < Turns; turn++)
         {
             var (a, _) = Runs.PlayGame(dir, $"game{turn}", ["--frame-rate", "60", "--frames", Num(GameFrames)]);
@@ -53,16 +59,24 @@ internal static class FrameTime
             replay.AddRange(replayTurn);
             medians.Add(Support.Median(gameTurn) / Support.Median(replayTurn));
             p95s.Add(Support.Percentile(gameTurn, 0.95) / Support.Percentile(replayTurn, 0.95));
+            var statsC = Path.Combine(dir, $"first-look{turn}.json");
+            Runs.Run(Runs.Replay, [firstLook, "--content", content, "--frames", Num(ReplayFrames), "--first-look", "--stats", statsC]);
+            var c = Runs.Read(statsC).ms.Skip(ReplaySkip).Select(v => (double)v).ToList();
+            firstLookAll.AddRange(c);
+            lookRatios.Add(Support.Median(gameTurn) / Support.Median(c));
         }
         double gm = Support.Median(game), g95 = Support.Percentile(game, 0.95);
         double rm = Support.Median(replay), r95 = Support.Percentile(replay, 0.95);
         double median = Support.Median(medians), p95 = Support.Median(p95s);
+        double look = Support.Median(lookRatios);
         bool ok = median <= MedianGoal && p95 <= P95Goal;
         Console.WriteLine($"frame time: median {median:0.00} x, p95 {p95:0.00} x the bare replay (goal {MedianGoal:0.0} x, {P95Goal:0.0} x) {Support.Verdict(ok)}");
         Console.WriteLine($"  game {gm:0.0} ms median, {g95:0.0} ms p95 over {game.Count} frames; replay {rm:0.0} ms, {r95:0.0} ms over {replay.Count}; " +
             $"ratios per turn: median {List(medians)}, p95 {List(p95s)}; the replay's picture differs from the game's in {differ.Trim()} % of pixels");
         Console.WriteLine($"  peak resident memory: game {Support.Median(memory.Select(m => m.game).ToList()):0} MB, the replay of its frames (same fonts, shader, meshes) {Support.Median(memory.Select(m => m.replay).ToList()):0} MB");
-        return ok;
+        Console.WriteLine($"look cost: median {look:0.00} x a replay of the first look (goal {LookGoal:0.0} x) {Support.Verdict(look <= LookGoal)}");
+        Console.WriteLine($"  first look replayed {Support.Median(firstLookAll):0.0} ms median over {firstLookAll.Count} frames; ratios per turn {List(lookRatios)}");
+        return ok && look <= LookGoal;
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -29,16 +29,23 @@ public class DrawListTests
         try
         {
             list.Save(path);
-            var back = DrawList.Load(path);
-            Assert.Equal((540, 960), (back.WindowWidth, back.WindowHeight));
-            Assert.Equal(list.Fonts, back.Fonts);
-            Assert.Equal(list.Frames.Count, back.Frames.Count);
-            for (int f = 0; f < list.Frames.Count; f++)
-                Assert.Equal(list.Frames[f], back.Frames[f]);
+            // As saved, and gzipped as the baseline kept in the repository is.
+            using (var gz = new System.IO.Compression.GZipStream(File.Create(path + ".gz"), System.IO.Compression.CompressionLevel.Optimal))
+                gz.Write(File.ReadAllBytes(path));
+            foreach (var file in new[] { path, path + ".gz" })
+            {
+                var back = DrawList.Load(file);
+                Assert.Equal((540, 960), (back.WindowWidth, back.WindowHeight));
+                Assert.Equal(list.Fonts, back.Fonts);
+                Assert.Equal(list.Frames.Count, back.Frames.Count);
+                for (int f = 0; f < list.Frames.Count; f++)
+                    Assert.Equal(list.Frames[f], back.Frames[f]);
+            }
         }
         finally
         {
             File.Delete(path);
+            File.Delete(path + ".gz");
         }
     }
 

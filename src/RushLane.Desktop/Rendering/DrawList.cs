@@ -22,7 +22,7 @@ internal enum DrawOp : byte
     End3D,
     /// <summary>The lit shader's per-frame values: rows of Matrix and Vectors (see <see cref="DrawList.LitFrame"/>).</summary>
     LitFrame,
-    /// <summary>Index: mesh (see <see cref="DrawMesh"/>), Shape: capsule cap share key; Matrix: column-major model matrix; A: emissive.</summary>
+    /// <summary>Index: mesh (see <see cref="DrawMesh"/>), Shape: capsule cap share key; Matrix: column-major model matrix; A: emissive; B: shine.</summary>
     Mesh,
     /// <summary>Index: texture (see <see cref="DrawTexture"/>); Matrix rows 1–4: corners in Raylib space.</summary>
     Quad,
@@ -96,8 +96,8 @@ internal sealed class DrawList
     public void Text(int face, string text, Vector2 at, float size, float spacing, Raylib_cs.Color c) =>
         Commands.Add(new DrawCommand { Op = DrawOp.Text, Index = (byte)face, Text = text, Rect = new Vector4(at, size, spacing), Color = Pack(c) });
 
-    public void Mesh(DrawMesh mesh, int capsuleKey, in Matrix4x4 columnMajor, Raylib_cs.Color c, bool emissive) =>
-        Commands.Add(new DrawCommand { Op = DrawOp.Mesh, Index = (byte)mesh, Shape = capsuleKey, Matrix = columnMajor, Color = Pack(c), A = emissive ? 1f : 0f });
+    public void Mesh(DrawMesh mesh, int capsuleKey, in Matrix4x4 columnMajor, Raylib_cs.Color c, bool emissive, float shine = 0f) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.Mesh, Index = (byte)mesh, Shape = capsuleKey, Matrix = columnMajor, Color = Pack(c), A = emissive ? 1f : 0f, B = shine });
 
     public void Quad(DrawTexture texture, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color) =>
         Commands.Add(new DrawCommand
@@ -194,7 +194,18 @@ internal sealed class DrawList
     /// <summary>Reads a file written by <see cref="Save"/>; a file of another kind is refused with <see cref="InvalidDataException"/>.</summary>
     public static DrawList Load(string path)
     {
-        using var r = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
+        // A recording kept in the repository is stored gzipped; the bench's own are not.
+        Stream stream = File.OpenRead(path);
+        if (stream.ReadByte() == 0x1f && stream.ReadByte() == 0x8b)
+        {
+            stream.Position = 0;
+            stream = new System.IO.Compression.GZipStream(stream, System.IO.Compression.CompressionMode.Decompress);
+        }
+        else
+        {
+            stream.Position = 0;
+        }
+        using var r = new BinaryReader(stream, Encoding.UTF8);
         try
         {
             if (r.ReadString() != Magic)

@@ -39,6 +39,7 @@ internal sealed class LitShader : IDisposable
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform float emissive;
+        uniform float shine;
         out vec4 finalColor;
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
@@ -52,6 +53,15 @@ internal sealed class LitShader : IDisposable
             float diffuse = max(dot(n, lightDir), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 lit = albedo * (ambient + lightColor * diffuse);
+            // Shine: a cool rim that lifts a figure off the pale track, and a small highlight.
+            // A uniform branch: the software rasteriser skips it for the many surfaces without shine.
+            if (shine > 0.0)
+            {
+                vec3 toEye = normalize(viewPos - worldPos);
+                float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+                float spec = pow(max(dot(n, normalize(lightDir + toEye)), 0.0), 48.0);
+                lit += shine * (skyAmbient * 1.1 * rim + lightColor * 0.45 * spec);
+            }
             vec3 color = mix(lit, albedo, emissive);
             float dist = length(worldPos - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -61,8 +71,8 @@ internal sealed class LitShader : IDisposable
         """;
 
     public readonly Shader Shader;
-    private readonly int _lightDir, _lightColor, _skyAmbient, _groundAmbient, _fogColor, _fogRange, _viewPos, _emissive;
-    private float _lastEmissive = -1f;
+    private readonly int _lightDir, _lightColor, _skyAmbient, _groundAmbient, _fogColor, _fogRange, _viewPos, _emissive, _shine;
+    private float _lastEmissive = -1f, _lastShine = -1f;
 
     public LitShader()
     {
@@ -77,6 +87,7 @@ internal sealed class LitShader : IDisposable
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _emissive = Raylib.GetShaderLocation(Shader, "emissive");
+        _shine = Raylib.GetShaderLocation(Shader, "shine");
     }
 
     /// <summary>Per-frame values, all in Raylib space and linear colour except the fog colour (sRGB).</summary>
@@ -90,6 +101,15 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         SetEmissive(false);
+        SetShine(0f);
+    }
+
+    public void SetShine(float shine)
+    {
+        if (shine == _lastShine)
+            return;
+        _lastShine = shine;
+        Raylib.SetShaderValue(Shader, _shine, shine, ShaderUniformDataType.Float);
     }
 
     public void SetEmissive(bool emissive)

@@ -35,6 +35,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Comparison<(float depth, MeshRenderer renderer, float opacity)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private PoseInterpolation _drawn = null!;
+    /// <summary>The shine of the mesh renderer being drawn, for the recording.</summary>
+    private float _shine;
 
     public WorldRenderer(TextRenderer text)
     {
@@ -73,7 +75,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var up = Vector3.Transform(MathUtil.Up, rotation);
         var right = Vector3.Transform(MathUtil.Right, rotation);
         var forward = Vector3.Transform(MathUtil.Forward, rotation);
-        return new CameraPose(position + right * shake.X + up * shake.Y, forward, up, cam.fieldOfView, cam.near, cam.far);
+        float fov = cam.fieldOfView;
+        var kick = o.GetComponent<ViewEffects>();
+        if (kick != null && kick.enabled)
+        {
+            float t = (float)(o.Scene?.Clock ?? 0.0);
+            shake += kick.shake * new Vector2(MathF.Sin(t * 83f), MathF.Sin(t * 61f + 1.7f));
+            fov = Math.Clamp(fov + kick.widen, 1f, 179f);
+        }
+        return new CameraPose(position + right * shake.X + up * shake.Y, forward, up, fov, cam.near, cam.far);
     }
 
     /// <summary>Reduced motion: the view is never drawn wider than the camera's first field of view.</summary>
@@ -109,14 +119,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var view = new ViewProjection(pose, vp);
         var horizon = HorizonColor(cam.background);
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
+        DrawSunAndClouds(view, (float)scene.Clock);
 
         Begin3D(view);
         var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));
-        var toLight = WorldSpace.ToRaylib(s_toLight);
+        var light = cam.Object.GetComponent<SceneLight>();
+        var toLight = WorldSpace.ToRaylib(light?.toLight ?? s_toLight);
+        var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) : s_lightColor;
+        var skyAmbient = light != null ? new Vector3(light.skyAmbient.r, light.skyAmbient.g, light.skyAmbient.b) : s_skyAmbient;
+        var groundAmbient = light != null ? new Vector3(light.groundAmbient.r, light.groundAmbient.g, light.groundAmbient.b) : s_groundAmbient;
         var fog = new Vector3(horizon.r, horizon.g, horizon.b);
         var viewPos = WorldSpace.ToRaylib(view.Pose.Position);
-        _lit.SetFrame(toLight, s_lightColor, s_skyAmbient, s_groundAmbient, fog, fogRange, viewPos);
-        DrawList.Recording?.LitFrame(toLight, s_lightColor, s_skyAmbient, s_groundAmbient, fog, fogRange, viewPos);
+        _lit.SetFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
+        DrawList.Recording?.LitFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
 
         var renderers = scene.Render.Renderers;
         _transparent.Clear();
@@ -190,6 +205,45 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Paint.Rect(vp.X, vp.Y + skyH, vp.Width, vp.Height - skyH, horizon);
     }
 
+    // Ahead and to the right of the runners, high enough to clear the trees; the key light stays behind the
+    // camera so faces are lit, and the sun is there for the sky's sake.
+    private static readonly Vector3 s_sun = Vector3.Normalize(new Vector3(0.42f, 0.14f, 1f));
+    private static readonly RColor s_sunCore = Paint.Hex("#FFF7D6");
+    private static readonly RColor s_sunGlow = new(255, 240, 190, 70);
+    private static readonly RColor s_cloud = new(255, 255, 255, 235);
+    private static readonly RColor s_cloudShade = new(214, 228, 240, 235);
+    /// <summary>Clouds by azimuth (degrees from ahead), elevation and size; they drift slowly round the sky.</summary>
+    private static readonly (float azimuth, float elevation, float size)[] s_clouds =
+        [(-32f, 0.1f, 1f), (-9f, 0.15f, 0.7f), (14f, 0.07f, 0.85f), (48f, 0.12f, 1.1f), (-62f, 0.13f, 0.8f), (90f, 0.09f, 0.9f), (160f, 0.11f, 1f), (-125f, 0.1f, 0.9f)];
+    private const float CloudDriftDegreesPerSecond = 0.6f;
+
+    private static void DrawSunAndClouds(in ViewProjection view, float time)
+    {
+        var p = view.Pose;
+        float unit = view.Viewport.Height / 960f;
+        if (view.TryProject(p.Position + s_sun * p.Far * 0.9f, out var sun, out _))
+        {
+            Paint.Circle(sun, 70f * unit, s_sunGlow);
+            Paint.Circle(sun, 48f * unit, s_sunGlow);
+            Paint.Circle(sun, 32f * unit, s_sunCore);
+        }
+        for (int i = 0; i < s_clouds.Length; i++)
+        {
+            var (azimuth, elevation, size) = s_clouds[i];
+            float a = (azimuth + time * CloudDriftDegreesPerSecond) * MathF.PI / 180f;
+            var dir = Vector3.Normalize(new Vector3(MathF.Sin(a), elevation, MathF.Cos(a)));
+            if (!view.TryProject(p.Position + dir * p.Far * 0.9f, out var c, out _) || c.X < view.Viewport.X - 200f * unit || c.X > view.Viewport.X + view.Viewport.Width + 200f * unit)
+                continue;
+            float r = 26f * size * unit;
+            // A flat underside in a cooler white, three puffs over it.
+            Paint.Circle(c + new Vector2(-1.3f * r, 0.25f * r), 0.75f * r, s_cloudShade);
+            Paint.Circle(c + new Vector2(1.3f * r, 0.25f * r), 0.75f * r, s_cloudShade);
+            Paint.Circle(c + new Vector2(-0.7f * r, 0f), 0.9f * r, s_cloud);
+            Paint.Circle(c + new Vector2(0.7f * r, -0.1f * r), r, s_cloud);
+            Paint.Circle(c + new Vector2(0f, -0.5f * r), 1.05f * r, s_cloud);
+        }
+    }
+
     // ---- camera ----
 
     private void Begin3D(in ViewProjection view)
@@ -239,6 +293,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _lit.SetEmissive(m.emissive);
+        _lit.SetShine(m.shine);
+        _shine = m.shine;
         var s = m.size;
         switch (m.shape)
         {
@@ -280,7 +336,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var matrix = WorldSpace.ToRaylibColumnMajor(gameMatrix);
         Raylib.DrawMesh(mesh, _material, matrix);
-        DrawList.Recording?.Mesh(kind, capsuleKey, matrix, color, emissive);
+        DrawList.Recording?.Mesh(kind, capsuleKey, matrix, color, emissive, _shine);
     }
 
     // ---- blob shadows ----
@@ -411,12 +467,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- sprites and particles ----
 
-    private static void Quad(DrawTexture texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp, RColor color)
+    private static void Quad(DrawTexture texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp, RColor color) =>
+        Corners(texture, centre - halfRight + halfUp, centre - halfRight - halfUp, centre + halfRight - halfUp, centre + halfRight + halfUp, color);
+
+    /// <summary>A quad by its corners in game space: top left, bottom left, bottom right, top right.</summary>
+    private static void Corners(DrawTexture texture, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, RColor color)
     {
-        var a = WorldSpace.ToRaylib(centre - halfRight + halfUp);
-        var b = WorldSpace.ToRaylib(centre - halfRight - halfUp);
-        var c = WorldSpace.ToRaylib(centre + halfRight - halfUp);
-        var d = WorldSpace.ToRaylib(centre + halfRight + halfUp);
+        var a = WorldSpace.ToRaylib(topLeft);
+        var b = WorldSpace.ToRaylib(bottomLeft);
+        var c = WorldSpace.ToRaylib(bottomRight);
+        var d = WorldSpace.ToRaylib(topRight);
         DrawList.Recording?.Quad(texture, a, b, c, d, color);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(0f, 0f);
@@ -447,9 +507,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
             right = Vector3.Transform(MathUtil.Right, rotation);
             up = Vector3.Transform(MathUtil.Forward, rotation);
         }
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Quad(DrawTexture.White, centre, right * w, up * h, ColourBlindPalette.Apply(Paint.ToRaylib(s.color), ColourBlind));
+        var color = ColourBlindPalette.Apply(Paint.ToRaylib(s.color), ColourBlind);
+        switch (s.image)
+        {
+            case "triangle-down":
+                // A quad whose two lower corners meet at the tip: the replay draws it as it draws any quad.
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                Corners(DrawTexture.White, centre - right * w + up * h, centre - up * h, centre - up * h, centre + right * w + up * h, color);
+                break;
+            case "disc":
+                Rlgl.SetTexture(_disc.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Quad(DrawTexture.Disc, centre, right * w, up * h, color);
+                break;
+            default:
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                Quad(DrawTexture.White, centre, right * w, up * h, color);
+                break;
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -48,6 +48,8 @@ public sealed class MeshRenderer : Renderer
     public Quat localRotation = Quat.Identity;
     /// <summary>Drawn unlit at full colour (glowing pads, markers).</summary>
     public bool emissive;
+    /// <summary>0 to 1: a rim of sky light and a highlight from the key light (characters, coins).</summary>
+    public float shine;
 }
 
 /// <summary>A flat coloured quad facing the camera (or lying flat), optionally showing a named image.</summary>
@@ -69,6 +71,27 @@ public sealed class WorldLabel : Renderer
     /// <summary>Height of a line in world units.</summary>
     public float size = 0.5f;
     public Vec3 offset;
+}
+
+/// <summary>The key light and ambient the host lights the scene with, on the main camera's object; defaults without one.</summary>
+public sealed class SceneLight : Component
+{
+    /// <summary>Unit vector toward the light, in world space.</summary>
+    public Vec3 toLight = Vec3.Normalize(new Vec3(-0.4f, 0.85f, -0.35f));
+    /// <summary>Linear colours.</summary>
+    public Color color = new(0.80f, 0.77f, 0.70f);
+    public Color skyAmbient = new(0.34f, 0.40f, 0.50f);
+    public Color groundAmbient = new(0.20f, 0.18f, 0.16f);
+}
+
+/// <summary>
+/// Kicks to the drawn view only, on the main camera's object: a shake (world units) and a widening of the
+/// field of view (degrees). The camera's own pose and field of view stay as they are.
+/// </summary>
+public sealed class ViewEffects : Component
+{
+    public float shake;
+    public float widen;
 }
 
 /// <summary>The camera the host draws from. The first active one marked main wins.</summary>

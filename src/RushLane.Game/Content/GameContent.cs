@@ -1,4 +1,5 @@
 using RushLane.Engine;
+using RushLane.Game.Looks;
 
 namespace RushLane.Game.Content;
 
@@ -38,7 +39,7 @@ public sealed class GameContent
 
     public void Add(LevelFile file, string fallbackName, string? fileName = null)
     {
-        levels.Add(LevelBuilder.Template(file, file.name ?? fallbackName));
+        levels.Add(LevelBuilder.Template(file, file.name ?? fallbackName, Themes.ForLevel(levels.Count)));
         levelFiles.Add(fileName ?? fallbackName);
         levelHashes.Add(Hash(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(file, LevelJsonContext.Default.LevelFile)));
     }

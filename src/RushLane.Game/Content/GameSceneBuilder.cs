@@ -96,6 +96,7 @@ public static partial class GameSceneBuilder
         var sprite = marker.AddComponent(new SpriteRenderer { image = "triangle-down", size = new Vec2(0.34f, 0.26f), offset = new Vec3(0, -0.38f, 0), color = Palette.Marker });
         var label = marker.AddComponent(new WorldLabel { text = Text.Texts.Get("marker.you"), size = 0.42f, color = Palette.Marker });
         marker.AddComponent(new Text.LocalText { key = "marker.you" });
+        RaceLooks.Badge(marker, 1.15f);
         return o.AddComponent(new PlayerController
         {
             among = among,

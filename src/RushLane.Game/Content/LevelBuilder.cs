@@ -15,10 +15,11 @@ public static partial class LevelBuilder
     /// <summary>How far the death zone around the level reaches past its sides and ends: more than the fastest runner travels while falling to it.</summary>
     public const float AroundMargin = 300f;
 
-    public static ObjectTemplate Template(LevelFile file, string name) =>
-        new(name, root => Build(root, file));
+    /// <param name="theme">The sky, ground, trees and light; the original meadow unless given.</param>
+    public static ObjectTemplate Template(LevelFile file, string name, Theme? theme = null) =>
+        new(name, root => Build(root, file, theme ?? Themes.All[0]));
 
-    private static void Build(SceneObject root, LevelFile file)
+    private static void Build(SceneObject root, LevelFile file, Theme theme)
     {
         var layout = TrackLayout.Of(file);
         var level = root.AddComponent(new Level { layout = layout });
@@ -44,10 +45,12 @@ public static partial class LevelBuilder
         // Below and around the whole level, behind the start too: a runner that leaves the surface anywhere, however
         // it was flung (a push-back near the start, a jump off the side), meets this zone before it falls far.
         AddDeathZone(root, "Around", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(2f * (reach + AroundMargin), DeathZoneDepth, length + 2f * AroundMargin));
-        AddGround(root, reach, length);
+        AddGround(root, reach, length, theme);
+        root.AddComponent(new ThemeLook { theme = theme });
 
         var start = file.start!;
         level.startPoint = Child(root, "StartPoint", new Vec3(start[0], start[1], start[2]));
+        AddStart(root, start[2] + StartGateAhead, layout);
         float left = file.borders?.left ?? -(layout.width / 2f - 0.5f);
         float right = file.borders?.right ?? layout.width / 2f - 0.5f;
         level.leftBorder = Child(root, "LeftBorder", new Vec3(left, 0, 0));
@@ -69,7 +72,7 @@ public static partial class LevelBuilder
                 {
                     shape = Enum.Parse<PrimitiveShape>(d.shape),
                     size = d.size is { Length: 3 } z ? new Vec3(z[0], z[1], z[2]) : Vec3.One,
-                    color = Color.Hex(d.color),
+                    color = Themes.Foliage(theme, Color.Hex(d.color)),
                 });
             }
         }
@@ -90,12 +93,24 @@ public static partial class LevelBuilder
         o.AddComponent(new BoxCollider { size = new Vec3(s.width, TrackThickness, len) });
         o.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(s.width, TrackThickness, len), color = Palette.TrackSide });
         // The top surface, edge stripes and lane lines, just above the box so they never flicker.
-        var top = Child(o, "Top", new Vec3(0, TrackThickness / 2f + 0.005f, 0));
-        top.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(s.width - 0.5f, 1, len), color = Palette.TrackTop });
+        // The top surface in light stretches and darker cross bands, side by side rather than laid over each
+        // other (the software rasteriser pays for every covered pixel); the bands stream past, so speed reads.
+        float at = -len / 2f;
+        for (int k = 0; at < len / 2f - 1e-3f; k++)
+        {
+            bool band = (k & 1) == 1;
+            float piece = MathF.Min(band ? Band : Light, len / 2f - at);
+            var top = Child(o, band ? "Band" : "Top", new Vec3(0, TrackThickness / 2f + 0.005f, at + piece / 2f));
+            top.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(s.width - 0.5f, 1, piece), color = band ? TrackBand : Palette.TrackTop });
+            at += piece;
+        }
+        // Raised trims on the edges, so the edge (and the fall past it) shows from the chase camera.
         foreach (float side in new[] { -1f, 1f })
         {
-            var edge = Child(o, side < 0 ? "Edge Left" : "Edge Right", new Vec3(side * (s.width / 2f - 0.125f), TrackThickness / 2f + 0.006f, 0));
-            edge.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(0.25f, 1, len), color = Palette.TrackEdge });
+            var edge = Child(o, side < 0 ? "Edge Left" : "Edge Right", new Vec3(side * (s.width / 2f - 0.125f), TrackThickness / 2f + 0.03f, 0));
+            edge.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(0.25f, 0.06f, len), color = Palette.TrackEdge });
+            var trim = Child(o, "Trim", new Vec3(side * (s.width / 2f - 0.3f), TrackThickness / 2f + 0.007f, 0));
+            trim.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(0.08f, 1, len), color = TrackTrim });
         }
         int lanes = Math.Max(2, (int)MathF.Round(s.width / 2.3f));
         for (int i = 1; i < lanes; i++)
@@ -106,6 +121,14 @@ public static partial class LevelBuilder
         }
     }
 
+    private const float Band = 2f, Light = 4f;
+    /// <summary>Far enough ahead that the gate's banner does not cut through the chase camera's view at the start.</summary>
+    private const float StartGateAhead = 10f;
+    /// <summary>Above the chase camera (6 m up), so the camera passes under the banner instead of through it.</summary>
+    private const float StartGateHeight = 7.8f;
+    private static readonly Color TrackBand = Color.Hex("#EAE5D9");
+    private static readonly Color TrackTrim = Color.Hex("#FACC15");
+
     private static void AddDeathZone(SceneObject root, string name, Vec3 center, Vec3 size)
     {
         var o = Child(root, "DeathZone " + name, center);
@@ -113,7 +136,7 @@ public static partial class LevelBuilder
         o.AddComponent<DeathZone>();
     }
 
-    private static void AddGround(SceneObject root, float reach, float length)
+    private static void AddGround(SceneObject root, float reach, float length, Theme theme)
     {
         var ground = Child(root, "Ground", new Vec3(0, -9f, 0));
         const float tile = 12f;
@@ -121,7 +144,7 @@ public static partial class LevelBuilder
         int along = (int)MathF.Ceiling((length + 80f) / tile);
         // One big plane plus darker checker tiles: few draws, clearly far below.
         var plane = Child(ground, "Grass", new Vec3(0, 0, length / 2f));
-        plane.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(2 * across * tile, 1, along * tile + 40f), color = Palette.Ground });
+        plane.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(2 * across * tile, 1, along * tile + 40f), color = theme.ground });
         for (int i = -across; i < across; i++)
         {
             for (int j = -3; j < along - 3; j++)
@@ -129,7 +152,7 @@ public static partial class LevelBuilder
                 if (((i + j) & 1) == 0)
                     continue;
                 var t = Child(ground, "Tile", new Vec3((i + 0.5f) * tile, 0.01f, (j + 0.5f) * tile));
-                t.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(tile, 1, tile), color = Palette.GroundDark });
+                t.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(tile, 1, tile), color = theme.groundDark });
             }
         }
     }
@@ -156,10 +179,47 @@ public static partial class LevelBuilder
             var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), 2f, 0));
             post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, 4f, 0.35f), color = Color.Hex("#F8FAFC") });
         }
-        var banner = Child(o, "Banner", new Vec3(0, 4.2f, 0));
-        banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(w + 1.2f, 0.8f, 0.2f), color = Palette.Primary });
-        banner.AddComponent(new WorldLabel { text = Text.Texts.Get("track.finish"), size = 0.6f, offset = new Vec3(0, 0, -0.15f) });
-        banner.AddComponent(new Text.LocalText { key = "track.finish" });
+        Gate(o, w, "track.finish", Palette.Primary);
         return o;
+    }
+
+    /// <summary>Posts and a banner over the track: a chequered band along the banner's top and bottom, the word between.</summary>
+    private static void Gate(SceneObject o, float w, string? textKey, Color colour, float height = 4.2f)
+    {
+        var banner = Child(o, "Banner", new Vec3(0, height, 0));
+        float width = w + 1.2f;
+        banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(width, 1f, 0.2f), color = colour });
+        if (textKey != null)
+        {
+            banner.AddComponent(new WorldLabel { text = Text.Texts.Get(textKey), size = 0.55f, offset = new Vec3(0, 0, -0.15f) });
+            banner.AddComponent(new Text.LocalText { key = textKey });
+        }
+        const float square = 0.25f, across = 0.5f;
+        int count = (int)MathF.Round(width / across);
+        foreach (float row in new[] { -1f, 1f })
+        {
+            // One dark plane per row and white squares over it: half the draws of a full board.
+            var strip = Child(banner, "Chequer", new Vec3(0, row * 0.375f, -0.105f));
+            strip.LocalEulerAngles = new Vec3(-90f, 0, 0);
+            strip.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(width, 1, square), color = Color.Hex("#111827"), emissive = true });
+            for (int i = (row > 0 ? 0 : 1); i < count; i += 2)
+            {
+                var sq = Child(strip, "Square", new Vec3(-width / 2f + (i + 0.5f) * width / count, 0.003f, 0));
+                sq.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(width / count, 1, square), color = Color.White, emissive = true });
+            }
+        }
+    }
+
+    private static void AddStart(SceneObject root, float z, TrackLayout layout)
+    {
+        float w = layout.width;
+        var o = Child(root, "StartGate", new Vec3(layout.CenterXAt(z), 0, z));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), StartGateHeight / 2f, 0));
+            post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, StartGateHeight, 0.35f), color = Color.Hex("#F8FAFC") });
+        }
+        // No word on the start banner: the texts have none for it yet.
+        Gate(o, w, null, Palette.SpeedPad, StartGateHeight);
     }
 }

@@ -31,12 +31,14 @@ public static class BossFigure
     public static Collider Build(SceneObject boss, string look, Color color)
     {
         var model = LevelBuilder.Child(boss, "Model");
-        return look switch
+        Collider collider = look switch
         {
             Tall => BuildTall(boss, model, color),
             Blob => BuildBlob(boss, model, color),
             _ => BuildBrute(boss, model, color),
         };
+        BossLook.Attach(boss, model, color);
+        return collider;
     }
 
     /// <summary>A wide, horned, heavy-armed block, about 5 m across and 4 m high.</summary>
@@ -108,10 +110,17 @@ public static class BossFigure
 
     private static void Mesh(SceneObject parent, PrimitiveShape shape, Vec3 size, Color color, Vec3 at, Quat? rotation = null)
     {
-        var part = LevelBuilder.Child(parent, "Part", at);
+        // Named so the boss's look can find its face to hurt it.
+        string name = (shape, color) switch
+        {
+            (PrimitiveShape.Sphere, _) when color == Pupil => "Pupil",
+            (PrimitiveShape.Box, _) when color == Mouth => "Mouth",
+            _ => "Part",
+        };
+        var part = LevelBuilder.Child(parent, name, at);
         if (rotation is Quat r)
             part.LocalRotation = r;
-        part.AddComponent(new MeshRenderer { shape = shape, size = size, color = color });
+        part.AddComponent(new MeshRenderer { shape = shape, size = size, color = color, shine = 0.8f });
     }
 
     private static Color Darker(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);

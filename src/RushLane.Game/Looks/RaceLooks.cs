@@ -47,6 +47,7 @@ public static class RaceLooks
         var marker = Child(o, "Identifier", new Vec3(0, 2.55f, 0));
         marker.AddComponent(new SpriteRenderer { image = "triangle-down", size = new Vec2(0.34f, 0.26f), offset = new Vec3(0, -0.38f, 0), color = colour });
         marker.AddComponent(new WorldLabel { text = number.ToString(CultureInfo.InvariantCulture), size = 0.42f, color = colour });
+        Badge(marker, 0.62f);
         return o.AddComponent(new EnemyController
         {
             among = among,
@@ -56,6 +57,13 @@ public static class RaceLooks
             enemyRigidbody = body,
         });
     }
+
+    /// <summary>
+    /// A white badge behind a marker's label, so the label reads as a pointer's tag against track and sky; it
+    /// lives under the marker and so shows and hides with it.
+    /// </summary>
+    public static void Badge(SceneObject marker, float width) =>
+        Child(marker, "Badge").AddComponent(new SpriteRenderer { image = "disc", size = new Vec2(width, 0.62f), color = Color.White.WithAlpha(0.95f) });
 
     // ---- pads ----
 
@@ -106,6 +114,15 @@ public static class RaceLooks
             burst = burst,
             readyLabel = label,
             burstOnEntry = kind.burstOnEntry,
+            icon = icon,
+            motion = kind.name switch
+            {
+                "SpeedPop" => PadLook.IconMotion.Forward,
+                "PushBackPop" => PadLook.IconMotion.Back,
+                "JumpPop" or "PointsPop" => PadLook.IconMotion.Pulse,
+                "DamagePop" => PadLook.IconMotion.Spin,
+                _ => PadLook.IconMotion.None,
+            },
         });
         return pop;
     }
@@ -224,6 +241,7 @@ public static class RaceLooks
             size = new Vec3(0.7f, 0.12f, 0.7f),
             localRotation = MathUtil.Euler(90f, 0, 0),
             color = negative ? NegativeCoin : Palette.Coin,
+            shine = 1f,
         });
         var detailsObject = Child(spinner, "Details");
         var details = detailsObject.AddComponent<RendererGroup>();
@@ -233,6 +251,7 @@ public static class RaceLooks
             size = new Vec3(0.82f, 0.08f, 0.82f),
             localRotation = MathUtil.Euler(90f, 0, 0),
             color = negative ? NegativeRim : CoinRim,
+            shine = 1f,
         });
         // A plus or a minus on both faces.
         foreach (float side in new[] { -1f, 1f })

@@ -3,7 +3,7 @@ using RushLane.Game.Runners;
 
 namespace RushLane.Game.Looks;
 
-/// <summary>Looks only: speed lines behind a boosted runner and a dust puff when it lands from a jump.</summary>
+/// <summary>Looks only: speed lines behind a boosted runner and a dust puff when it takes off and lands.</summary>
 public sealed class RunnerEffects : Behaviour
 {
     /// <summary>Feet this high above the track count as airborne.</summary>
@@ -33,8 +33,12 @@ public sealed class RunnerEffects : Behaviour
             else if (!boosted && trail.IsPlaying)
                 trail.Stop();
         }
-        if (y > AirborneHeight)
+        if (y > AirborneHeight && !_airborne)
+        {
+            // Take-off kicks up dust too, from where the feet left the track.
             _airborne = true;
+            dust?.Play();
+        }
         else if (_airborne && y < 0.08f)
         {
             _airborne = false;

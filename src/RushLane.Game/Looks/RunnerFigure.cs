@@ -37,18 +37,21 @@ public static class RunnerFigure
         var torso = LevelBuilder.Child(hips, "Torso", new Vec3(0, 0.05f, 0));
         Mesh(torso, PrimitiveShape.Capsule, new Vec3(0.5f, 0.75f, 0.34f), shirt, new Vec3(0, 0.32f, 0));
         var head = LevelBuilder.Child(torso, "Head", new Vec3(0, 0.72f, 0));
-        Mesh(head, PrimitiveShape.Sphere, new Vec3(0.34f, 0.34f, 0.34f), Palette.Skin, new Vec3(0, 0.12f, 0));
-        // Eyes face +z, so the figure's front reads from every angle.
-        foreach (float side in new[] { -1f, 1f })
-            Mesh(head, PrimitiveShape.Sphere, new Vec3(0.05f, 0.05f, 0.05f), Color.Hex("#1F2937"), new Vec3(side * 0.07f, 0.15f, 0.16f));
+        Mesh(head, PrimitiveShape.Sphere, new Vec3(0.36f, 0.36f, 0.36f), Palette.Skin, new Vec3(0, 0.12f, 0));
+        BuildFace(head, shirt);
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0 ? "L" : "R";
             var arm = LevelBuilder.Child(torso, "Arm" + s, new Vec3(side * 0.31f, 0.58f, 0));
-            Mesh(arm, PrimitiveShape.Capsule, new Vec3(0.12f, 0.58f, 0.12f), shirt, new Vec3(0, -0.27f, 0));
-            Mesh(arm, PrimitiveShape.Sphere, new Vec3(0.13f, 0.13f, 0.13f), Palette.Skin, new Vec3(0, -0.58f, 0));
+            Mesh(arm, PrimitiveShape.Capsule, new Vec3(0.13f, 0.36f, 0.13f), shirt, new Vec3(0, -0.16f, 0));
+            Mesh(arm, PrimitiveShape.Capsule, new Vec3(0.11f, 0.3f, 0.11f), Palette.Skin, new Vec3(0, -0.4f, 0));
+            Mesh(arm, PrimitiveShape.Sphere, new Vec3(0.15f, 0.14f, 0.13f), Palette.Skin, new Vec3(0, -0.58f, 0.01f));
             var leg = LevelBuilder.Child(hips, "Leg" + s, new Vec3(side * 0.13f, 0, 0));
-            Mesh(leg, PrimitiveShape.Capsule, new Vec3(0.16f, 0.9f, 0.16f), Color.Hex("#1E293B"), new Vec3(0, -0.45f, 0));
+            Mesh(leg, PrimitiveShape.Capsule, new Vec3(0.19f, 0.42f, 0.19f), Trousers, new Vec3(0, -0.2f, 0));
+            Mesh(leg, PrimitiveShape.Capsule, new Vec3(0.15f, 0.5f, 0.15f), Trousers, new Vec3(0, -0.6f, 0));
+            // Shoes: a white sole under an upper in the runner's colour, toes forward.
+            Mesh(leg, PrimitiveShape.Sphere, new Vec3(0.19f, 0.1f, 0.32f), Color.White, new Vec3(0, -0.89f, 0.06f));
+            Mesh(leg, PrimitiveShape.Sphere, new Vec3(0.17f, 0.12f, 0.26f), Color.Lerp(shirt, Color.Black, 0.15f), new Vec3(0, -0.85f, 0.05f));
         }
         var armR = torso.Find("ArmR")!;
         var gunObj = LevelBuilder.Child(armR, "Gun", new Vec3(0, -0.6f, 0.12f));
@@ -58,13 +61,45 @@ public static class RunnerFigure
         gunObj.LocalScale = Vec3.Zero;
         var gunpoint = LevelBuilder.Child(gunObj, "GunPoint", new Vec3(0, 0, 0.25f));
         RunnerEffects.Attach(runner, shirt);
+        runner.AddComponent(new RunnerLook { model = model });
         return new Parts(model, body, gun, gunpoint);
     }
 
-    private static void Mesh(SceneObject o, PrimitiveShape shape, Vec3 size, Color color, Vec3 offset)
+    private static readonly Color Trousers = Color.Hex("#1E293B");
+    private static readonly Color Ink = Color.Hex("#1F2937");
+    private static readonly Color Lips = Color.Hex("#9F1239");
+
+    /// <summary>
+    /// Big eyes with highlights, brows and a mouth, each on its own object so <see cref="RunnerLook"/> can pose
+    /// them; a cap in the runner's colour whose visor sits over the brows. The face looks along +z.
+    /// </summary>
+    private static void BuildFace(SceneObject head, Color colour)
+    {
+        var face = LevelBuilder.Child(head, "Face", new Vec3(0, 0.12f, 0));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string s = side < 0 ? "L" : "R";
+            var eye = LevelBuilder.Child(face, "Eye" + s, new Vec3(side * 0.068f, 0.025f, 0.158f));
+            Mesh(eye, PrimitiveShape.Sphere, new Vec3(0.085f, 0.105f, 0.05f), Color.White, Vec3.Zero);
+            Mesh(eye, PrimitiveShape.Sphere, new Vec3(0.052f, 0.068f, 0.03f), Ink, new Vec3(0, -0.005f, 0.02f));
+            Mesh(eye, PrimitiveShape.Sphere, new Vec3(0.02f, 0.02f, 0.01f), Color.White, new Vec3(side * -0.01f + 0.008f, 0.016f, 0.037f), emissive: true);
+            var brow = LevelBuilder.Child(face, "Brow" + s, new Vec3(side * 0.07f, 0.095f, 0.14f));
+            Mesh(brow, PrimitiveShape.Box, new Vec3(0.075f, 0.018f, 0.02f), Ink, Vec3.Zero);
+            // Cheeks: a touch of colour makes the face read as friendly at a distance.
+            Mesh(face, PrimitiveShape.Sphere, new Vec3(0.05f, 0.03f, 0.02f), Color.Hex("#FCA5A5"), new Vec3(side * 0.11f, -0.035f, 0.135f));
+        }
+        var mouth = LevelBuilder.Child(face, "Mouth", new Vec3(0, -0.065f, 0.165f));
+        Mesh(mouth, PrimitiveShape.Sphere, new Vec3(0.09f, 0.04f, 0.03f), Lips, Vec3.Zero);
+        var cap = LevelBuilder.Child(head, "Cap", new Vec3(0, 0.28f, -0.02f));
+        Mesh(cap, PrimitiveShape.Sphere, new Vec3(0.385f, 0.2f, 0.385f), colour, Vec3.Zero);
+        Mesh(cap, PrimitiveShape.Cylinder, new Vec3(0.26f, 0.025f, 0.2f), Color.Lerp(colour, Color.Black, 0.2f), new Vec3(0, -0.025f, 0.16f));
+        Mesh(cap, PrimitiveShape.Sphere, new Vec3(0.05f, 0.05f, 0.05f), Color.White, new Vec3(0, 0.1f, 0));
+    }
+
+    private static void Mesh(SceneObject o, PrimitiveShape shape, Vec3 size, Color color, Vec3 offset, bool emissive = false)
     {
         var part = o.Components.OfType<MeshRenderer>().Any() ? LevelBuilder.Child(o, "Part") : o;
-        part.AddComponent(new MeshRenderer { shape = shape, size = size, color = color, offset = part == o ? offset : Vec3.Zero });
+        part.AddComponent(new MeshRenderer { shape = shape, size = size, color = color, offset = part == o ? offset : Vec3.Zero, emissive = emissive, shine = 1f });
         if (part != o)
             part.LocalPosition = offset;
     }

@@ -83,6 +83,8 @@ public static partial class ScreenTemplates
         var coin = UiKit.Node(pointsPanel.Object, "Coin", new Vec2(0f, 0.5f), new Vec2(60, 0), new Vec2(64, 64));
         coin.AddComponent(new Image { color = Palette.Coin, cornerRadius = 32f });
         s.scoresText = UiKit.Text(pointsPanel.Object, "Scores", "0", 64f, UiKit.Centre, new Vec2(30, 0), Gold, bold: true, width: 240f);
+        RaceProgressLook.Build(content);
+        CoinFlightLook.Build(content, pointsPanel.Object.GetComponent<UIRect>()!);
 
         var tutor = UiKit.Fill(content, "Tutor");
         // On the pale track the hint needs its own backdrop.
@@ -107,7 +109,9 @@ public static partial class ScreenTemplates
         var panel = UiKit.Panel(content, "Panel", UiKit.Centre, new Vec2(0, -40), new Vec2(900, 1100), Palette.Panel);
         s.levelText = UiKit.Text(panel.Object, "Level", "Level 1 completed", 76f, UiKit.Top, new Vec2(0, 120), bold: true, width: 880f);
         s.bestText = UiKit.Text(panel.Object, "Best", "", 42f, UiKit.Top, new Vec2(0, 200), Color.White.WithAlpha(0.8f), width: 880f);
-        s.currentPointsText = UiKit.Text(panel.Object, "CurrentPoints", "+0", 150f, UiKit.Top, new Vec2(0, 320), Gold, bold: true);
+        s.currentPointsText = UiKit.Text(panel.Object, "CurrentPoints", "+0", 150f, UiKit.Top, new Vec2(0, 320), Gold.WithAlpha(0f), bold: true);
+        var counting = UiKit.Text(panel.Object, "CountingPoints", "+0", 150f, UiKit.Top, new Vec2(0, 320), Gold, bold: true);
+        panel.Object.AddComponent(new CountUpLook { source = s.currentPointsText, shown = counting });
         UiKit.LocalText(panel.Object, "TotalCaption", "win.total", 40f, UiKit.Top, new Vec2(0, 470), Color.White.WithAlpha(0.8f));
         s.scoresText = UiKit.Text(panel.Object, "Scores", "0", 72f, UiKit.Top, new Vec2(0, 540), bold: true);
         var multiply = UiKit.Button(panel.Object, "MultiplyButton", "Get X1", UiKit.Top, new Vec2(0, 760), new Vec2(640, 170), Palette.Primary, nameof(WinScreen.OnMultiplyClick), s.OnMultiplyClick, 80f);

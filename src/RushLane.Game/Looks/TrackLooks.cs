@@ -18,6 +18,13 @@ public sealed class PadLook : Behaviour
     public WorldLabel? readyLabel;
     /// <summary>Effect pads act on every entry; pads that pop burst only when they flip.</summary>
     public bool burstOnEntry;
+    /// <summary>The ready face's symbol, moved so each kind reads by its motion too.</summary>
+    public SceneObject? icon;
+    public IconMotion motion;
+
+    public enum IconMotion { None, Forward, Back, Pulse, Spin }
+
+    private float _time;
 
     private Pop? _pop;
     private Quat _last;
@@ -51,8 +58,36 @@ public sealed class PadLook : Behaviour
             visual.LocalRotation = MathUtil.Slerp(visual.LocalRotation, Quat.Identity, t);
         }
         _last = r;
+        Animate();
         if (readyLabel != null && _pop != null)
             readyLabel.enabled = !_pop.Popped;
+    }
+
+    private void Animate()
+    {
+        if (icon == null || motion == IconMotion.None)
+            return;
+        _time += GameTime.FrameTime;
+        // A sawtooth that eases out: chevrons run over the face in the pad's direction, and start again.
+        float saw = _time * 1.6f % 1f;
+        float run = 0.22f * (saw * (2f - saw) - 0.5f);
+        var p = icon.LocalPosition;
+        switch (motion)
+        {
+            case IconMotion.Forward:
+                icon.LocalPosition = new Vec3(p.X, p.Y, run);
+                break;
+            case IconMotion.Back:
+                icon.LocalPosition = new Vec3(p.X, p.Y, -run);
+                break;
+            case IconMotion.Pulse:
+                float k = 1f + 0.12f * MathF.Sin(_time * 7f);
+                icon.LocalScale = new Vec3(k, 1f, k);
+                break;
+            case IconMotion.Spin:
+                icon.LocalRotation = MathUtil.Euler(0, 25f * MathF.Sin(_time * 5f), 0);
+                break;
+        }
     }
 
     private void Burst()
