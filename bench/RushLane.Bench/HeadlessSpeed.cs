@@ -33,14 +33,21 @@ internal static class HeadlessSpeed
 
     public static bool Run(string content, int rounds)
     {
+        double ratio = Measure(content, rounds, warmSeconds: 4, report: true);
+        return ratio <= Goal;
+    }
+
+    /// <summary>The median ratio over <paramref name="rounds"/> rounds after a warm-up; the context lines when asked.</summary>
+    public static double Measure(string content, int rounds, double warmSeconds, bool report = false)
+    {
         Support.Silence();
         // Warm-up: the JIT tiers for about three seconds; shorter warm-ups mislead.
         var warm = Stopwatch.StartNew();
         List<Played> levels = [];
-        while (warm.Elapsed.TotalSeconds < 4)
+        while (warm.Elapsed.TotalSeconds < warmSeconds)
             PlayCatalogue(content, out levels);
         var warmBare = Stopwatch.StartNew();
-        while (warmBare.Elapsed.TotalSeconds < 3)
+        while (warmBare.Elapsed.TotalSeconds < warmSeconds - 1)
             StepBare(levels, 0.25);
 
         BareBytes = BareSteps = 0;
@@ -56,6 +63,8 @@ internal static class HeadlessSpeed
         }
         var ratios = gameUs.Zip(bareUs, (g, b) => g / b).ToList();
         double ratio = Support.Median(ratios);
+        if (!report)
+            return ratio;
         long total = levels.Sum(l => l.steps);
         bool ok = ratio <= Goal;
         Console.WriteLine($"headless speed: {ratio:0.00} x bare physics per step (goal {Goal:0.0} x) {(ok ? "ok" : "short")}");
@@ -64,7 +73,7 @@ internal static class HeadlessSpeed
         Console.WriteLine($"  the bare world allocates {BareBytes / (double)Math.Max(BareSteps, 1):0.0} B a step itself (new contact pairs)");
         foreach (var l in levels)
             Console.WriteLine($"  {l.name}: {l.steps} steps, {l.bodies.Count} bodies");
-        return ok;
+        return ratio;
     }
 
     /// <summary>Plays every level of the catalogue once with the autopilot; the wall seconds of the game's frames.</summary>

@@ -84,11 +84,14 @@ internal static class Runs
     }
 
     /// <summary>The game with the autopilot, fresh data folder, fixed seed; its stats.</summary>
-    public static (RunStats stats, long launched) PlayGame(string scratch, string name, IEnumerable<string> extra, IReadOnlyDictionary<string, string>? environment = null)
+    public static (RunStats stats, long launched) PlayGame(string scratch, string name, IEnumerable<string> extra, IReadOnlyDictionary<string, string>? environment = null) =>
+        PlayGame(Game, scratch, name, extra, environment);
+
+    public static (RunStats stats, long launched) PlayGame(string exe, string scratch, string name, IEnumerable<string> extra, IReadOnlyDictionary<string, string>? environment = null)
     {
         var data = Path.Combine(scratch, name + "-data");
         var stats = Path.Combine(scratch, name + ".json");
-        long launched = Run(Game, ["--autoplay", "--seed", "7", "--data-dir", data, "--stats", stats, .. extra], out _, environment);
+        long launched = Run(exe, ["--autoplay", "--seed", "7", "--data-dir", data, "--stats", stats, .. extra], out _, environment);
         return (Read(stats), launched);
     }
 

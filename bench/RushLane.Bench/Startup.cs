@@ -14,7 +14,7 @@ internal static class Startup
     public const double StartGoal = 1.5, PlaceGoalMs = 5.0, MemoryGoal = 1.3;
     private const int Turns = 5;
 
-    private static List<double> PlacingFrames(string content, int frames)
+    public static List<double> PlacingFrames(string content, int frames)
     {
         Support.Silence();
         using var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
@@ -77,15 +77,20 @@ internal static class Startup
         bool placeOk = p95 <= PlaceGoalMs;
         Console.WriteLine($"placing a level: {p95:0.0} ms at p95 (goal {PlaceGoalMs:0} ms) {Support.Verdict(placeOk)}");
         Console.WriteLine($"  the whole frame that places it, {place.Count} levels placed: median {Support.Median(place):0.0} ms, largest {place.DefaultIfEmpty(0).Max():0.0} ms");
-        // The same frames in the game's executable, where the progress saved then goes durably to disk.
-        var (headless, _) = Runs.PlayGame(dir, "placing", ["--headless", "--frames", "60000"]);
-        var withSaves = new List<double>();
-        for (int i = 0; i < headless.flags.Length; i++)
+        // The same frames in the game's executables, which save the progress and send analytics then (written behind the frame).
+        foreach (var (name, exe) in new[] { ("JIT", Runs.Game), ("native", NativeFloor.Native) })
         {
-            if ((headless.flags[i] & RunStats.PlacedLevel) != 0)
-                withSaves.Add(headless.updateMs[i]);
+            if (!File.Exists(exe))
+                continue;
+            var (headless, _) = Runs.PlayGame(exe, dir, "placing-" + name, ["--headless", "--frames", "60000"]);
+            var withSaves = new List<double>();
+            for (int i = 0; i < headless.flags.Length; i++)
+            {
+                if ((headless.flags[i] & RunStats.PlacedLevel) != 0)
+                    withSaves.Add(headless.updateMs[i]);
+            }
+            Console.WriteLine($"  in the {name} executable, with its saves: median {Support.Median(withSaves):0.0} ms, p95 {Support.Percentile(withSaves, 0.95):0.0} ms, largest {withSaves.DefaultIfEmpty(0).Max():0.0} ms over {withSaves.Count}");
         }
-        Console.WriteLine($"  in the executable, with the progress written durably in the same frame: median {Support.Median(withSaves):0.0} ms, p95 {Support.Percentile(withSaves, 0.95):0.0} ms");
         return ok && placeOk;
     }
 }

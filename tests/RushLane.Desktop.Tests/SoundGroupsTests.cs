@@ -16,6 +16,10 @@ public class SoundGroupsTests
         { """{ "groups": { "Pop1": { "files": ["/etc/passwd"] } } }""", "audio/groups.json: groups.Pop1.files[0]: '/etc/passwd' is outside the audio folder" },
         { """{ "groups": { "Pop1": { "files": ["../a.wav"] } } }""", "audio/groups.json: groups.Pop1.files[0]: '../a.wav' is outside the audio folder" },
         { """{ "groups": { "Pop1": { "files": ["link.wav"] } } }""", "audio/groups.json: groups.Pop1.files[0]: 'link.wav' is outside the audio folder" },
+        { """{ "groups": { "Hit": { "files": ["a.wav"], "duck": 1.5 } } }""", "audio/groups.json: groups.Hit.duck:" },
+        { """{ "groups": { "Coin": { "files": ["a.wav"], "streak": { "key": "coin", "window": 0, "semitones": [0] } } } }""", "audio/groups.json: groups.Coin.streak:" },
+        { """{ "groups": { "Coin": { "files": ["a.wav"], "streak": { "key": "coin", "window": 0.5, "semitones": [0, 2.5] } } } }""", "audio/groups.json: groups.Coin.streak:" },
+        { """{ "groups": { "Coin": { "files": ["a.wav"], "streak": { "window": 0.5, "semitones": [0] } } } }""", "audio/groups.json: groups.Coin.streak:" },
     };
 
     [Theory]
@@ -55,6 +59,30 @@ public class SoundGroupsTests
         Assert.Equal((0.8f, 0.9f, 1.1f, false), (pop.Volume, pop.PitchMin, pop.PitchMax, pop.Loop));
         Assert.Equal([dir.File("a.wav"), dir.File("b.wav")], pop.Files);
         Assert.True(groups["MusicInGame"].Loop);
+        Assert.Single(problems);
+    }
+
+    [Fact]
+    public void Duck_and_streak_are_read_and_a_bad_streak_keeps_its_group()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir.File("a.wav"), Wav.Tone(440, 0.05));
+        var problems = new List<string>();
+
+        var groups = SoundGroups.Parse("""
+            { "groups": {
+                "Hit": { "files": ["a.wav"], "duck": 0.4 },
+                "Coin": { "files": ["a.wav"], "streak": { "key": "coin", "window": 0.6, "semitones": [0, 2, 4] } },
+                "Odd": { "files": ["a.wav"], "streak": "yes" } } }
+            """, dir.Path, problems, checkFiles: true);
+
+        Assert.Equal(0.4f, groups["Hit"].Duck);
+        Assert.Null(groups["Hit"].Streak);
+        var streak = groups["Coin"].Streak!;
+        Assert.Equal(("coin", 0.6), (streak.Key, streak.Window));
+        Assert.Equal([0, 2, 4], streak.Semitones);
+        Assert.Null(groups["Coin"].Duck);
+        Assert.Null(groups["Odd"].Streak);
         Assert.Single(problems);
     }
 }

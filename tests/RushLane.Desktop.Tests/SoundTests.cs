@@ -15,11 +15,15 @@ public class SoundTests
         File.WriteAllBytes(Path.Combine(audio, "beep2.wav"), Wav.Tone(660, 0.3));
         File.WriteAllBytes(Path.Combine(audio, "hum.wav"), Wav.Tone(220, 1.0));
         File.WriteAllBytes(Path.Combine(audio, "side.wav"), Wav.Tone(440, 1.2));
+        File.WriteAllBytes(Path.Combine(audio, "tune1.wav"), Wav.Tone(330, 1.0));
+        File.WriteAllBytes(Path.Combine(audio, "tune2.wav"), Wav.Tone(392, 1.0));
         File.WriteAllText(Path.Combine(audio, "groups.json"), """
             { "groups": {
                 "Beep": { "files": ["beep1.wav", "beep2.wav"], "volume": 1.0, "pitchMin": 0.95, "pitchMax": 1.05 },
                 "Hum": { "files": ["hum.wav"], "volume": 0.8, "loop": true },
-                "Side": { "files": ["side.wav"] } } }
+                "Side": { "files": ["side.wav"] },
+                "Tunes": { "files": ["tune1.wav", "tune2.wav"], "loop": true },
+                "Big": { "files": ["beep1.wav"], "duck": 0.3 } } }
             """);
         return dir.Path;
     }
@@ -44,10 +48,10 @@ public class SoundTests
         }
     }
 
-    private static AudioMiddleware OpenDevice(string content)
+    private static AudioMiddleware OpenDevice(string content, Func<double>? clock = null, Random? random = null)
     {
         var notices = new StringWriter();
-        var audio = new AudioMiddleware(content, useDevice: true, notices);
+        var audio = new AudioMiddleware(content, useDevice: true, notices, clock, random);
         audio.Load();
         Assert.True(audio.DeviceReady, $"the audio device did not open: {notices}");
         return audio;
@@ -114,6 +118,81 @@ public class SoundTests
         Assert.True(rms < 50, $"still sounding after StopAll: RMS {rms:F0}");
     }
 
+    [SoundFact]
+    public void Music_is_picked_by_the_audio_layer_alone_fades_in_and_ducks_under_a_big_cue()
+    {
+        Requirements.EnsureSoundServer();
+        using var dir = new TempFolder();
+        var source = Stage(new Vector3(0, 0, 5));
+        double now = 100;
+        using var audio = OpenDevice(MakeContent(dir), () => now, new Random(3));
+        Rng.Seed(42);
+        var expected = Enumerable.Range(0, 8).Select(_ => Rng.NextUInt()).ToArray();
+        Rng.Seed(42);
+
+        var picked = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            audio.PlayAttached("Tunes", source);
+            picked.Add(audio.PlayingMusic!);
+            audio.StopAll();
+        }
+        // The race's random draws are exactly what they would have been without any music.
+        Assert.Equal(expected, Enumerable.Range(0, 8).Select(_ => Rng.NextUInt()));
+        Assert.Equal(["tune1.wav", "tune2.wav"], picked.Order());
+
+        audio.PlayAttached("Tunes", source);
+        Assert.Equal(0f, audio.MusicGain);
+        now += 0.1;
+        Assert.InRange(audio.MusicGain, 0.2f, 0.9f);
+        now += MusicFader.FadeInSeconds;
+        Assert.Equal(1f, audio.MusicGain);
+
+        audio.PlayAt("Beep", source);
+        now += 0.1;
+        Assert.Equal(1f, audio.MusicGain);
+        audio.PlayAt("Big", source);
+        now += 0.1;
+        Assert.Equal(0.3f, audio.MusicGain, 3);
+        now += 2;
+        Assert.Equal(1f, audio.MusicGain);
+    }
+
+    [SoundFact]
+    public void The_shipped_music_streams_and_is_heard()
+    {
+        Requirements.EnsureSoundServer();
+        var source = Stage(new Vector3(0, 0, 5));
+        var warnings = new List<string>();
+        var previous = Log.Sink;
+        Log.Sink = (level, line) =>
+        {
+            if (level == LogLevel.Warning)
+                warnings.Add(line);
+        };
+        AudioMiddleware audio;
+        try
+        {
+            audio = OpenDevice(Path.Combine(AppContext.BaseDirectory, "content"));
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+        using (audio)
+        {
+            Assert.Empty(warnings);
+            using var recorder = new MonitorRecorder();
+            audio.PlayAttached("MusicInGame", source);
+            Pump(audio, 1200);
+            var (left, right) = recorder.Stop();
+
+            Assert.EndsWith(".ogg", audio.PlayingMusic, StringComparison.Ordinal);
+            double rms = Math.Max(MonitorRecorder.Rms(left), MonitorRecorder.Rms(right));
+            Assert.True(rms > 300, $"the music is (nearly) silent: RMS {rms:F0} of 32768");
+        }
+    }
+
     [Fact]
     public void An_unknown_group_plays_nothing_and_is_reported_once()
     {
@@ -140,7 +219,7 @@ public class SoundTests
             Log.Sink = previous;
         }
 
-        Assert.Equal(["Beep", "Hum", "Side"], audio.GroupNames.Order());
+        Assert.Equal(["Beep", "Big", "Hum", "Side", "Tunes"], audio.GroupNames.Order());
         Assert.Single(warnings);
         Assert.Contains("'Nope'", warnings[0]);
         // Headless is silent by design, so it does not announce a missing device.

@@ -84,26 +84,34 @@ public sealed class PowerLossTests : IDisposable
 
     public void Dispose()
     {
+        Preferences.WaitForWrites();
+        Preferences.WriteBehind = false;
         Preferences.FileSystem = RealFileSystem.Instance;
         Preferences.Open(null);
         Log.Sink = null;
     }
 
-    [Fact]
-    public void EveryPrefixOfASaveLoadsTheOldOrTheNewValues()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryPrefixOfASaveLoadsTheOldOrTheNewValues(bool writeBehind)
     {
+        Preferences.WriteBehind = writeBehind;
         var disk = new SimulatedDisk();
         Preferences.FileSystem = disk;
         Preferences.Open(Dir);
         Preferences.SetInt("Level", 1);
         Preferences.SetInt("Points", 10);
         Preferences.Save();
+        Preferences.WaitForWrites();
         var before = disk.Snapshot();
 
         disk.recording = true;
         Preferences.SetInt("Level", 2);
         Preferences.SetInt("Points", 20);
         Preferences.Save();
+        Preferences.WaitForWrites();
+        Preferences.WriteBehind = false;
         Log.Sink = (_, _) => { };
 
         int neither = 0;

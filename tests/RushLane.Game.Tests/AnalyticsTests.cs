@@ -268,6 +268,39 @@ public class AnalyticsTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void OutboxWrittenBehindKeepsTheOrderAcrossAFailedWrite()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var warnings = new List<string>();
+        Log.Sink = (level, line) =>
+        {
+            lock (warnings)
+                warnings.Add(line);
+        };
+        try
+        {
+            var client = new OutboxAnalyticsClient(Path.Combine(dir, "later")) { WriteBehind = true };
+            client.ReportEvent("first", []);
+            client.SendBufferedEvents();
+            client.WaitForWrites();
+            Directory.CreateDirectory(Path.Combine(dir, "later"));
+            client.ReportEvent("second", []);
+            client.SendBufferedEvents();
+            client.WaitForWrites();
+
+            var events = File.ReadAllLines(client.FilePath).Select(l => l.Split('"')[3]).ToList();
+            Assert.Equal(["first", "second"], events);
+            Assert.Single(warnings);
+        }
+        finally
+        {
+            Log.Sink = null;
+            Directory.Delete(dir, true);
+        }
+    }
 }
 
 public class SmallBehaviourTests

@@ -1,3 +1,4 @@
+using RushLane.Game.Autoplay;
 using RushLane.Game.Content;
 using RushLane.Game.Flow;
 using RushLane.Game.Hosting;

@@ -128,7 +128,7 @@ public class BossFightTests
     public void TheRunningPlayerCrossesTheEntranceAndTheAutopilotShootsTheBossDown()
     {
         using var h = ArenaHarness.Start();
-        var pilot = new Hosting.Autopilot();
+        var pilot = new Autoplay.Autopilot();
         void Play(int frames)
         {
             for (int i = 0; i < frames; i++)

@@ -2,9 +2,9 @@ using RushLane.Engine;
 
 // Saves the preferences store over and over (every key holding the same counter), or checks a store
 // left by a killed run: it must load, hold one counter in every key, and leave no orphan files.
-if (args.Length != 2 || args[0] is not ("--save" or "--check" or "--save-once"))
+if (args.Length != 2 || args[0] is not ("--save" or "--save-behind" or "--check" or "--save-once"))
 {
-    Console.Error.WriteLine("usage: PrefsStress --save|--save-once|--check <data folder>");
+    Console.Error.WriteLine("usage: PrefsStress --save|--save-behind|--save-once|--check <data folder>");
     return 2;
 }
 var dir = args[1];
@@ -23,8 +23,10 @@ if (args[0] == "--save-once")
     Console.WriteLine(warnings.Count == 0 ? "saved" : "warned: " + string.Join(" | ", warnings));
     return warnings.Count == 0 ? 0 : 3;
 }
-if (args[0] == "--save")
+if (args[0] is "--save" or "--save-behind")
 {
+    // Behind: as the game writes, on the writer thread, a newer save replacing one not yet started.
+    Preferences.WriteBehind = args[0] == "--save-behind";
     int n = Preferences.GetInt("Level");
     Console.WriteLine("saving");
     while (true)

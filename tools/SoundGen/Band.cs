@@ -256,6 +256,25 @@ internal static class Band
         });
     }
 
+    /// <summary>Whistled lead: a narrow pulse under a sine, softened by a lowpass, with a scoop up into each note and late vibrato.</summary>
+    public static void Whistle(Song song, Bus bus, double beat, double beats, int note, double vel, double pan)
+    {
+        var hz = MidiToHz(note);
+        var sine = new Osc(song.Rate);
+        var pulse = new Osc(song.Rate);
+        var filter = new Svf(song.Rate, FilterMode.Low);
+        var held = beats * song.BeatSeconds;
+        var length = held + 0.2;
+        song.Play(bus, beat, length, pan, t =>
+        {
+            var scoop = 1 - 0.03 * Math.Exp(-t / 0.025);
+            var vib = 1 + 0.006 * Math.Sin(TwoPi * 5.8 * t) * SmoothStep((t - 0.18) / 0.25);
+            var f = hz * scoop * vib;
+            var s = sine.Sine(f) + 0.35 * filter.Process(pulse.Square(f, 0.2), 2600, 0.8);
+            return vel * s * Adsr(t, held - 0.02, 0.012, 0.15, 0.7, 0.12);
+        });
+    }
+
     /// <summary>Electric piano: FM tine with a slow stereo tremolo, for the calm loop's chords.</summary>
     public static void ElectricPiano(Song song, Bus bus, double beat, double beats, int note, double vel)
     {

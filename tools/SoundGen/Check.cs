@@ -7,7 +7,9 @@ internal static class Check
 {
     private const double MaxPeakDb = -1;
     private const double MinPeakDb = -30;
-    private const double MinLoopSeconds = 20;
+    // Music long enough not to tire, short enough to keep the files small.
+    private const double MinLoopSeconds = 60;
+    private const double MaxLoopSeconds = 90;
     // A one-shot must start and end this close to silence, or it clicks.
     private const double EdgeLimit = 1.0 / 256;
 
@@ -51,6 +53,10 @@ internal static class Check
                 problems.Add($"{name}: pitch range {group.PitchMin}..{group.PitchMax} is not a positive, rising range");
             if (group.Loop && (group.PitchMin != 1 || group.PitchMax != 1))
                 problems.Add($"{name}: a music loop must not be re-pitched");
+            if (group.Duck is < 0 or >= 1)
+                problems.Add($"{name}: duck {group.Duck} is outside 0..1 (the music's level under the cue)");
+            if (group.Streak is { } streak && (streak.Window <= 0 || streak.Semitones is not { Length: > 0 } || string.IsNullOrEmpty(streak.Key)))
+                problems.Add($"{name}: a streak needs a key, a window above 0 and at least one step");
             foreach (var file in group.Files ?? [])
             {
                 if (string.IsNullOrWhiteSpace(file) || Path.GetFileName(file) != file)
@@ -69,7 +75,7 @@ internal static class Check
                 Sound sound;
                 try
                 {
-                    sound = Wav.Read(path);
+                    sound = file.EndsWith(Compressed.Extension, StringComparison.Ordinal) ? Compressed.Read(path) : Wav.Read(path);
                 }
                 catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
                 {
@@ -83,7 +89,8 @@ internal static class Check
                 problems.AddRange(Problems(file, sound, peakDb, group.Loop));
             }
         }
-        foreach (var stray in Directory.EnumerateFiles(dir, "*.wav").Select(Path.GetFileName).Order(StringComparer.Ordinal))
+        var soundFiles = Directory.EnumerateFiles(dir, "*.wav").Concat(Directory.EnumerateFiles(dir, "*" + Compressed.Extension));
+        foreach (var stray in soundFiles.Select(Path.GetFileName).Order(StringComparer.Ordinal))
             if (!referenced.Contains(stray!))
                 problems.Add($"{stray}: not in any group of {Catalogue.ConfigFile}");
 
@@ -102,8 +109,10 @@ internal static class Check
             yield return $"{file}: silent or nearly (peak {peakDb:0.0} dBFS)";
         if (loop)
         {
-            if (sound.Seconds < MinLoopSeconds)
-                yield return $"{file}: loop is {sound.Seconds:0.0} s, shorter than {MinLoopSeconds} s";
+            if (sound.Seconds is < MinLoopSeconds or > MaxLoopSeconds)
+                yield return $"{file}: loop is {sound.Seconds:0.0} s, outside {MinLoopSeconds}..{MaxLoopSeconds} s";
+            if (!file.EndsWith(Compressed.Extension, StringComparison.Ordinal))
+                yield return $"{file}: music is stored compressed (Ogg Vorbis), not PCM";
             foreach (var ch in sound.Channels)
             {
                 var seam = Math.Abs(ch[0] - ch[^1]);
@@ -113,12 +122,35 @@ internal static class Check
                     yield return $"{file}: loop seam jumps {seam:0.0000}, more than the 99.9th percentile step {typical:0.0000}";
                     break;
                 }
+                // A quiet passage hides behind the whole track's steps, so the seam must also match the
+                // music right around it (plus the codec's own noise, present at every sample anyway).
+                var local = LocalStep(ch, SeamWindow);
+                if (seam > 2 * local + CodecNoise)
+                {
+                    yield return $"{file}: loop seam jumps {seam:0.0000}, against steps of {local:0.0000} around it";
+                    break;
+                }
             }
         }
         else if (sound.Channels.Any(ch => Math.Abs(ch[0]) > EdgeLimit || Math.Abs(ch[^1]) > EdgeLimit))
         {
             yield return $"{file}: starts or ends away from silence (would click)";
         }
+    }
+
+    private const int SeamWindow = 256;
+    private const double CodecNoise = 0.005;
+
+    /// <summary>The largest sample step within <paramref name="window"/> samples either side of the loop point.</summary>
+    private static double LocalStep(double[] x, int window)
+    {
+        double max = 0;
+        for (var i = 1; i < Math.Min(window, x.Length); i++)
+        {
+            max = Math.Max(max, Math.Abs(x[i] - x[i - 1]));
+            max = Math.Max(max, Math.Abs(x[^i] - x[^(i + 1)]));
+        }
+        return max;
     }
 
     private static double StepPercentile(double[] x, double fraction)

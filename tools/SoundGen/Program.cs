@@ -4,7 +4,7 @@ const string Usage = """
     Makes the game's sound groups from code and checks them.
 
     usage:
-      soundgen <folder>           write every WAV and groups.json into <folder>, then check them
+      soundgen <folder>           write every sound file and groups.json into <folder>, then check them
       soundgen --check <folder>   check the files in <folder>: durations, levels, loop seams, groups.json
       soundgen --help             show this text
     """;
@@ -30,7 +30,14 @@ try
     Directory.CreateDirectory(outDir);
     var cues = Catalogue.Groups.SelectMany(g => g.Cues).ToArray();
     // Each cue owns its noise seed, so rendering them in parallel gives the same bytes every run.
-    Parallel.ForEach(cues, cue => Wav.Write(Path.Combine(outDir, cue.File), cue.Make()));
+    Parallel.ForEach(cues, cue =>
+    {
+        var path = Path.Combine(outDir, cue.File);
+        if (cue.IsCompressed)
+            Compressed.Write(path, cue.Make(), serial: Array.IndexOf(cues, cue) + 1);
+        else
+            Wav.Write(path, cue.Make());
+    });
     File.WriteAllText(Path.Combine(outDir, Catalogue.ConfigFile), Catalogue.ConfigJson());
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -24,6 +24,8 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
         public int nextVoice;
         public Music music;
         public bool isMusic;
+        public double seconds;
+        public string file = "";
     }
 
     private sealed class LoadedGroup
@@ -49,16 +51,28 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
     private readonly Dictionary<string, LoadedGroup> _groups = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private readonly List<Playing> _playing = new();
-    private readonly Random _random = new();
+    // The audio layer's own random source: never the game's seeded one, whose draws decide the race.
+    private readonly Random _random;
+    private readonly Func<double> _clock;
+    private readonly MusicFader _fader = new();
+    private readonly StreakTracker _streaks = new();
     private bool _deviceReady;
     private bool _paused;
     private bool _disposed;
 
-    public AudioMiddleware(string contentRoot, bool useDevice, TextWriter notices)
+    /// <param name="clock">Seconds, for fades, ducking and streaks; a test passes its own.</param>
+    public AudioMiddleware(string contentRoot, bool useDevice, TextWriter notices, Func<double>? clock = null, Random? random = null)
     {
         _contentRoot = contentRoot;
         _useDevice = useDevice;
         _notices = notices;
+        _random = random ?? new Random();
+        if (clock == null)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            clock = () => watch.Elapsed.TotalSeconds;
+        }
+        _clock = clock;
     }
 
     public bool DeviceReady => _deviceReady;
@@ -100,7 +114,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
     {
         foreach (var file in group.config.Files)
         {
-            var v = new Variation { isMusic = group.config.Loop };
+            var v = new Variation { isMusic = group.config.Loop, file = Path.GetFileName(file) };
             if (v.isMusic)
             {
                 v.music = Raylib.LoadMusicStream(file);
@@ -119,6 +133,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                     problems.Add($"{Relative(file)}: (file): cannot be decoded as audio");
                     continue;
                 }
+                v.seconds = first.FrameCount / (double)Math.Max(1u, first.Stream.SampleRate);
                 v.voices = new Sound[VoicesPerFile];
                 v.voices[0] = first;
                 for (int i = 1; i < VoicesPerFile; i++)
@@ -163,11 +178,15 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
             }
             var v = group.variations[PickVariation(group)];
             float pitch = group.config.PitchMin + (float)_random.NextDouble() * (group.config.PitchMax - group.config.PitchMin);
+            double now = _clock();
+            if (group.config.Streak is { } streak)
+                pitch *= _streaks.Next(streak, now);
             var playing = new Playing { group = group, variation = v, voice = -1, attachedTo = attach ? obj : null, pitch = pitch };
             var (gain, pan) = group.config.Loop ? (1f, 0.5f) : Spatialise(obj!.Position);
             if (v.isMusic)
             {
-                Raylib.SetMusicVolume(v.music, group.config.Volume * gain);
+                _fader.TrackStarted(now);
+                Raylib.SetMusicVolume(v.music, group.config.Volume * gain * _fader.Gain(now));
                 Raylib.SetMusicPitch(v.music, pitch);
                 Raylib.SetMusicPan(v.music, pan);
                 Raylib.PlayMusicStream(v.music);
@@ -185,6 +204,8 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                 Raylib.PlaySound(s);
                 if (_paused)
                     Raylib.PauseSound(s);
+                if (group.config.Duck is { } duck)
+                    _fader.Duck(now, duck, v.seconds / pitch);
                 playing.voice = voice;
                 // The voice was taken from whatever played on it before.
                 _playing.RemoveAll(p => p.variation == v && p.voice == voice);
@@ -274,6 +295,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
         {
             if (!_deviceReady || _disposed || _paused)
                 return;
+            double now = _clock();
             for (int i = _playing.Count - 1; i >= 0; i--)
             {
                 var p = _playing[i];
@@ -287,6 +309,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                         _playing.RemoveAt(i);
                         continue;
                     }
+                    Raylib.SetMusicVolume(v.music, p.group.config.Volume * _fader.Gain(now));
                     Raylib.UpdateMusicStream(v.music);
                     continue;
                 }
@@ -311,6 +334,19 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
             }
         }
     }
+
+    /// <summary>The file of the music playing now, if any.</summary>
+    public string? PlayingMusic
+    {
+        get
+        {
+            lock (_lock)
+                return _playing.Find(p => p.variation.isMusic)?.variation.file;
+        }
+    }
+
+    /// <summary>The music's level now against its group volume: fade-in and ducking.</summary>
+    public float MusicGain => _fader.Gain(_clock());
 
     public int PlayingCount
     {

@@ -3,7 +3,16 @@ using System.Text.Json;
 namespace RushLane.Desktop.Audio;
 
 /// <summary>One named sound group: variation files (paths resolved), level, pitch range, looping.</summary>
-internal sealed record SoundGroup(string Name, IReadOnlyList<string> Files, float Volume, float PitchMin, float PitchMax, bool Loop);
+internal sealed record SoundGroup(string Name, IReadOnlyList<string> Files, float Volume, float PitchMin, float PitchMax, bool Loop)
+{
+    /// <summary>The music's level while this cue plays; null leaves the music alone.</summary>
+    public float? Duck { get; init; }
+
+    public SoundStreak? Streak { get; init; }
+}
+
+/// <summary>Plays of the same key within <see cref="Window"/> seconds climb <see cref="Semitones"/>, one step each.</summary>
+internal sealed record SoundStreak(string Key, double Window, IReadOnlyList<int> Semitones);
 
 /// <summary>
 /// Reads content/audio/groups.json: { "groups": { "&lt;Name&gt;": { "files": [..], "volume", "pitchMin", "pitchMax", "loop" } } }.
@@ -123,7 +132,34 @@ internal static class SoundGroups
             else
                 problems.Add($"{RelativePath}: {field}.loop: not true or false");
         }
-        return new SoundGroup(g.Name, files, volume, pitchMin, pitchMax, loop);
+        float? duck = null;
+        if (g.Value.TryGetProperty("duck", out _))
+            duck = Number(g.Value, "duck", 1f, 0f, 1f, field, problems);
+        return new SoundGroup(g.Name, files, volume, pitchMin, pitchMax, loop) { Duck = duck, Streak = ParseStreak(g.Value, field, problems) };
+    }
+
+    private static SoundStreak? ParseStreak(JsonElement group, string field, List<string> problems)
+    {
+        if (!group.TryGetProperty("streak", out var s))
+            return null;
+        var steps = new List<int>();
+        if (s.ValueKind == JsonValueKind.Object
+            && s.TryGetProperty("key", out var key) && key.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(key.GetString())
+            && s.TryGetProperty("window", out var window) && window.TryGetDouble(out var seconds) && seconds is > 0 and <= 10
+            && s.TryGetProperty("semitones", out var list) && list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var n in list.EnumerateArray())
+            {
+                if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out var semis) || semis is < -24 or > 24)
+                    break;
+                steps.Add(semis);
+            }
+            if (steps.Count > 0 && steps.Count == list.GetArrayLength())
+                return new SoundStreak(key.GetString()!, seconds, steps);
+        }
+        // A bad streak only loses the climb; the group still plays.
+        problems.Add($"{RelativePath}: {field}.streak: expected {{ \"key\": text, \"window\": seconds (0..10], \"semitones\": [whole numbers -24..24] }}");
+        return null;
     }
 
     private static float Number(JsonElement group, string name, float fallback, float min, float max, string field, List<string> problems)

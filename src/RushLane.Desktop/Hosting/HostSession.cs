@@ -96,6 +96,9 @@ internal sealed class HostSession : IDisposable
             Analytics.Suspended = true;
             Log.Warning($"The data folder '{DataFolder}' cannot be written ({detail}); playing on without saving progress.");
         }
+        // The frame that banks progress does not wait for the disk; quitting does.
+        Preferences.WriteBehind = true;
+        Analytics.WriteBehind = true;
         _trace = Options.Trace != null ? OpenTrace(Options.Trace) : null;
         Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
         // Only drawing reads the poses between steps: a headless run need not record them.
@@ -160,7 +163,10 @@ internal sealed class HostSession : IDisposable
             }
         }
         Preferences.FlushIfDirty();
+        Preferences.WaitForWrites();
+        Preferences.WriteBehind = false;
         Analytics.SendBufferedEvents();
+        Analytics.WaitForWrites();
         _lock?.Dispose();
         _lock = null;
         _trace?.Dispose();

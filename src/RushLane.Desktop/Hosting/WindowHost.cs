@@ -23,6 +23,7 @@ internal sealed class WindowHost
     private readonly HostSession _host;
     private readonly Func<bool> _stopRequested;
     private readonly InputFeeder _input = new();
+    private readonly Audio.PresentationSounds _presentationSounds;
     private HostInput _devices = null!;
     private SceneView _view = null!;
     private bool _paused;
@@ -38,6 +39,7 @@ internal sealed class WindowHost
     private WindowHost(HostSession host, Func<bool> stopRequested, Task loading, Task<TextRenderer.Rasterised> fonts)
     {
         _host = host;
+        _presentationSounds = new Audio.PresentationSounds(host.Audio);
         _stopRequested = stopRequested;
         _loading = loading;
         _fonts = fonts;
@@ -231,6 +233,7 @@ internal sealed class WindowHost
                 first = false;
                 game.Frame(delta, draw);
                 _host.Frames++;
+                _presentationSounds.Watch();
                 _host.Audio.Update();
                 stats?.EndFrame();
             }

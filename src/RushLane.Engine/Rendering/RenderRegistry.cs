@@ -6,8 +6,30 @@ public sealed class RenderRegistry
     private readonly List<Renderer> _renderers = new(256);
     private readonly List<Camera> _cameras = new(2);
     private readonly List<ParticleSystem> _particles = new(16);
+    // A level's thousands of renderers come and go together: membership is a set, and the ones removed leave
+    // the list in one pass when it is next read, in the order they were added.
+    private readonly HashSet<Renderer> _members = new(256, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Renderer> _gone = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Predicate<Renderer> _isGone;
 
-    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public RenderRegistry() => _isGone = _gone.Contains;
+
+    public IReadOnlyList<Renderer> Renderers
+    {
+        get
+        {
+            Compact();
+            return _renderers;
+        }
+    }
+
+    private void Compact()
+    {
+        if (_gone.Count == 0)
+            return;
+        _renderers.RemoveAll(_isGone);
+        _gone.Clear();
+    }
 
     public Camera? MainCamera
     {
@@ -24,7 +46,10 @@ public sealed class RenderRegistry
 
     internal void Add(Renderer r)
     {
-        if (_renderers.Contains(r))
+        // Back before the list was compacted: it goes to the end, as a new one would.
+        if (_gone.Contains(r))
+            Compact();
+        if (!_members.Add(r))
             return;
         _renderers.Add(r);
         if (r is ParticleSystem p)
@@ -33,7 +58,10 @@ public sealed class RenderRegistry
 
     internal void Remove(Renderer r)
     {
-        if (_renderers.Remove(r) && r is ParticleSystem p)
+        if (!_members.Remove(r))
+            return;
+        _gone.Add(r);
+        if (r is ParticleSystem p)
             _particles.Remove(p);
     }
 

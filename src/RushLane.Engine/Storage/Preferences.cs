@@ -7,7 +7,7 @@ namespace RushLane.Engine;
 /// integers by key); without one it is kept in memory. Changes are written at the end of the frame
 /// they were made in, and on quit.
 /// </summary>
-public static class Preferences
+public static partial class Preferences
 {
     public const string FileName = "preferences.json";
 
@@ -46,6 +46,7 @@ public static class Preferences
     /// </summary>
     public static void Open(string? dataFolder, bool readOnly = false)
     {
+        WaitForWrites();
         s_values.Clear();
         s_dirty = false;
         s_warnedSaveFailure = false;
@@ -234,19 +235,27 @@ public static class Preferences
         s_dirty = false;
         if (s_folder == null || s_notSaving != null)
             return;
+        if (WriteBehind)
+            Post(s_folder, Serialize());
+        else
+            Write(s_folder, Serialize());
+    }
+
+    private static void Write(string folder, byte[] bytes)
+    {
         var fs = FileSystem;
-        var path = Path.Combine(s_folder, FileName);
+        var path = Path.Combine(folder, FileName);
         var tmp = path + ".tmp";
         try
         {
-            fs.CreateDirectory(s_folder);
+            fs.CreateDirectory(folder);
             if (FolderClaim?.Invoke() is string lost)
             {
                 s_notSaving = lost;
-                Log.Warning($"Stopped saving preferences to '{s_folder}': {lost}.");
+                Log.Warning($"Stopped saving preferences to '{folder}': {lost}.");
                 return;
             }
-            fs.WriteDurably(tmp, Serialize());
+            fs.WriteDurably(tmp, bytes);
             if (fs.FileExists(path))
                 BackUp(path);
             fs.Rename(tmp, path);

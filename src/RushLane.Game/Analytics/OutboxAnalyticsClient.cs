@@ -9,7 +9,7 @@ namespace RushLane.Game.Analytics;
 /// The analytics client of the desktop game: events are buffered in memory and "send now" appends them to
 /// an outbox file of JSON lines in the data folder. A failed write keeps them for the next try.
 /// </summary>
-public sealed class OutboxAnalyticsClient : IAnalyticsClient
+public sealed partial class OutboxAnalyticsClient : IAnalyticsClient
 {
     public const string FileName = "analytics.jsonl";
 
@@ -84,15 +84,27 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
 
     public void SendBufferedEvents()
     {
-        if (_buffer.Count == 0 || Suspended)
+        if (Suspended)
             return;
+        if (WriteBehind)
+        {
+            SendBehind();
+            return;
+        }
+        if (_buffer.Count > 0 && Append(_buffer))
+            _buffer.Clear();
+    }
+
+    /// <summary>Appends the lines and flushes them to disk; false (with one warning a run of failures) when they could not be written.</summary>
+    private bool Append(List<string> lines)
+    {
         try
         {
             // A named pipe in its place would hold the game at the open until something reads it.
             if (RealFileSystem.OddFileKind(FilePath) is string odd)
                 throw new IOException($"not a regular file but {odd}");
             var sb = new StringBuilder();
-            foreach (var line in _buffer)
+            foreach (var line in lines)
                 sb.Append(line).Append('\n');
             using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
             {
@@ -115,15 +127,16 @@ public sealed class OutboxAnalyticsClient : IAnalyticsClient
                     throw;
                 }
             }
-            _buffer.Clear();
             _warned = false;
             TrimToCap();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!_warned)
-                Log.Warning($"Could not write analytics to '{FilePath}' ({e.Message}); keeping {_buffer.Count} event(s) for the next try.");
+                Log.Warning($"Could not write analytics to '{FilePath}' ({e.Message}); keeping {lines.Count} event(s) for the next try.");
             _warned = true;
+            return false;
         }
     }
 }

@@ -1,4 +1,5 @@
 using RushLane.Engine;
+using RushLane.Game.Autoplay;
 using RushLane.Game.Content;
 using RushLane.Game.Flow;
 using RushLane.Game.Platform;

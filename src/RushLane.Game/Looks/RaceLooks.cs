@@ -14,6 +14,8 @@ namespace RushLane.Game.Looks;
 public static class RaceLooks
 {
     public const float PadSize = 1.5f;
+    /// <summary>How far from its centre a coin is picked up.</summary>
+    public const float CoinTriggerRadius = 0.75f;
     public const float PadThickness = 0.08f;
     public const float PlatformThickness = 0.08f;
 
@@ -211,7 +213,7 @@ public static class RaceLooks
     {
         bool negative = spec.value < 0;
         var o = Child(parent, name, LevelBuilder.ToVec(spec.position!) + new Vec3(0, lift, 0));
-        o.AddComponent(new SphereCollider { radius = 0.75f, center = new Vec3(0, 1f, 0), isTrigger = true });
+        o.AddComponent(new SphereCollider { radius = CoinTriggerRadius, center = new Vec3(0, 1f, 0), isTrigger = true });
         var spinner = Child(o, "Spinner", new Vec3(0, 1f, 0));
         // On the mesh's parent, not the pickup: the pickup itself flies to its runner.
         spinner.AddComponent<RotationScript>();

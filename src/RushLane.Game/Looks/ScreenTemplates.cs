@@ -153,7 +153,10 @@ public static class ScreenAnimation
     private static readonly AnimationClip Show = new("Show", Duration, false, (a, t) => Scale(a, 0.8f + 0.2f * EaseOutBack(t / Duration)));
     private static readonly AnimationClip Hide = new("Hide", Duration, false, (a, t) => Scale(a, 1f - 0.2f * (t / Duration)));
 
-    public static AnimatorController Controller() => new AnimatorController()
+    /// <summary>One for every screen: animators only read their controller, and a screen is cloned at every change of screen.</summary>
+    public static AnimatorController Controller() => s_controller;
+
+    private static readonly AnimatorController s_controller = new AnimatorController()
         .Parameter(UIScreen.ShowTrigger, AnimatorParameterKind.Trigger)
         .Parameter(UIScreen.HideTrigger, AnimatorParameterKind.Trigger)
         .State(Shown, initial: true)

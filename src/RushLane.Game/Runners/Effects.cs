@@ -24,6 +24,12 @@ public static class Effects
     /// <summary>Every timed effect ends when the boss fight begins.</summary>
     public static bool InBossFight => GameManager.gameState == GameManager.GameState.BossFight;
 
+    /// <summary>A speed-up's extra forward speed <paramref name="d"/> metres in: the force, fading to the runner's speed over the distance.</summary>
+    public static float SpeedUpExtra(float force, float speed, float d, float total) => force - d / total * (force - speed);
+
+    /// <summary>A slow-down's (or push-back's) speed <paramref name="d"/> metres in: the force, moving back to the start speed over the distance.</summary>
+    public static float EasedBack(float force, float startSpeed, float d, float total) => force + d / total * (startSpeed - force);
+
     /// <summary>Gives back the speed a stopped slow-down or push-back had overridden.</summary>
     public static void RestoreSpeed(Runner runner)
     {
@@ -48,7 +54,7 @@ public static class Effects
                 RunnerRules.MarkRushing(runner, false);
                 yield break;
             }
-            float extra = force - d / total * (force - runner.speed);
+            float extra = SpeedUpExtra(force, runner.speed, d, total);
             var body = runner.Body!;
             body.MovePosition(body.Position + new Vec3(0, 0, 1) * extra * RunnerRules.SpeedUpDelta(runner));
             yield return Wait.NextPhysicsStep;
@@ -94,7 +100,7 @@ public static class Effects
         {
             float d = runner.Object.Position.Z - startZ;
             bool over = direction * d >= total || InBossFight;
-            float along = over ? 0f : force + d / total * (startSpeed - force);
+            float along = over ? 0f : EasedBack(force, startSpeed, d, total);
             if (along <= 0f || along < rest)
             {
                 runner.speed = startSpeed;
