@@ -28,6 +28,12 @@ pids=()
 run hand.txt --frame-rate 60 --seed 1 & pids+=($!)
 run autoplay.txt --frame-rate 60 --autoplay --seed 1 & pids+=($!)
 run slow.txt --frame-rate 20 --autoplay --seed 1 & pids+=($!)
+# Ghost: a headless autopilot run leaves a best of the first level; progress is set back to it, and another
+# seed plays it again beside that best.
+( $GAME --headless --autoplay --seed 5 --seconds 40 --data-dir "$WORK/data-ghost.txt" >"$WORK/ghost-best.log" 2>&1 \
+    || { echo "tour: the run that makes the ghost failed:"; cat "$WORK/ghost-best.log"; exit 1; }
+  echo '{ "Points": 0 }' >"$WORK/data-ghost.txt/preferences.json"
+  run ghost.txt --frame-rate 60 --autoplay --seed 9 ) & pids+=($!)
 mkdir -p "$WORK/later" && cp content/levels/0[345]-*.json "$WORK/later/"
 run levels.txt --frame-rate 60 --autoplay --seed 1 --levels-dir "$WORK/later" & pids+=($!)
 # Reload: a copy of the levels, one of them broken while the game runs.

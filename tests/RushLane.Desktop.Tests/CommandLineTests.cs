@@ -20,8 +20,16 @@ public class CommandLineTests
         { ["--frame-rate", "fast"], "--frame-rate" },
         { ["--headless", "--record-frames", "f.rldraw"], "--record-frames" },
         { ["--stats", "/no/such/folder/stats.json"], "--stats" },
+        { ["--record", "/no/such/folder/run.rlr"], "--record" },
+        { ["--replay", "/no/such/run.rlr"], "--replay" },
+        { ["--replay", s_existing, "--autoplay"], "--autoplay" },
+        { ["--replay", s_existing, "--seed", "3"], "--seed" },
+        { ["--replay", s_existing, "--record", "again.rlr"], "--record" },
         { ["--input-script", "/no/such/folder/tour.txt"], "--input-script" },
     };
+
+    /// <summary>Any file that exists will do: the command line only checks that a recording is there.</summary>
+    private static readonly string s_existing = typeof(CommandLineTests).Assembly.Location;
 
     [Theory]
     [MemberData(nameof(BadArguments))]
@@ -42,7 +50,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var outcome = HostCommandLine.Parse(["--data-dir", "d", "--headless", "--frames", "600", "--seconds", "2.5", "--autoplay", "--seed", "-7", "--log", "--report", "-", "--check-content",
-            "--stats", "s.json", "--frame-rate", "144", "--no-interpolation"]);
+            "--stats", "s.json", "--frame-rate", "144", "--no-interpolation", "--record", "r.rlr", "--no-ghost"]);
 
         Assert.True(outcome.ShouldRun);
         Assert.Equal(new HostOptions
@@ -59,7 +67,10 @@ public class CommandLineTests
             Stats = "s.json",
             FrameRate = 144,
             NoInterpolation = true,
+            Record = "r.rlr",
+            NoGhost = true,
         }, outcome.Options);
+        Assert.Equal(s_existing, HostCommandLine.Parse(["--replay", s_existing, "--headless"]).Options!.Replay);
     }
 
     [Fact]

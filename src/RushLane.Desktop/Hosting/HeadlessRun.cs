@@ -36,6 +36,7 @@ internal static class HeadlessRun
             }
         }
         host.Quit();
+        host.FinishReplay();
         host.Audio.Dispose();
         bool reported = host.WriteReport();
         return host.Failed || !reported ? 1 : 0;

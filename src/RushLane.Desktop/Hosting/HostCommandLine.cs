@@ -30,6 +30,11 @@ internal sealed record HostOptions
     /// <summary>The draw commands of some frames played in a level, for the benchmark's bare replay.</summary>
     public string? RecordFrames { get; init; }
     public bool NoInterpolation { get; init; }
+    /// <summary>Records the run to this file (the window records to the data folder's replays/ without it).</summary>
+    public string? Record { get; init; }
+    /// <summary>Plays a recording back instead of live input.</summary>
+    public string? Replay { get; init; }
+    public bool NoGhost { get; init; }
     /// <summary>Keys, clicks and screenshots at set times of the game clock, instead of the keyboard and mouse.</summary>
     public string? InputScript { get; init; }
 
@@ -49,8 +54,7 @@ internal static class HostCommandLine
     public const string ProgramName = "rushlane";
 
     /// <summary>The version set once in the build settings.</summary>
-    public static readonly string Version =
-        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+    public static string Version => Game.GameInfo.Version;
 
     private sealed class Definition
     {
@@ -72,13 +76,16 @@ internal static class HostCommandLine
         public readonly Option<double> FrameRate = new("--frame-rate") { Description = "Advance the game 1/HZ s each frame and draw as fast as possible (benchmarks)", HelpName = "HZ", CustomParser = Rate };
         public readonly Option<string> RecordFrames = new("--record-frames") { Description = "Save the draw commands of one in 30 frames played in a level, and of the last, to FILE (needs a window; benchmarks)", HelpName = "FILE" };
         public readonly Option<bool> NoInterpolation = new("--no-interpolation") { Description = "Draw moving things at their last physics pose instead of between the last two" };
+        public readonly Option<string> Record = new("--record") { Description = "Record the run (seed, preferences, every frame's input) to FILE as it goes; the window always records to <data folder>/replays/last.rlr otherwise", HelpName = "FILE" };
+        public readonly Option<string> Replay = new("--replay") { Description = "Play a recording back, in the window or with --headless, checking it on the way; stops at the first frame that differs", HelpName = "FILE" };
+        public readonly Option<bool> NoGhost = new("--no-ghost") { Description = "Do not show the ghost of a level's best run" };
         public readonly Option<bool> ShowVersion = new("--version") { Description = "Print the version and exit" };
         public readonly Option<string> InputScript = new("--input-script") { Description = "Play the keys, clicks and screenshots of FILE (one 'SECONDS ACTION' a line) instead of the keyboard and mouse (needs a window)", HelpName = "FILE" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, ShowVersion, InputScript })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, Record, Replay, NoGhost, ShowVersion, InputScript })
                 Root.Options.Add(o);
         }
     }
@@ -154,6 +161,9 @@ internal static class HostCommandLine
             FrameRate = result.GetResult(d.FrameRate) != null ? result.GetValue(d.FrameRate) : null,
             RecordFrames = result.GetValue(d.RecordFrames),
             NoInterpolation = result.GetValue(d.NoInterpolation),
+            Record = result.GetValue(d.Record),
+            Replay = result.GetValue(d.Replay),
+            NoGhost = result.GetValue(d.NoGhost),
             InputScript = result.GetValue(d.InputScript),
         };
         var problem = Validate(o);
@@ -230,6 +240,27 @@ internal static class HostCommandLine
                 return folderProblem;
             if (Directory.Exists(stats))
                 return $"--stats: '{stats}' is a folder, not a file.";
+        }
+        if (o.Record is string rec)
+        {
+            var folderProblem = MissingFolder("--record", rec);
+            if (folderProblem != null)
+                return folderProblem;
+            if (Directory.Exists(rec))
+                return $"--record: '{rec}' is a folder, not a file.";
+        }
+        if (o.Replay is string replay)
+        {
+            if (replay.Trim().Length == 0)
+                return "--replay: the file name is empty.";
+            if (!File.Exists(replay))
+                return $"--replay: '{replay}' does not exist.";
+            // The recording holds the seed and every input: nothing else may steer the replayed run.
+            foreach (var (set, name) in new[] { (o.Autoplay, "--autoplay"), (o.Seed != null, "--seed"), (o.Record != null, "--record") })
+            {
+                if (set)
+                    return $"--replay: plays the recorded seed and input, so it cannot be combined with {name}.";
+            }
         }
         if (o.Report is string report && report != "-")
         {

@@ -6,6 +6,7 @@ using RushLane.Engine;
 using RushLane.Game.Analytics;
 using RushLane.Game.Hosting;
 using RushLane.Game.Platform;
+using RushLane.Game.Replays;
 
 namespace RushLane.Desktop.Hosting;
 
@@ -84,6 +85,20 @@ internal sealed class HostSession : IDisposable
             throw new HostStartException($"another RushLane is already running on the data folder '{DataFolder}'; close it first (or use --data-dir)");
         if (access == DataFolderAccess.Unusable)
             throw new HostStartException($"cannot use the data folder '{DataFolder}': {detail} (or use --data-dir)");
+        ReplayFile? replay = null;
+        if (Options.Replay is string replayPath)
+        {
+            try
+            {
+                replay = ReplayFile.Read(replayPath);
+            }
+            catch (ReplayRefusedException e)
+            {
+                throw new HostStartException(e.Message);
+            }
+            // A replayed run's events are not the player's.
+            Plugins.Analytics = new NullPlugins();
+        }
         Audio.Load();
         Preferences.Open(DataFolder, readOnly: _lock == null);
         if (_lock != null)
@@ -100,7 +115,23 @@ internal sealed class HostSession : IDisposable
         Preferences.WriteBehind = true;
         Analytics.WriteBehind = true;
         _trace = Options.Trace != null ? OpenTrace(Options.Trace) : null;
-        Game = GameSession.Start(new GameSessionOptions { ContentRoot = ContentRoot, Seed = Options.Seed, Autoplay = Options.Autoplay, LevelsDir = Options.LevelsDir, Trace = _trace });
+        Game = GameSession.Start(new GameSessionOptions
+        {
+            ContentRoot = ContentRoot,
+            Seed = Options.Seed,
+            Autoplay = Options.Autoplay,
+            LevelsDir = Options.LevelsDir,
+            Trace = _trace,
+            Replay = replay,
+            RecordTo = replay == null ? RecordPath() : null,
+            RecordHost = Options.Headless ? "headless" : "window",
+            OptionsText = ReadOptionsText(),
+            RunConsoleOption = DebugConsole.Run,
+            DataFolder = DataFolder,
+            Ghosts = !Options.NoGhost,
+            // A folder the game cannot write keeps its bests as they are.
+            KeepBests = _lock != null,
+        });
         // Only drawing reads the poses between steps: a headless run need not record them.
         Game.Scene.Interpolation.Enabled = !Options.Headless && !Options.NoInterpolation;
         _wall.Start();
@@ -118,9 +149,70 @@ internal sealed class HostSession : IDisposable
         }
     }
 
-    /// <summary>The end the command line set (frames or game seconds) is reached.</summary>
+    public const string ReplaysFolder = "replays";
+    public const string LastRecording = "last.rlr";
+    public const string PreviousRecording = "previous.rlr";
+
+    /// <summary>
+    /// --record's file; else, in the window, the data folder's replays/last.rlr, the one before kept as
+    /// previous.rlr (so the run that met a fault survives one restart).
+    /// </summary>
+    private string? RecordPath()
+    {
+        if (Options.Record != null)
+            return Options.Record;
+        // A data folder the game cannot write has been said already; there is nowhere to keep the run.
+        if (Options.Headless || _lock == null)
+            return null;
+        var folder = Path.Combine(DataFolder, ReplaysFolder);
+        var last = Path.Combine(folder, LastRecording);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (File.Exists(last))
+                File.Move(last, Path.Combine(folder, PreviousRecording), overwrite: true);
+            return last;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            System.Console.Error.WriteLine($"{HostCommandLine.ProgramName}: this run is not recorded: cannot use '{folder}': {e.Message}");
+            return null;
+        }
+    }
+
+    private string? ReadOptionsText()
+    {
+        var path = Path.Combine(DataFolder, "options.json");
+        try
+        {
+            return File.Exists(path) && new FileInfo(path).Length < 64 * 1024 ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>After a replay: the line naming the first divergence (a failure), or how a damaged recording ended.</summary>
+    public void FinishReplay()
+    {
+        if (Game?.Replay is not { } replay)
+            return;
+        if (Game.Divergence is string d)
+        {
+            Failed = true;
+            AddError(d);
+            System.Console.Error.WriteLine($"{HostCommandLine.ProgramName}: {d}");
+        }
+        else if (replay.Problem is string p)
+            System.Console.Error.WriteLine($"{HostCommandLine.ProgramName}: --replay: {p}");
+    }
+
+    /// <summary>The end the command line set (frames or game seconds), or the recording's, is reached.</summary>
     public bool ReachedEnd()
     {
+        if (Game is { ReplayEnded: true })
+            return true;
         if (Options.Frames is long n && Frames >= n)
             return true;
         return Options.Seconds is double s && Game != null && Game.Scene.Clock >= s - 1e-6;
@@ -162,6 +254,8 @@ internal sealed class HostSession : IDisposable
                 Fail("quitting", e);
             }
         }
+        if (Game?.Recorder?.Problem is string recording)
+            System.Console.Error.WriteLine($"{HostCommandLine.ProgramName}: {recording}");
         Preferences.FlushIfDirty();
         Preferences.WaitForWrites();
         Preferences.WriteBehind = false;

@@ -128,6 +128,7 @@ internal sealed class WindowHost
                 Raylib.EndDrawing();
             }
             _host.Quit();
+            _host.FinishReplay();
             if (_recording != null)
                 SaveRecording(_recording);
         }
@@ -227,8 +228,12 @@ internal sealed class WindowHost
             try
             {
                 _host.Social.RunPending();
-                ConsoleInput(vp);
-                _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+                // A replay feeds the recorded input itself; the person at the window only watches.
+                if (game.Replay == null)
+                {
+                    ConsoleInput(vp);
+                    _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+                }
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
                 game.Frame(delta, draw);
@@ -311,7 +316,7 @@ internal sealed class WindowHost
             _showFps = !_showFps;
         if (keys.KeyPressed(KeyboardKey.Grave))
             _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
-        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game != null)
+        if (keys.KeyPressed(KeyboardKey.F5) && _host.Game is { Replay: null })
         {
             // The level designer's reload: a broken file is shown and the level that was playing stays.
             _notice = _host.Game.ReloadLevels();
@@ -363,13 +368,13 @@ internal sealed class WindowHost
         for (int i = 0; i < Math.Min(count, 9); i++)
         {
             if (_devices.KeyPressed(KeyboardKey.One + i) || _devices.KeyPressed(KeyboardKey.Kp1 + i))
-                console.Run(i);
+                _host.Game!.RunConsoleOption(i);
         }
         if (_devices.Mouse.Released)
         {
             int hit = HostOverlay.ConsoleHit(count, vp.ToCanvas(_devices.MousePosition));
             if (hit >= 0)
-                console.Run(hit);
+                _host.Game!.RunConsoleOption(hit);
         }
     }
 

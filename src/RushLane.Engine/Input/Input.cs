@@ -55,6 +55,19 @@ public static class Input
         FeedPointer(false, position);
     }
 
+    /// <summary>What the host has fed since the last frame began: all the next frame will read.</summary>
+    public static FedInput Fed => new(s_fedHeld, s_fedPressed, s_fedReleased, s_fedPosition, SteerOverride);
+
+    /// <summary>Replaces whatever the host fed with a state read back from a recording.</summary>
+    public static void Refeed(FedInput fed)
+    {
+        s_fedHeld = fed.Held;
+        s_fedPressed = fed.Pressed;
+        s_fedReleased = fed.Released;
+        s_fedPosition = fed.Position;
+        SteerOverride = fed.Steer;
+    }
+
     internal static void BeginFrame()
     {
         PointerDown = s_fedPressed;
@@ -74,3 +87,6 @@ public static class Input
         SteerOverride = Vec2.Zero;
     }
 }
+
+/// <summary>The input fed for one frame: the pointer's state, whether it went down or up since the last frame, and the steering override.</summary>
+public readonly record struct FedInput(bool Held, bool Pressed, bool Released, Vec2 Position, Vec2 Steer);

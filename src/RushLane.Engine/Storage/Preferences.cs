@@ -103,12 +103,7 @@ public static partial class Preferences
         try
         {
             fs.CreateDirectory(dataFolder);
-            // Left by a save that was cut off: the complete files are the main one and the backup.
-            foreach (var orphan in new[] { path + ".tmp", path + ".bak.tmp" })
-            {
-                if (fs.FileExists(orphan))
-                    fs.Delete(orphan);
-            }
+            AtomicFile.RemoveOrphans(fs, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -226,9 +221,8 @@ public static partial class Preferences
     }
 
     /// <summary>
-    /// Writes the store so that a crash at any moment leaves a complete file with the old or the new values:
-    /// the new file is written and flushed beside the old one, the old one is copied to the backup, then the
-    /// new one is renamed over the old.
+    /// Writes the store through <see cref="AtomicFile"/>: a crash at any moment leaves a complete file with the
+    /// old or the new values.
     /// </summary>
     public static void Save()
     {
@@ -245,7 +239,6 @@ public static partial class Preferences
     {
         var fs = FileSystem;
         var path = Path.Combine(folder, FileName);
-        var tmp = path + ".tmp";
         try
         {
             fs.CreateDirectory(folder);
@@ -255,56 +248,25 @@ public static partial class Preferences
                 Log.Warning($"Stopped saving preferences to '{folder}': {lost}.");
                 return;
             }
-            fs.WriteDurably(tmp, bytes);
-            if (fs.FileExists(path))
-                BackUp(path);
-            fs.Rename(tmp, path);
+            AtomicFile.Write(fs, path, bytes, MaxFileBytes, BackupFailed);
             s_warnedSaveFailure = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the values and try again at the next change; the old file is untouched.
             s_dirty = true;
-            TryDelete(tmp);
-            TryDelete(path + ".bak.tmp");
             if (!s_warnedSaveFailure)
                 Log.Warning($"Could not save preferences to '{path}': {e.Message}");
             s_warnedSaveFailure = true;
         }
     }
 
-    /// <summary>Copies the current file to the backup; a backup that cannot be kept does not stop the save.</summary>
-    private static void BackUp(string path)
+    /// <summary>A backup that cannot be kept does not stop the save; it is said once.</summary>
+    private static void BackupFailed(string reason)
     {
-        var fs = FileSystem;
-        var bak = path + ".bak";
-        var bakTmp = bak + ".tmp";
-        try
-        {
-            if (fs.DirectoryExists(bak))
-                throw new IOException("a folder has that name");
-            fs.WriteDurably(bakTmp, fs.ReadFile(path, MaxFileBytes));
-            fs.Rename(bakTmp, bak);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            TryDelete(bakTmp);
-            if (!s_warnedBackup)
-                Log.Warning($"Could not keep the preferences backup '{bak}' ({e.Message}); saving without it.");
-            s_warnedBackup = true;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (FileSystem.FileExists(path))
-                FileSystem.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+        if (!s_warnedBackup)
+            Log.Warning($"Could not keep the preferences backup '{FilePath}.bak' ({reason}); saving without it.");
+        s_warnedBackup = true;
     }
 
     private static byte[] Serialize()

@@ -30,6 +30,7 @@ public static partial class GameSceneBuilder
         SoundManager.ResetStatics();
         Analytics.Analytics.ResetStatics();
         ResetBossStatics();
+        Ghosts.GhostKeeper.ResetStatics();
     }
 
     public static Built Build(Scene scene, GameContent content)

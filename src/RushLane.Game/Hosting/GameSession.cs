@@ -3,6 +3,7 @@ using RushLane.Game.Autoplay;
 using RushLane.Game.Content;
 using RushLane.Game.Flow;
 using RushLane.Game.Platform;
+using RushLane.Game.Replays;
 using RushLane.Game.Runners;
 
 namespace RushLane.Game.Hosting;
@@ -19,6 +20,22 @@ public sealed class GameSessionOptions
     /// <summary>Every <see cref="TraceEvery"/> frames a line of runner poses and memory goes to this writer (repeatability and soak runs).</summary>
     public TextWriter? Trace { get; init; }
     public int TraceEvery { get; init; } = 1000;
+    /// <summary>Records the run to this file as it goes.</summary>
+    public string? RecordTo { get; init; }
+    /// <summary>Where the recording was made, kept in its header ("window", "headless").</summary>
+    public string RecordHost { get; init; } = "";
+    /// <summary>The options file's text at the start, kept in the recording's header.</summary>
+    public string? OptionsText { get; init; }
+    /// <summary>Plays this recording back instead of any live input; the preferences start from its own and stay in memory.</summary>
+    public ReplayFile? Replay { get; init; }
+    /// <summary>Runs the debug console's option of this index (the host's console), for a replay of a run that used it.</summary>
+    public Action<int>? RunConsoleOption { get; init; }
+    /// <summary>Where the levels' best runs are kept (ghosts/); null keeps none.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>The ghost of a level's best run is shown.</summary>
+    public bool Ghosts { get; init; } = true;
+    /// <summary>New bests are written to the data folder (not when it cannot be written; never in a replay).</summary>
+    public bool KeepBests { get; init; } = true;
 }
 
 /// <summary>The game cannot start: the content is unusable. The message says why.</summary>
@@ -35,6 +52,8 @@ public sealed class GameSession : IDisposable
     private bool[] _out = [];
     private GameManager.GameState _lastState;
     private long _frames;
+    private ReplayRecorder? _recorder;
+    private readonly Checkpoint _checkpoint = new();
 
     private GameSession(GameSceneBuilder.Built built, GameContent content, GameSessionOptions options)
     {
@@ -60,6 +79,14 @@ public sealed class GameSession : IDisposable
     public IList<string> Errors => _errors;
     public IReadOnlyList<FinishReport> Finishes => _finishes;
 
+    /// <summary>Null unless recording; its <see cref="ReplayRecorder.Problem"/> says when writing failed.</summary>
+    public ReplayRecorder? Recorder => _recorder;
+    public ReplayFile? Replay => Options.Replay;
+    /// <summary>One line naming the first frame whose checkpoint differs from the recording's, once one has.</summary>
+    public string? Divergence { get; private set; }
+    /// <summary>A replay has played its last frame or diverged: the host stops.</summary>
+    public bool ReplayEnded => Options.Replay is { } r && (_frames >= r.Frames.Count || Divergence != null);
+
     /// <summary>Builds the game scene. Plug-ins (<see cref="Plugins"/>) and preferences must be set up first.</summary>
     public static GameSession Start(GameSessionOptions options) => Start(options, GameContent.Load(options.ContentRoot, options.LevelsDir));
 
@@ -67,14 +94,54 @@ public sealed class GameSession : IDisposable
     {
         if (content.levels.Count == 0)
             throw new GameStartException("no playable level: " + string.Join("; ", content.problems));
-        if (options.Seed is int seed)
-            Rng.Seed(seed);
+        int? seed = options.Seed;
+        if (options.Replay is { } replay)
+        {
+            var h = replay.Header;
+            if (h.version != GameInfo.Version)
+                throw new GameStartException($"--replay: the recording was made by RushLane {h.version}; this is {GameInfo.Version}, and a recording plays back only on the version that made it.");
+            if (h.content != content.Hash())
+                throw new GameStartException($"--replay: the recording was made with other level files (content {h.content}, these are {content.Hash()}); give the folder it was played from with --levels-dir.");
+            seed = h.seed;
+            // The run's own progress and settings, in memory: a replay never touches the player's saved ones.
+            Preferences.Open(null);
+            foreach (var kv in h.preferences)
+                Preferences.SetInt(kv.Key, kv.Value);
+        }
+        else if (options.RecordTo != null)
+            seed ??= Environment.TickCount;
+        if (seed is int s)
+            Rng.Seed(s);
+        ReplayRecorder? recorder = null;
+        if (options.RecordTo is string path)
+        {
+            var header = new ReplayHeader
+            {
+                content = content.Hash(),
+                seed = seed!.Value,
+                host = options.RecordHost,
+                recordedUtc = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture),
+                options = options.OptionsText,
+            };
+            foreach (var kv in Preferences.Snapshot())
+                header.preferences[kv.Key] = kv.Value;
+            try
+            {
+                recorder = ReplayRecorder.Create(path, header);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new GameStartException($"--record: cannot write '{path}': {e.Message}");
+            }
+        }
         GameSceneBuilder.ResetStatics();
         // The score labels' number texts are made now, not when the first points come in during a level.
         NumberText.Of(0);
         var scene = new Scene();
         var built = GameSceneBuilder.Build(scene, content);
-        var session = new GameSession(built, content, options);
+        var store = options.DataFolder != null ? new Ghosts.GhostStore(options.DataFolder) : null;
+        Ghosts.GhostKeeper.Create(scene, content, store, options.Ghosts, saveBests: options.KeepBests && options.Replay == null);
+        var session = new GameSession(built, content, options) { _recorder = recorder };
         Analytics.Analytics.Initialize();
         Screens.UIManager.RegisterDebugOptions(Plugins.DebugConsole);
         return session;
@@ -83,9 +150,31 @@ public sealed class GameSession : IDisposable
     /// <summary>One frame of the game; <paramref name="draw"/> runs at the drawing point.</summary>
     public void Frame(float delta, Action? draw = null)
     {
-        Autopilot?.BeforeFrame(Scene, delta);
+        if (Options.Replay is { } replay)
+        {
+            if (ReplayEnded)
+                return;
+            var f = replay.Frames[(int)_frames];
+            delta = f.Delta;
+            foreach (var e in f.Events ?? [])
+                RunEvent(e);
+            Input.Refeed(f.Input);
+        }
+        else
+        {
+            Autopilot?.BeforeFrame(Scene, delta);
+            _recorder?.BeforeFrame(delta, Input.Fed);
+        }
         Scene.Frame(delta, draw);
         _frames++;
+        if (_recorder is { CheckpointDue: true })
+        {
+            _checkpoint.Fill();
+            _recorder.AfterFrame(_checkpoint);
+        }
+        if (Options.Replay is { } played && played.Checkpoints.TryGetValue(_frames - 1, out var recorded) &&
+            recorded.FirstDifference(Checkpoint.Take()) is string difference)
+            Divergence = $"replay diverged at frame {_frames}: {difference}";
         if (Options.Trace != null && _frames % Options.TraceEvery == 0)
             WriteTrace(Options.Trace);
         var state = GameManager.gameState;
@@ -148,10 +237,45 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    public void Quit() => Scene.Quit();
+    /// <summary>Runs a debug console option for the host, so that a recording of the run repeats it.</summary>
+    public void RunConsoleOption(int index)
+    {
+        _recorder?.Note(new ReplayEvent(ReplayEventKind.ConsoleOption, index));
+        Options.RunConsoleOption?.Invoke(index);
+    }
+
+    private void RunEvent(ReplayEvent e)
+    {
+        if (e.Kind == ReplayEventKind.ConsoleOption)
+            Options.RunConsoleOption?.Invoke(e.Argument);
+    }
+
+    /// <summary>The quit moment of every behaviour; a recording is closed after it.</summary>
+    public void Quit()
+    {
+        try
+        {
+            Scene.Quit();
+        }
+        finally
+        {
+            _recorder?.Close();
+        }
+    }
+
+    /// <summary>Ends a recording here without its end (a level reload changes the content under it).</summary>
+    public void StopRecording()
+    {
+        _recorder?.Close();
+        _recorder = null;
+    }
 
     /// <summary>Frees the scene's native physics memory; the session is not run after this.</summary>
-    public void Dispose() => Scene.Dispose();
+    public void Dispose()
+    {
+        _recorder?.Close();
+        Scene.Dispose();
+    }
 
     private static int CountTree(SceneObject o)
     {
@@ -200,10 +324,13 @@ public sealed class GameSession : IDisposable
         var flow = SceneController.Instance;
         if (flow == null)
             return ["the game is not running"];
+        // The recording ends here: what follows is played on other content.
+        StopRecording();
         // The file being edited is replayed, wherever it now stands in the catalogue (a file added before it moves it).
         string? playing = PlayingFile();
         flow.levelTemplates.Clear();
         flow.levelTemplates.AddRange(fresh.levels);
+        Ghosts.GhostKeeper.Instance?.UseCatalogue(fresh);
         int same = playing != null ? fresh.levelFiles.IndexOf(playing) : -1;
         if (same >= 0)
             flow.rand = same;

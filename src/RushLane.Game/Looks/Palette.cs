@@ -15,6 +15,8 @@ public static class Palette
     public static readonly Color GroundDark = Color.Hex("#3F8F50");
     public static readonly Color Player = Color.Hex("#FF3D7F");
     public static readonly Color Marker = new(1f, 0f, 125f / 255f, 1f);
+    /// <summary>The best run's figure: the player's colour washed out and see-through, so it never reads as a rival.</summary>
+    public static readonly Color Ghost = Color.Hex("#FFC2D6").WithAlpha(0.42f);
     public static readonly Color[] Rivals = [Color.Hex("#3B82F6"), Color.Hex("#F59E0B"), Color.Hex("#10B981"), Color.Hex("#8B5CF6")];
     public static readonly Color Skin = Color.Hex("#FFD6B0");
     public static readonly Color Gun = Color.Hex("#334155");

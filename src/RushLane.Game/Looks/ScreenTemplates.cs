@@ -103,6 +103,7 @@ public static partial class ScreenTemplates
         content.AddComponent(new Image { color = Shade });
         var panel = UiKit.Panel(content, "Panel", UiKit.Centre, new Vec2(0, -40), new Vec2(900, 1100), Palette.Panel);
         s.levelText = UiKit.Text(panel.Object, "Level", "Level 1 completed", 76f, UiKit.Top, new Vec2(0, 120), bold: true, width: 880f);
+        s.bestText = UiKit.Text(panel.Object, "Best", "", 42f, UiKit.Top, new Vec2(0, 200), Color.White.WithAlpha(0.8f), width: 880f);
         s.currentPointsText = UiKit.Text(panel.Object, "CurrentPoints", "+0", 150f, UiKit.Top, new Vec2(0, 320), Gold, bold: true);
         UiKit.Text(panel.Object, "TotalCaption", "TOTAL", 40f, UiKit.Top, new Vec2(0, 470), Color.White.WithAlpha(0.8f));
         s.scoresText = UiKit.Text(panel.Object, "Scores", "0", 72f, UiKit.Top, new Vec2(0, 540), bold: true);

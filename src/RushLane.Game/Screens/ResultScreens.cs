@@ -13,6 +13,8 @@ public sealed class WinScreen : UIScreen
     public Label? scoresText;
     public Label? multiplyText;
     public Label? currentPointsText;
+    /// <summary>The level's best run before this one.</summary>
+    public Label? bestText;
 
     public override void OnActivated()
     {
@@ -26,19 +28,25 @@ public sealed class WinScreen : UIScreen
             scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
         if (multiplyText != null)
             multiplyText.text = "Get X" + (player?.multiplyier ?? 1).ToString(CultureInfo.InvariantCulture);
+        if (bestText != null)
+            bestText.text = Ghosts.GhostKeeper.Instance?.BestLine() ?? "";
     }
 
     public void OnMultiplyClick()
     {
         var player = PlayerController.Instance;
-        GameManager.AddPoints((long)(player?.points ?? 0) * (player?.multiplyier ?? 1));
+        long banked = (long)(player?.points ?? 0) * (player?.multiplyier ?? 1);
+        Ghosts.GhostKeeper.Instance?.Banked((int)Math.Clamp(banked, int.MinValue, int.MaxValue));
+        GameManager.AddPoints(banked);
         UIManager.Instance?.LoadNextLevel();
         GameManager.ChangeState(GameManager.GameState.MainMenu);
     }
 
     public void OnNextClick()
     {
-        GameManager.AddPoints(PlayerController.Instance?.points ?? 0);
+        int banked = PlayerController.Instance?.points ?? 0;
+        Ghosts.GhostKeeper.Instance?.Banked(banked);
+        GameManager.AddPoints(banked);
         UIManager.Instance?.LoadNextLevel();
         GameManager.ChangeState(GameManager.GameState.MainMenu);
     }

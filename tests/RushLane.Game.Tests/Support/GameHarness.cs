@@ -40,14 +40,15 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Starts the game with <paramref name="levels"/> (JSON texts) as the catalogue and <paramref name="stored"/> in the preferences file.</summary>
-    public GameHarness(IEnumerable<string>? levels = null, IReadOnlyDictionary<string, int>? stored = null, int seed = 1)
+    /// <param name="options">The session's options, given the data folder (recording, replay, ghosts); they replace <paramref name="seed"/>.</param>
+    public GameHarness(IEnumerable<string>? levels = null, IReadOnlyDictionary<string, int>? stored = null, int seed = 1, Func<string, GameSessionOptions>? options = null)
         : this(stored)
     {
         var content = new GameContent();
         int i = 0;
         foreach (var json in levels ?? [FixtureLevel])
             content.Add(Parse(json), $"level{i++}");
-        session = GameSession.Start(new GameSessionOptions { Seed = seed }, content);
+        session = GameSession.Start(options?.Invoke(dataDir) ?? new GameSessionOptions { Seed = seed }, content);
     }
 
     /// <summary>Starts the game on the level files of <paramref name="levelsDir"/>, as --levels-dir does (F5 reads them again).</summary>
@@ -123,6 +124,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        Ghosts.GhostKeeper.Instance?.FinishSaving();
         session.Dispose();
         Log.Sink = null;
         Log.ForceEnabled = false;
