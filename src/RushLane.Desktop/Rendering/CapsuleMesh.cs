@@ -15,9 +15,6 @@ internal sealed unsafe class CapsuleMeshes : IDisposable
 
     private readonly Dictionary<int, Mesh> _meshes = new();
 
-    /// <param name="capShare">Height of one cap (its full ellipsoid height) over the capsule's height, 0..1.</param>
-    public Mesh Get(float capShare) => ByKey(Key(capShare));
-
     /// <summary>Which of the meshes a cap share is drawn with, at a level of detail (0 the finest).</summary>
     public static int Key(float capShare, int level = 0) =>
         Math.Clamp((int)MathF.Round(capShare * Steps), 1, Steps) + (Steps + 1) * Math.Clamp(level, 0, s_levels.Length - 1);

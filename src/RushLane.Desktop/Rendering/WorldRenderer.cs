@@ -268,7 +268,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (share >= 0.99f)
             DrawPart(DrawMesh.Sphere, _detail.Sphere(level), 0, matrix, color, emissive);
         else
-            DrawPart(DrawMesh.Capsule, _capsules.ByKey(CapsuleMeshes.Key(share, level)), CapsuleMeshes.Key(share, level), matrix, color, emissive);
+        {
+            int key = CapsuleMeshes.Key(share, level);
+            DrawPart(DrawMesh.Capsule, _capsules.ByKey(key), key, matrix, color, emissive);
+        }
     }
 
     private void DrawPart(DrawMesh kind, Mesh mesh, int capsuleKey, Matrix4x4 gameMatrix, RColor color, bool emissive)
