@@ -34,5 +34,14 @@ for n in win game-over; do
   corner=$(convert "$f" -crop "$((w / 10))x$((h / 20))+0+$((h / 4))" +repage -colorspace Gray -format '%[fx:100*mean]' info:)
   awk "BEGIN { exit !($corner < 45) }" || bad "$n.png: the world behind the result screen is not dimmed ($corner % grey)"
 done
-[ "$fail" = 0 ] && echo "tour: $(echo $NAMES | wc -w) pictures checked in $DIR"
+# The editor's window is landscape; its pictures only have to be there, whole and different.
+for n in editor editor-play; do
+  f="$DIR/$n.png"
+  [ -f "$f" ] || { bad "$n.png is missing"; continue; }
+  read -r w h sig < <(identify -format '%w %h %#\n' "$f")
+  { [ "$w" -ge 1280 ] && [ "$h" -ge 800 ]; } || bad "$n.png is $w × $h, smaller than 1280 × 800"
+  [ -z "${seen[$sig]:-}" ] || bad "$n.png is the same picture as ${seen[$sig]}.png"
+  seen[$sig]=$n
+done
+[ "$fail" = 0 ] && echo "tour: $(($(echo $NAMES | wc -w) + 2)) pictures checked in $DIR"
 exit "$fail"

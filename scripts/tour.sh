@@ -40,6 +40,9 @@ run levels.txt --frame-rate 60 --autoplay --seed 1 --levels-dir "$WORK/later" & 
 mkdir -p "$WORK/levels" && cp content/levels/*.json "$WORK/levels/"
 ( while [ ! -f "$WORK/menu-reload.png" ]; do sleep 0.1; done; echo '{ "name": ' >"$WORK/levels/03-lane-change.json" ) &
 run reload.txt --frame-rate 60 --levels-dir "$WORK/levels" & pids+=($!)
+# The level editor on a copy of the first level, and a play from it.
+cp content/levels/01-first-steps.json "$WORK/edited.json"
+run editor.txt --edit "$WORK/edited.json" & pids+=($!)
 failed=0
 for pid in "${pids[@]}"; do wait "$pid" || failed=1; done
 [ "$failed" = 0 ] || exit 1

@@ -1,7 +1,9 @@
 using Raylib_cs;
 using RushLane.Desktop.Hosting;
 using RushLane.Desktop.Platform;
+using RushLane.Engine;
 using RushLane.Game.Content;
+using RushLane.Game.Editing;
 
 namespace RushLane.Desktop;
 
@@ -17,9 +19,16 @@ public static class Program
 
         if (options.LevelMap is string map)
             return PrintLevelMap(map);
+        if (options.FormatLevel is string levelFile)
+            return FormatLevel(levelFile);
         var content = ContentLocator.Find();
         if (options.CheckContent)
             return CheckContent(content, options.LevelsDir);
+        if (options.Edit != null)
+        {
+            Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
+            return Editor.EditorWindow.Run(options, content);
+        }
 
         var data = DataFolder.ForRun(options.DataDir, options.Headless, out bool scratch);
         try
@@ -55,7 +64,18 @@ public static class Program
         }
         // Raylib's own chatter stays out of the way; with --log its warnings show too.
         Raylib.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
-        return WindowHost.Run(host, () => signals.StopRequested);
+        int code = WindowHost.Run(host, () => signals.StopRequested);
+        if (code != 0 || host.EditRequested is not string edit)
+            return code;
+        return Editor.EditorWindow.Run(options with { Edit = edit, Frames = null, Seconds = null, Screenshot = null }, content);
+    }
+
+    private static int FormatLevel(string path)
+    {
+        var (ok, lines) = LevelText.Format(RealFileSystem.Instance, path);
+        foreach (var l in lines)
+            (ok ? Console.Out : Console.Error).WriteLine(l);
+        return ok ? 0 : 1;
     }
 
     private static int PrintLevelMap(string path)

@@ -13,10 +13,10 @@ public class AutopilotTests(ITestOutputHelper output)
     private sealed record Run(GameHarness h, float slowest);
 
     /// <summary>Plays until <paramref name="finishes"/> levels are over (or the time is up); notes the player's lowest speed.</summary>
-    private static Run Play(IEnumerable<string> levels, int seed, int finishes, float secondsEach = 90f)
+    private static Run Play(IEnumerable<string> levels, int seed, int finishes, float secondsEach = 90f, double skill = 1)
     {
         var h = new GameHarness(levels, seed: seed);
-        var pilot = new Autopilot();
+        var pilot = new Autopilot { Skill = new AutopilotSkill(skill, seed) };
         float slowest = float.PositiveInfinity;
         for (int f = 0; f < 60 * secondsEach * finishes && h.session.Finishes.Count < finishes; f++)
         {
@@ -46,6 +46,21 @@ public class AutopilotTests(ITestOutputHelper output)
         Assert.Equal(Enumerable.Range(0, files.Length), h.session.Finishes.Select(f => f.level));
         Assert.All(h.session.Finishes, f => Assert.Equal("win", f.result));
         Assert.Empty(h.session.Errors);
+    }
+
+    [Fact]
+    public void A_weak_player_loses_attempts_that_the_best_one_wins()
+    {
+        // Narrow bridges over three pits: the best line needs a prompt, exact steer.
+        var level = File.ReadAllText(Path.Combine(LevelFileTests.FindContent(), "levels", "02-stepping-over.json"));
+        string Results(double skill)
+        {
+            using var h = Play([level], seed: 4, finishes: 6, skill: skill).h;
+            return string.Concat(h.session.Finishes.Select(f => f.result == "win" ? 'W' : 'L'));
+        }
+
+        Assert.Equal("WWWWWW", Results(1));
+        Assert.Contains('L', Results(0));
     }
 
     private static string Level(string pieces, string race, float finish = 75f) => $$"""

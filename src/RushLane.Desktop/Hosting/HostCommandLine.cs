@@ -30,6 +30,8 @@ internal sealed record HostOptions
     /// <summary>The draw commands of some frames played in a level, for the benchmark's bare replay.</summary>
     public string? RecordFrames { get; init; }
     public bool NoInterpolation { get; init; }
+    /// <summary>How well the autopilot plays, 0 to 1.</summary>
+    public double Skill { get; init; } = 1;
     /// <summary>Records the run to this file (the window records to the data folder's replays/ without it).</summary>
     public string? Record { get; init; }
     /// <summary>Plays a recording back instead of live input.</summary>
@@ -37,6 +39,12 @@ internal sealed record HostOptions
     public bool NoGhost { get; init; }
     /// <summary>Keys, clicks and screenshots at set times of the game clock, instead of the keyboard and mouse.</summary>
     public string? InputScript { get; init; }
+
+    // Level editing.
+    /// <summary>A level file to rewrite in the canonical layout, then exit.</summary>
+    public string? FormatLevel { get; init; }
+    /// <summary>A level file to open in the editor (created from a short track when missing).</summary>
+    public string? Edit { get; init; }
 
     /// <summary>A run with an end set on the command line (tests, benchmarks): it never pauses itself.</summary>
     public bool IsScripted => Frames != null || Seconds != null || InputScript != null;
@@ -76,16 +84,21 @@ internal static class HostCommandLine
         public readonly Option<double> FrameRate = new("--frame-rate") { Description = "Advance the game 1/HZ s each frame and draw as fast as possible (benchmarks)", HelpName = "HZ", CustomParser = Rate };
         public readonly Option<string> RecordFrames = new("--record-frames") { Description = "Save the draw commands of one in 30 frames played in a level, and of the last, to FILE (needs a window; benchmarks)", HelpName = "FILE" };
         public readonly Option<bool> NoInterpolation = new("--no-interpolation") { Description = "Draw moving things at their last physics pose instead of between the last two" };
+        public readonly Option<double> Skill = new("--skill") { Description = "How well the autopilot plays, from 0 to 1 (default 1, its best)", HelpName = "X", CustomParser = SkillLevel };
         public readonly Option<string> Record = new("--record") { Description = "Record the run (seed, preferences, every frame's input) to FILE as it goes; the window always records to <data folder>/replays/last.rlr otherwise", HelpName = "FILE" };
         public readonly Option<string> Replay = new("--replay") { Description = "Play a recording back, in the window or with --headless, checking it on the way; stops at the first frame that differs", HelpName = "FILE" };
         public readonly Option<bool> NoGhost = new("--no-ghost") { Description = "Do not show the ghost of a level's best run" };
+        // Level editing.
+        public readonly Option<string> FormatLevel = new("--format-level") { Description = "Rewrite a level file in the canonical layout (as the editor saves it) and exit", HelpName = "FILE" };
+        public readonly Option<string> Edit = new("--edit") { Description = "Open the level editor on FILE.json (a missing file starts as a short track)", HelpName = "FILE.json" };
+
         public readonly Option<bool> ShowVersion = new("--version") { Description = "Print the version and exit" };
         public readonly Option<string> InputScript = new("--input-script") { Description = "Play the keys, clicks and screenshots of FILE (one 'SECONDS ACTION' a line) instead of the keyboard and mouse (needs a window)", HelpName = "FILE" };
 
         public Definition()
         {
             Root.Options.Add(new System.CommandLine.Help.HelpOption());
-            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, Record, Replay, NoGhost, ShowVersion, InputScript })
+            foreach (var o in new Option[] { DataDir, LevelsDir, Trace, Headless, Frames, Seconds, Autoplay, Seed, Log, Screenshot, Report, CheckContent, LevelMap, Stats, FrameRate, RecordFrames, NoInterpolation, Record, Replay, NoGhost, FormatLevel, Edit, Skill, ShowVersion, InputScript })
                 Root.Options.Add(o);
         }
     }
@@ -118,6 +131,15 @@ internal static class HostCommandLine
             return v;
         r.AddError($"--frame-rate: '{token}' is not a number of frames per second.");
         return 0;
+    }
+
+    private static double SkillLevel(ArgumentResult r)
+    {
+        var token = Token(r);
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v is >= 0 and <= 1)
+            return v;
+        r.AddError($"--skill: expected a number from 0 to 1, got '{token}'.");
+        return 1;
     }
 
     // File names starting with '@' are names, not response files.
@@ -161,10 +183,13 @@ internal static class HostCommandLine
             FrameRate = result.GetResult(d.FrameRate) != null ? result.GetValue(d.FrameRate) : null,
             RecordFrames = result.GetValue(d.RecordFrames),
             NoInterpolation = result.GetValue(d.NoInterpolation),
+            Skill = result.GetResult(d.Skill) != null ? result.GetValue(d.Skill) : 1,
             Record = result.GetValue(d.Record),
             Replay = result.GetValue(d.Replay),
             NoGhost = result.GetValue(d.NoGhost),
             InputScript = result.GetValue(d.InputScript),
+            FormatLevel = result.GetValue(d.FormatLevel),
+            Edit = result.GetValue(d.Edit),
         };
         var problem = Validate(o);
         return problem != null ? Fail(problem) : new CommandLineOutcome(o, 0, "", "");
@@ -269,6 +294,30 @@ internal static class HostCommandLine
                 return folderProblem;
             if (Directory.Exists(report))
                 return $"--report: '{report}' is a folder, not a file.";
+        }
+        return ValidateEditing(o);
+    }
+
+    private static string? ValidateEditing(HostOptions o)
+    {
+        if (o.FormatLevel is string format)
+        {
+            if (format.Trim().Length == 0)
+                return "--format-level: the file name is empty.";
+            if (!File.Exists(format))
+                return Directory.Exists(format) ? $"--format-level: '{format}' is a folder, not a level file." : $"--format-level: the file '{format}' does not exist.";
+        }
+        if (o.Edit is string edit)
+        {
+            if (o.Headless)
+                return "--edit: needs a window, so it cannot be combined with --headless.";
+            if (!edit.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                return $"--edit: '{edit}' is not a .json file name.";
+            if (Directory.Exists(edit))
+                return $"--edit: '{edit}' is a folder, not a level file.";
+            var folderProblem = MissingFolder("--edit", edit);
+            if (folderProblem != null)
+                return folderProblem;
         }
         return null;
     }

@@ -52,6 +52,8 @@ internal sealed class HostSession : IDisposable
     private DataFolderLock? _lock;
     private TraceWriter? _trace;
     public bool Failed { get; private set; }
+    /// <summary>A level file the player asked to edit from the debug console; the editor opens on it once the game has closed.</summary>
+    public string? EditRequested { get; set; }
 
     private string? _notSaving;
     private string? _savingNotice;
@@ -122,6 +124,7 @@ internal sealed class HostSession : IDisposable
             Autoplay = Options.Autoplay,
             LevelsDir = Options.LevelsDir,
             Trace = _trace,
+            Skill = Options.Skill,
             Replay = replay,
             RecordTo = replay == null ? RecordPath() : null,
             RecordHost = Options.Headless ? "headless" : "window",

@@ -18,6 +18,7 @@ internal sealed class WindowHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    public const string EditThisLevel = "Edit this level (level editor)";
     public const string NoDisplayMessage = "no display: run with --headless or under a virtual X server";
 
     private readonly HostSession _host;
@@ -171,6 +172,15 @@ internal sealed class WindowHost
     private void Loop()
     {
         var game = _host.Game!;
+        // The level designer's way from the level playing into the editor: the game closes, the editor opens on its file.
+        _host.DebugConsole.RegisterOption(EditThisLevel, () =>
+        {
+            if (game.PlayingFile() is string file)
+            {
+                _host.EditRequested = Path.Combine(_host.Options.LevelsDir ?? Path.Combine(_host.ContentRoot, Game.Content.LevelLoader.LevelsFolder), file);
+                _quit = true;
+            }
+        });
         // Refused files and warnings from start-up stay on screen as after an F5, until a reload clears them.
         _notice = [.. game.Content.problems, .. game.Content.warnings];
         foreach (var line in _notice)
@@ -424,7 +434,7 @@ internal sealed class WindowHost
         }
     }
 
-    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    internal static unsafe byte[]? EncodePng(Raylib_cs.Image image)
     {
         int size = 0;
         byte* data;

@@ -42,6 +42,9 @@ public sealed class Autopilot
     private readonly Observers _seen = new();
     private readonly SceneCosts _costs;
 
+    /// <summary>How well it plays; the best by default.</summary>
+    public AutopilotSkill Skill { get; init; } = new(1, 0);
+
     /// <summary>Where the plan steers to next.</summary>
     public float TargetX { get; private set; }
 
@@ -50,6 +53,9 @@ public sealed class Autopilot
         _costs = new SceneCosts(_seen);
         SceneController.loaded += OnLevelPlaced;
     }
+
+    /// <summary>Stops listening for placed levels: a pilot made for one play (the editor's) is not kept alive by the event.</summary>
+    public void Detach() => SceneController.loaded -= OnLevelPlaced;
 
     /// <summary>Reads a level as soon as it is placed: the frame that places it allocates anyway, the frames of play do not.</summary>
     private void OnLevelPlaced()
@@ -65,6 +71,7 @@ public sealed class Autopilot
         _seen.Learn(_course);
         _costs.course = _course;
         _field.Fit(_course.grid);
+        Skill.Reset();
     }
 
     public void BeforeFrame(Scene scene, float delta)
@@ -105,7 +112,8 @@ public sealed class Autopilot
         if (PlayerController.Instance?.canShoot != true || _shotTimer > 0f)
             return;
         _shotTimer = shotInterval;
-        Input.FeedTap(s_bossTap);
+        if (Skill.Hits())
+            Input.FeedTap(s_bossTap);
     }
 
     private void Tap(Scene scene, string buttonName)
@@ -144,12 +152,14 @@ public sealed class Autopilot
         _costs.clock = scene.Clock;
         // Pushed back, the runner comes this way again: it plans as if running on.
         var start = new PlanStart(p.X, p.Z, _seen.LandingZ, _seen.SpeedAhead);
-        var (x, z) = Planner.Plan(_course!.grid, _field, start, _costs);
+        var (x, z) = Planner.Plan(_course!.grid, _field, start, _costs, Skill.SeenRows(Planner.Horizon));
+        x += Skill.AimError(scene.Clock);
         TargetX = x;
         float seconds = MathF.Max(z - p.Z, ShortestPlan) / MathF.Max(_seen.Speed, SlowestSpeed);
         float steer = Math.Clamp((x - p.X) / (FullSideSpeed * seconds), -1f, 1f);
         if (MathF.Abs(steer) < Finger)
             steer = Finger;
+        steer = Skill.Delayed(scene.Clock, steer);
         _steer = steer;
         Input.SteerOverride = new Vec2(steer, 0f);
     }

@@ -24,14 +24,15 @@ internal static class Planner
     private const int Follow = 2;
 
     /// <summary>Where to steer to: the point of the cheapest line a metre or so ahead.</summary>
-    public static (float x, float z) Plan(CourseGrid g, CostField f, in PlanStart s, IPlanCosts? costs)
+    /// <param name="horizon">Rows it looks ahead; fewer see a pit's jump pad later (a weaker player).</param>
+    public static (float x, float z) Plan(CourseGrid g, CostField f, in PlanStart s, IPlanCosts? costs, int horizon = Horizon)
     {
         int r0 = (int)MathF.Ceiling(s.z / CourseGrid.Row);
-        int rows = Horizon;
-        foreach (int n in g.jumpsByZ.Within(s.z - JumpsBehind, s.z + Horizon * CourseGrid.Row))
+        int rows = horizon;
+        foreach (int n in g.jumpsByZ.Within(s.z - JumpsBehind, s.z + horizon * CourseGrid.Row))
         {
             var j = g.jumps[n];
-            if (j.z > s.z - JumpsBehind && j.z < s.z + Horizon * CourseGrid.Row)
+            if (j.z > s.z - JumpsBehind && j.z < s.z + horizon * CourseGrid.Row)
                 rows = Math.Max(rows, (int)((j.z + CourseGrid.PadReach - s.z) / CourseGrid.Row) + j.Rows + PastJump);
         }
         if (s.landingZ > s.z)

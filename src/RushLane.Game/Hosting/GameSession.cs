@@ -20,6 +20,8 @@ public sealed class GameSessionOptions
     /// <summary>Every <see cref="TraceEvery"/> frames a line of runner poses and memory goes to this writer (repeatability and soak runs).</summary>
     public TextWriter? Trace { get; init; }
     public int TraceEvery { get; init; } = 1000;
+    /// <summary>How well the autopilot plays, 0 to 1; 1 is its best.</summary>
+    public double Skill { get; init; } = 1;
     /// <summary>Records the run to this file as it goes.</summary>
     public string? RecordTo { get; init; }
     /// <summary>Where the recording was made, kept in its header ("window", "headless").</summary>
@@ -52,6 +54,8 @@ public sealed class GameSession : IDisposable
     private bool[] _out = [];
     private GameManager.GameState _lastState;
     private long _frames;
+    /// <summary>Game clock when the boss fight of the level in play began and ended; NaN while none has.</summary>
+    private double _bossFrom = double.NaN, _bossTo = double.NaN;
     private ReplayRecorder? _recorder;
     private readonly Checkpoint _checkpoint = new();
 
@@ -64,7 +68,7 @@ public sealed class GameSession : IDisposable
         _errors.AddRange(content.warnings);
         _lastState = GameManager.gameState;
         if (options.Autoplay)
-            Autopilot = new Autopilot();
+            Autopilot = new Autopilot { Skill = new AutopilotSkill(options.Skill, options.Seed ?? 0) };
         Flow.RunnerWatchdog.Incident += _errors.Add;
     }
 
@@ -178,6 +182,10 @@ public sealed class GameSession : IDisposable
         if (Options.Trace != null && _frames % Options.TraceEvery == 0)
             WriteTrace(Options.Trace);
         var state = GameManager.gameState;
+        if (state != _lastState && state == GameManager.GameState.BossFight)
+            _bossFrom = Scene.Clock;
+        else if (state != _lastState && _lastState == GameManager.GameState.BossFight)
+            _bossTo = Scene.Clock;
         if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
         {
             var player = PlayerController.Instance;
@@ -193,7 +201,10 @@ public sealed class GameSession : IDisposable
                 position = [at.X, at.Y, at.Z],
                 points = player?.GetPoints() ?? 0,
                 gameSeconds = Scene.Clock,
+                bossSeconds = double.IsNaN(_bossFrom) ? 0 : (double.IsNaN(_bossTo) ? Scene.Clock : _bossTo) - _bossFrom,
+                multiplyier = player?.multiplyier ?? 1,
             });
+            _bossFrom = _bossTo = double.NaN;
         }
         _lastState = state;
         WatchRivals(state);
@@ -429,6 +440,10 @@ public sealed class FinishReport
     public float[] position { get; init; } = [0, 0, 0];
     public int points { get; init; }
     public double gameSeconds { get; init; }
+    /// <summary>How long the level's boss fight lasted, in game seconds; 0 for a level without one.</summary>
+    public double bossSeconds { get; init; }
+    /// <summary>The pedestal multiplier the boss fight gave the player (1 without one).</summary>
+    public int multiplyier { get; init; } = 1;
 }
 
 public sealed class DropoutReport

@@ -1,0 +1,138 @@
+using Raylib_cs;
+using RushLane.Desktop.Controls;
+using RushLane.Desktop.Hosting;
+using RushLane.Desktop.Rendering;
+using RushLane.Game.Autoplay;
+using RushLane.Game.Content;
+using RushLane.Game.Editing;
+using RushLane.Game.Hosting;
+
+namespace RushLane.Desktop.Editor;
+
+/// <summary>
+/// The edited level played in the editor's window, on a scratch data folder: the player's progress,
+/// settings and analytics are never touched. Ends (back to the editor) on F6, the pause panel's button,
+/// or the debug console's editor entry.
+/// </summary>
+internal sealed class EditorPlay : IDisposable
+{
+    private readonly HostSession _host;
+    private readonly SceneView _view;
+    private readonly InputFeeder _input = new();
+    private readonly HostInput _in;
+    private readonly Autopilot _pilot;
+    private readonly string _scratch;
+    private bool _paused;
+    private bool _first = true;
+
+    public bool Autopilot { get; private set; }
+    public bool Done { get; private set; }
+
+    public EditorPlay(HostOptions options, string content, SceneView view, HostInput devices, LevelFile level, bool autopilot)
+    {
+        _in = devices;
+        _view = view;
+        _scratch = Path.Combine(Path.GetTempPath(), $"rushlane-editor-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var levels = Path.Combine(_scratch, "levels");
+        var data = Path.Combine(_scratch, "data");
+        Directory.CreateDirectory(levels);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(levels, "edited.json"), LevelWriter.ToText(level));
+        _host = new HostSession(options with { LevelsDir = levels, DataDir = data, Autoplay = false, Edit = null }, content, data, useAudioDevice: false);
+        // Made before the game starts: the pilot learns of the level as it is placed.
+        _pilot = new Autopilot();
+        Autopilot = autopilot;
+        _host.Start();
+        _host.DebugConsole.RegisterOption("Back to the level editor (F6)", () => Done = true);
+    }
+
+    public void Frame(float delta)
+    {
+        if (_in.KeyPressed(KeyboardKey.F6))
+            Done = true;
+        if (_in.KeyPressed(KeyboardKey.F7))
+            Autopilot = !Autopilot;
+        if (_in.KeyPressed(KeyboardKey.Grave))
+            _host.DebugConsole.Visible = !_host.DebugConsole.Visible;
+        if (_in.KeyPressed(KeyboardKey.Escape))
+        {
+            _paused = !_paused;
+            _input.ReleaseAll();
+        }
+        var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var game = _host.Game!;
+        if (_paused)
+        {
+            if (_in.Mouse.Released)
+            {
+                switch (HostOverlay.PauseHit(vp.ToCanvas(_in.MousePosition)))
+                {
+                    case PauseChoice.Resume: _paused = false; break;
+                    case PauseChoice.Quit: Done = true; break;
+                }
+            }
+            Raylib.BeginDrawing();
+            Draw(vp);
+            EditorWindow.TakeShots(_in);
+            Raylib.EndDrawing();
+            return;
+        }
+        ConsoleInput(vp);
+        _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _in);
+        if (Autopilot)
+            _pilot.BeforeFrame(game.Scene, delta);
+        game.Frame(_first ? 1f / 60f : delta, () =>
+        {
+            Raylib.BeginDrawing();
+            Draw(vp);
+            EditorWindow.TakeShots(_in);
+            Raylib.EndDrawing();
+        });
+        _first = false;
+    }
+
+    private void ConsoleInput(Viewport vp)
+    {
+        var console = _host.DebugConsole;
+        if (!console.Visible)
+            return;
+        for (int i = 0; i < Math.Min(console.Options.Count, 9); i++)
+        {
+            if (_in.KeyPressed(KeyboardKey.One + i))
+                console.Run(i);
+        }
+        if (_in.Mouse.Released)
+        {
+            int hit = HostOverlay.ConsoleHit(console.Options.Count, vp.ToCanvas(_in.MousePosition));
+            if (hit >= 0)
+                console.Run(hit);
+        }
+    }
+
+    private void Draw(Viewport vp)
+    {
+        Raylib.ClearBackground(HostOverlay.Bars);
+        _view.Draw(_host.Game!.Scene, vp, _host.Haptics);
+        var mouse = vp.ToCanvas(_in.MousePosition);
+        if (_host.DebugConsole.Visible)
+            _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);
+        _view.Overlay.DrawStatusLine(vp, $"Playing the edited level{(Autopilot ? " (autopilot)" : "")}: F6 back to the editor, F7 autopilot, Esc pause");
+        if (_paused)
+            _view.Overlay.DrawPause(vp, mouse, _in.Mouse.Down);
+    }
+
+    public void Dispose()
+    {
+        _pilot.Detach();
+        _host.Quit();
+        _host.Dispose();
+        _host.Audio.Dispose();
+        try
+        {
+            Directory.Delete(_scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
