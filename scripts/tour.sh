@@ -26,6 +26,7 @@ run() { # script, then game options
 
 pids=()
 run hand.txt --frame-rate 60 --seed 1 & pids+=($!)
+run options.txt --frame-rate 60 --seed 1 & pids+=($!)
 run autoplay.txt --frame-rate 60 --autoplay --seed 1 & pids+=($!)
 run slow.txt --frame-rate 20 --autoplay --seed 1 & pids+=($!)
 # Ghost: a headless autopilot run leaves a best of the first level; progress is set back to it, and another

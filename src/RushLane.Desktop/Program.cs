@@ -1,6 +1,7 @@
 using Raylib_cs;
 using RushLane.Desktop.Hosting;
 using RushLane.Desktop.Platform;
+using RushLane.Desktop.Rendering;
 using RushLane.Engine;
 using RushLane.Game.Content;
 using RushLane.Game.Editing;
@@ -114,6 +115,8 @@ public static class Program
         try
         {
             (problems, warnings) = ContentCheck.Check(content, levelsDir);
+            if (Directory.Exists(content))
+                problems.AddRange(FontCoverage.Check(content));
         }
         catch (Exception e)
         {

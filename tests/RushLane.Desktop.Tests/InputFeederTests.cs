@@ -18,7 +18,8 @@ public class InputFeederTests
         { "a press held over a frame", ["0.05 press 540 960", "0.15 release"], ["-", "dh", "u"] },
         { "a tap key inside one frame", ["0.05 key Space"], ["-", "duh", "-"] },
         { "a steering key held", ["0.05 down D", "0.25 up D"], ["-", "dhs", "hs"] },
-        { "a steering key tapped inside one frame", ["0.05 key D"], ["-", "dhs", "u"] },
+        // The steering ramp runs a tap for its first 0.2 s and eases off over 0.1 s: the pointer stays held meanwhile.
+        { "a steering key tapped inside one frame", ["0.05 key D"], ["-", "dhs", "hs", "hs", "u"] },
     };
 
     [Theory]
@@ -26,7 +27,7 @@ public class InputFeederTests
     public void Presses_and_releases_between_two_frames_reach_the_next_frame(string what, string[] script, string[] expected)
     {
         using var devices = new HostInput(InputScript.Parse(script, "test"));
-        var feeder = new InputFeeder();
+        var feeder = new InputFeeder { FrameDelta = 0.1f };
         var scene = new Scene();
         var snapshot = new SceneSnapshot();
         var seen = new List<string>();

@@ -118,6 +118,33 @@ public class SoundTests
         Assert.True(rms < 50, $"still sounding after StopAll: RMS {rms:F0}");
     }
 
+    /// <summary>The real game in its window for a few seconds of play (menu music, then the autopilot's level), recorded.</summary>
+    private static double RecordGame(string? optionsJson)
+    {
+        using var dir = new TempFolder();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        if (optionsJson != null)
+            File.WriteAllText(Path.Combine(data, Options.OptionsFile.FileName), optionsJson);
+        using var recorder = new MonitorRecorder();
+        var (code, _, stderr) = ProcessRunner.RunGame(["--autoplay", "--seconds", "5", "--data-dir", data]);
+        var (left, right) = recorder.Stop();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.DoesNotContain("no audio device", stderr);
+        return Math.Max(MonitorRecorder.Rms(left), MonitorRecorder.Rms(right));
+    }
+
+    [SoundFact]
+    public void Music_and_effects_at_zero_in_the_options_file_give_a_silent_game()
+    {
+        Requirements.EnsureSoundServer();
+        Requirements.EnsureDisplay();
+        double defaults = RecordGame(null);
+        double silent = RecordGame("""{ "musicVolume": 0, "effectsVolume": 0 }""");
+        Assert.True(defaults > 500, $"the game with default options is (nearly) silent: RMS {defaults:F0}");
+        Assert.True(silent < 20, $"music and effects at 0 still sound: RMS {silent:F0} (defaults {defaults:F0})");
+    }
+
     [SoundFact]
     public void Music_is_picked_by_the_audio_layer_alone_fades_in_and_ducks_under_a_big_cue()
     {

@@ -361,6 +361,10 @@ public class BossFightTests
         Assert.Equal("TAP TO SHOOT!", screen.tapToShoot.text);
         h.Frames(10);
         Assert.Equal("", screen.tapToShoot.text);
+        // A change of language later must not bring the cleared hint back.
+        Text.Texts.Load(LevelFileTests.FindContent());
+        Assert.True(Text.Texts.Use("de"));
+        Assert.Equal("", screen.tapToShoot.text);
         boss.points = 10;
         h.TapToShoot();
         h.Frames(30);

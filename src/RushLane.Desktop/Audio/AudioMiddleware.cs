@@ -42,6 +42,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
         public int voice;
         public SceneObject? attachedTo;
         public float pitch;
+        public float gain = 1f;
     }
 
     private readonly string _contentRoot;
@@ -58,6 +59,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
     private readonly StreakTracker _streaks = new();
     private bool _deviceReady;
     private bool _paused;
+    private float _master = 1f, _music = 1f, _effects = 1f;
     private bool _disposed;
 
     /// <param name="clock">Seconds, for fades, ducking and streaks; a test passes its own.</param>
@@ -89,6 +91,9 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
             _deviceReady = Raylib.IsAudioDeviceReady();
             if (!_deviceReady)
                 _notices.WriteLine("no audio device: the game runs silent");
+            else
+                lock (_lock)
+                    Raylib.SetMasterVolume(_master);
         }
         var problems = new List<string>();
         var configs = SoundGroups.Load(_contentRoot, problems);
@@ -149,6 +154,32 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
 
     public void PlayAttached(string group, SceneObject on) => Start(group, on, attach: true);
 
+    /// <summary>A one-shot at full level in the middle, wherever the camera is: the sample cue of the volume options.</summary>
+    public void PlaySample(string group) => Start(group, null, attach: false);
+
+    /// <summary>The player's volumes, each 0..1: master scales everything, music the looping groups, effects the rest.</summary>
+    public void SetVolumes(float master, float music, float effects)
+    {
+        lock (_lock)
+        {
+            _master = Math.Clamp(master, 0f, 1f);
+            _music = Math.Clamp(music, 0f, 1f);
+            _effects = Math.Clamp(effects, 0f, 1f);
+            if (!_deviceReady || _disposed)
+                return;
+            Raylib.SetMasterVolume(_master);
+            foreach (var p in _playing)
+            {
+                if (p.variation.isMusic)
+                    Raylib.SetMusicVolume(p.variation.music, Level(p.group, p.gain) * _fader.Gain(_clock()));
+                else
+                    Raylib.SetSoundVolume(p.variation.voices[p.voice], Level(p.group, p.gain));
+            }
+        }
+    }
+
+    private float Level(LoadedGroup group, float gain) => group.config.Volume * gain * (group.config.Loop ? _music : _effects);
+
     private void Start(string name, SceneObject? obj, bool attach)
     {
         lock (_lock)
@@ -161,7 +192,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                     Log.Warning($"sound group '{name}' is not configured in {SoundGroups.RelativePath}; it plays nothing");
                 return;
             }
-            if (!_deviceReady || group.variations.Count == 0 || !obj.Exists())
+            if (!_deviceReady || group.variations.Count == 0 || (obj != null && !obj.Exists()))
                 return;
             if (group.config.Loop)
             {
@@ -182,11 +213,12 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
             if (group.config.Streak is { } streak)
                 pitch *= _streaks.Next(streak, now);
             var playing = new Playing { group = group, variation = v, voice = -1, attachedTo = attach ? obj : null, pitch = pitch };
-            var (gain, pan) = group.config.Loop ? (1f, 0.5f) : Spatialise(obj!.Position);
+            var (gain, pan) = group.config.Loop || obj == null ? (1f, 0.5f) : Spatialise(obj.Position);
+            playing.gain = gain;
             if (v.isMusic)
             {
                 _fader.TrackStarted(now);
-                Raylib.SetMusicVolume(v.music, group.config.Volume * gain * _fader.Gain(now));
+                Raylib.SetMusicVolume(v.music, Level(group, gain) * _fader.Gain(now));
                 Raylib.SetMusicPitch(v.music, pitch);
                 Raylib.SetMusicPan(v.music, pan);
                 Raylib.PlayMusicStream(v.music);
@@ -198,11 +230,12 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                 int voice = PickVoice(v);
                 var s = v.voices[voice];
                 Raylib.StopSound(s);
-                Raylib.SetSoundVolume(s, group.config.Volume * gain);
+                Raylib.SetSoundVolume(s, Level(group, gain));
                 Raylib.SetSoundPitch(s, pitch);
                 Raylib.SetSoundPan(s, pan);
                 Raylib.PlaySound(s);
-                if (_paused)
+                // The volume sample is heard even over the paused game (the options open from the pause overlay).
+                if (_paused && obj != null)
                     Raylib.PauseSound(s);
                 if (group.config.Duck is { } duck)
                     _fader.Duck(now, duck, v.seconds / pitch);
@@ -309,7 +342,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                         _playing.RemoveAt(i);
                         continue;
                     }
-                    Raylib.SetMusicVolume(v.music, p.group.config.Volume * _fader.Gain(now));
+                    Raylib.SetMusicVolume(v.music, Level(p.group, p.gain) * _fader.Gain(now));
                     Raylib.UpdateMusicStream(v.music);
                     continue;
                 }
@@ -328,7 +361,8 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                 if (p.attachedTo != null)
                 {
                     var (gain, pan) = Spatialise(p.attachedTo.Position);
-                    Raylib.SetSoundVolume(s, p.group.config.Volume * gain);
+                    p.gain = gain;
+                    Raylib.SetSoundVolume(s, Level(p.group, gain));
                     Raylib.SetSoundPan(s, pan);
                 }
             }

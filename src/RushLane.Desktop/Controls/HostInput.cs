@@ -9,7 +9,7 @@ namespace RushLane.Desktop.Controls;
 /// latched: raylib's key queue for keys, the X server's button events for the mouse. With an input
 /// script, the script stands in for both.
 /// </summary>
-internal sealed class HostInput : IDisposable
+internal sealed class HostInput : IMenuKeys, IDisposable
 {
     private readonly X11ButtonEdges? _edges;
     private readonly InputScript? _script;
@@ -106,6 +106,16 @@ internal sealed class HostInput : IDisposable
     /// <summary>Went down since the last frame, however briefly.</summary>
     public bool KeyPressed(KeyboardKey key) =>
         _tapped.Contains(key) || (_script == null && Raylib.IsKeyPressed(key));
+
+    bool IMenuKeys.Pressed(KeyboardKey key) => KeyPressed(key);
+    bool IMenuKeys.Down(KeyboardKey key) => KeyDown(key);
+
+    public KeyboardKey NextPressed()
+    {
+        foreach (var key in _tapped)
+            return key;
+        return KeyboardKey.Null;
+    }
 
     public void Dispose() => _edges?.Dispose();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RushLane.Desktop.Options;
 using RushLane.Desktop.Rendering;
 using RushLane.Engine;
 
@@ -7,8 +8,8 @@ namespace RushLane.Desktop.Controls;
 
 /// <summary>
 /// Feeds the engine's primary pointer from the mouse, keys and the first gamepad: the left button is the
-/// pointer; steering keys and the stick hold the pointer and set the joystick's override; a click, Space,
-/// Enter or the gamepad's A is a tap.
+/// pointer; steering keys and the stick hold the pointer and set the joystick's override (through a short
+/// ramp); a click, the tap key, Enter or the gamepad's A is a tap.
 /// </summary>
 internal sealed class InputFeeder
 {
@@ -67,7 +68,7 @@ internal sealed class InputFeeder
 
         if (TapPressed(devices))
         {
-            var at = TapPoint(snapshot, mouse, onView);
+            var at = FocusTap ?? TapPoint(snapshot, mouse, onView);
             Engine.Input.FeedTap(at);
             _held = false;
             _lastPosition = at;
@@ -86,6 +87,7 @@ internal sealed class InputFeeder
     {
         _mouseCaptured = false;
         Engine.Input.SteerOverride = Vector2.Zero;
+        _ramp.Reset();
         if (_held)
             Engine.Input.FeedPointer(false, s_away);
         _held = false;
@@ -93,33 +95,63 @@ internal sealed class InputFeeder
         _lastPosition = s_away;
     }
 
-    private static Vector2 Steering(HostInput devices)
+    /// <summary>Which keys steer and tap; the options panel rebinds them.</summary>
+    public KeyBindings Keys { get; set; } = KeyBindings.Defaults();
+
+    private readonly SteerRamp _ramp = new();
+
+    /// <summary>Off while a menu shows buttons: the arrow keys move the focus there, and must not hold the pointer down on a button.</summary>
+    public bool SteeringEnabled { get; set; } = true;
+
+    /// <summary>Where a key tap lands when a menu focus is shown: on the focused button.</summary>
+    public Vector2? FocusTap { get; set; }
+
+    /// <summary>The time the frame being fed advances the game by (the ramp runs on it).</summary>
+    public float FrameDelta { get; set; } = 1f / 60f;
+
+    private Vector2 Steering(HostInput devices)
     {
-        float x = 0f, y = 0f;
-        if (devices.KeyDown(KeyboardKey.A) || devices.KeyDown(KeyboardKey.Left))
-            x -= 1f;
-        if (devices.KeyDown(KeyboardKey.D) || devices.KeyDown(KeyboardKey.Right))
-            x += 1f;
+        if (!SteeringEnabled)
+        {
+            _ramp.Reset();
+            return Vector2.Zero;
+        }
+        int keys = 0;
+        if (Down(devices, KeyAction.Left))
+            keys -= 1;
+        if (Down(devices, KeyAction.Right))
+            keys += 1;
+        var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(Pad))
         {
             if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft))
-                x -= 1f;
+                keys -= 1;
             if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight))
-                x += 1f;
-            var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
-            if (stick.Length() > StickDeadZone)
-            {
-                x += stick.X;
-                y += stick.Y;
-            }
+                keys += 1;
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+            if (stick.Length() <= StickDeadZone)
+                stick = Vector2.Zero;
         }
-        return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+        float x = _ramp.Update(FrameDelta, keys, stick.X);
+        return new Vector2(x, Math.Clamp(stick.Y, -1f, 1f));
     }
 
-    private static bool TapPressed(HostInput devices)
+    private bool Down(HostInput devices, KeyAction action)
+    {
+        if (devices.KeyDown(Keys[action]))
+            return true;
+        foreach (var k in KeyBindings.FixedKeys(action))
+        {
+            if (devices.KeyDown(k))
+                return true;
+        }
+        return false;
+    }
+
+    private bool TapPressed(HostInput devices)
     {
         bool alt = devices.KeyDown(KeyboardKey.LeftAlt) || devices.KeyDown(KeyboardKey.RightAlt);
-        if (devices.KeyPressed(KeyboardKey.Space) || (!alt && (devices.KeyPressed(KeyboardKey.Enter) || devices.KeyPressed(KeyboardKey.KpEnter))))
+        if (devices.KeyPressed(Keys[KeyAction.Tap]) || (!alt && (devices.KeyPressed(KeyboardKey.Enter) || devices.KeyPressed(KeyboardKey.KpEnter))))
             return true;
         return Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown);
     }

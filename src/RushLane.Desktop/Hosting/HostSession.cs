@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using RushLane.Desktop.Audio;
+using RushLane.Desktop.Options;
 using RushLane.Desktop.Platform;
 using RushLane.Engine;
 using RushLane.Game.Analytics;
@@ -48,6 +49,10 @@ internal sealed class HostSession : IDisposable
     public SocialStub Social { get; } = new();
     public DebugConsole DebugConsole { get; } = new();
     public GameSession? Game { get; private set; }
+    /// <summary>The player's desktop options (options.json), read at start.</summary>
+    public DesktopOptions PlayerOptions { get; private set; } = new();
+    /// <summary>The game's settings panel asked for the options panel (windowed runs only).</summary>
+    public bool OptionsRequested { get; set; }
     public long Frames { get; set; }
     private DataFolderLock? _lock;
     private TraceWriter? _trace;
@@ -81,6 +86,7 @@ internal sealed class HostSession : IDisposable
         Plugins.Analytics = Analytics;
         Plugins.Social = Social;
         Plugins.DebugConsole = DebugConsole;
+        Plugins.OpenHostOptions = Options.Headless ? null : () => OptionsRequested = true;
         Log.ForceEnabled = Options.Log;
         _lock = DataFolderLock.Acquire(DataFolder, out var access, out var detail);
         if (access == DataFolderAccess.HeldElsewhere)
@@ -103,6 +109,7 @@ internal sealed class HostSession : IDisposable
         }
         Audio.Load();
         Preferences.Open(DataFolder, readOnly: _lock == null);
+        PlayerOptions = OptionsFile.Load(DataFolder, readOnly: _lock == null);
         if (_lock != null)
         {
             Preferences.FolderClaim = _lock.Keep;
@@ -135,6 +142,7 @@ internal sealed class HostSession : IDisposable
             // A folder the game cannot write keeps its bests as they are.
             KeepBests = _lock != null,
         });
+        OptionsApplier.ApplyGame(PlayerOptions, Audio, Haptics, Options.Autoplay);
         // Only drawing reads the poses between steps: a headless run need not record them.
         Game.Scene.Interpolation.Enabled = !Options.Headless && !Options.NoInterpolation;
         _wall.Start();
@@ -243,6 +251,14 @@ internal sealed class HostSession : IDisposable
     }
 
     /// <summary>The application-quit moment of every behaviour, then preferences and analytics are written.</summary>
+    /// <summary>Saves the options unless this run does not write its data folder (read-only, or taken by another game).</summary>
+    public void SaveOptions()
+    {
+        if (Preferences.NotSavingReason != null || Preferences.FolderClaim?.Invoke() != null)
+            return;
+        OptionsFile.Save(DataFolder, PlayerOptions);
+    }
+
     public void Quit()
     {
         _wall.Stop();

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
 using RushLane.Desktop.Controls;
+using RushLane.Desktop.Options;
 using RushLane.Desktop.Rendering;
 using RushLane.Engine;
 using RushLane.Game;
@@ -24,6 +25,9 @@ internal sealed class WindowHost
     private readonly HostSession _host;
     private readonly Func<bool> _stopRequested;
     private readonly InputFeeder _input = new();
+    private readonly OptionsPanel _optionsPanel = new();
+    private readonly MenuFocus _focus = new();
+    private PauseChoice _pauseFocus = PauseChoice.Resume;
     private readonly Audio.PresentationSounds _presentationSounds;
     private HostInput _devices = null!;
     private SceneView _view = null!;
@@ -118,8 +122,13 @@ internal sealed class WindowHost
         _devices = new HostInput(_host.Options.InputScript != null ? InputScript.Load(_host.Options.InputScript) : null);
         try
         {
+            OptionsApplier.ApplyWindow(_host.PlayerOptions, _view, _input);
+            _optionsPanel.Changed += OptionChanged;
+            _optionsPanel.Closed += _host.SaveOptions;
             if (Load())
                 Loop();
+            // Closed with the options open: what was changed is kept.
+            _optionsPanel.Close();
             // Closed or quit before the end: the screenshot is of the frame the player last saw.
             if (_host.Options.Screenshot != null && !_screenshotTaken && _host.Game != null)
             {
@@ -223,6 +232,24 @@ internal sealed class WindowHost
             // The input script's clock: the game's, and it runs on while paused so a script can resume.
             hostClock += first ? 1f / 60f : realDelta;
             _host.Haptics.Update(realDelta);
+            if (_host.OptionsRequested)
+            {
+                _host.OptionsRequested = false;
+                OpenOptions();
+            }
+            if (_optionsPanel.IsOpen)
+            {
+                // The game holds still while the options are open; the sound goes on, so volumes are heard as they change.
+                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap], _devices, _devices.MousePosition, _devices.Mouse.Released);
+                _host.Audio.Update();
+                Raylib.BeginDrawing();
+                DrawFrame(vp);
+                foreach (var shot in _devices.Shots)
+                    SaveShot(shot);
+                Raylib.EndDrawing();
+                stats?.EndFrame();
+                continue;
+            }
             if (_paused)
             {
                 PauseInput(vp);
@@ -242,7 +269,13 @@ internal sealed class WindowHost
                 if (game.Replay == null)
                 {
                     ConsoleInput(vp);
+                    var back = _focus.Update(_view.Snapshot, _devices, _devices.MousePosition);
+                    _input.SteeringEnabled = _focus.Focused == null;
+                    _input.FocusTap = _focus.TapPoint;
+                    _input.FrameDelta = first ? 1f / 60f : realDelta;
                     _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+                    if (back?.Object.GetComponent<UIRect>() is UIRect backRect)
+                        Engine.Input.FeedTap(backRect.Rect.min + backRect.Rect.size * 0.5f);
                 }
                 float delta = first ? 1f / 60f : realDelta;
                 first = false;
@@ -321,7 +354,12 @@ internal sealed class WindowHost
         var keys = _devices;
         bool alt = keys.KeyDown(KeyboardKey.LeftAlt) || keys.KeyDown(KeyboardKey.RightAlt);
         if (keys.KeyPressed(KeyboardKey.F11) || (alt && keys.KeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        {
+            var o = _host.PlayerOptions;
+            o.display = o.display == DisplayMode.Windowed ? DisplayMode.Borderless : DisplayMode.Windowed;
+            OptionsApplier.ApplyDisplay(o.display);
+            _host.SaveOptions();
+        }
         if (keys.KeyPressed(KeyboardKey.F3))
             _showFps = !_showFps;
         if (keys.KeyPressed(KeyboardKey.Grave))
@@ -334,7 +372,8 @@ internal sealed class WindowHost
                 Console.Error.WriteLine(line);
         }
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
-        if (keys.KeyPressed(KeyboardKey.Escape) || start)
+        // The options panel takes Esc itself (it closes the panel).
+        if (!_optionsPanel.IsOpen && (keys.KeyPressed(KeyboardKey.Escape) || keys.KeyPressed(_host.PlayerOptions.keys[KeyAction.Pause]) || start))
             SetPaused(!_paused);
     }
 
@@ -355,18 +394,43 @@ internal sealed class WindowHost
     private void PauseInput(Viewport vp)
     {
         var mouse = vp.ToCanvas(_devices.MousePosition);
+        var move = MenuFocus.ReadMove(_devices);
+        if (move != FocusMove.None)
+            _pauseFocus = MenuFocus.Step(HostOverlay.PauseChoices, _pauseFocus, move);
+        var choice = PauseChoice.None;
         if (_devices.Mouse.Released)
+            choice = HostOverlay.PauseHit(mouse);
+        bool pad = Raylib.IsGamepadAvailable(0);
+        if (_devices.KeyPressed(KeyboardKey.Enter) || _devices.KeyPressed(_host.PlayerOptions.keys[KeyAction.Tap]) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
+            choice = _pauseFocus;
+        if (_devices.KeyPressed(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)))
+            choice = PauseChoice.Resume;
+        switch (choice)
         {
-            switch (HostOverlay.PauseHit(mouse))
-            {
-                case PauseChoice.Resume:
-                    SetPaused(false);
-                    break;
-                case PauseChoice.Quit:
-                    _quit = true;
-                    break;
-            }
+            case PauseChoice.Resume:
+                SetPaused(false);
+                break;
+            case PauseChoice.Options:
+                OpenOptions();
+                break;
+            case PauseChoice.Quit:
+                _quit = true;
+                break;
         }
+    }
+
+    private void OpenOptions()
+    {
+        _input.ReleaseAll();
+        _optionsPanel.Open(_host.PlayerOptions);
+    }
+
+    private void OptionChanged(DesktopOptions o, OptionRow row)
+    {
+        OptionsApplier.ApplyGame(o, _host.Audio, _host.Haptics, _host.Options.Autoplay);
+        OptionsApplier.ApplyWindow(o, _view, _input);
+        if (row.labelKey is "options.master" or "options.effects")
+            _host.Audio.PlaySample(OptionsApplier.SampleCue);
     }
 
     private void ConsoleInput(Viewport vp)
@@ -402,8 +466,12 @@ internal sealed class WindowHost
         _view.Overlay.DrawNotice(vp, _notice);
         if (_host.SavingNotice is string saving)
             _view.Overlay.DrawStatusLine(vp, saving);
-        if (_paused)
-            _view.Overlay.DrawPause(vp, mouse, _devices.Mouse.Down);
+        if (_optionsPanel.IsOpen)
+            _optionsPanel.Draw(vp, _view.Text);
+        else if (_paused)
+            _view.Overlay.DrawPause(vp, mouse, _devices.Mouse.Down, _pauseFocus);
+        else
+            _focus.Draw(vp);
     }
 
     /// <summary>A screenshot the input script asked for.</summary>

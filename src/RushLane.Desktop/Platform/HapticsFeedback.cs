@@ -36,6 +36,9 @@ internal sealed class HapticsFeedback : IHaptics
         public float phase;
     }
 
+    /// <summary>Reduced motion: no camera shake and no edge flash.</summary>
+    public bool ReducedMotion { get; set; }
+
     private readonly List<Active> _active = new();
     private readonly object _lock = new();
     private float _phase;
@@ -81,6 +84,8 @@ internal sealed class HapticsFeedback : IHaptics
         get
         {
             var sum = Vector2.Zero;
+            if (ReducedMotion)
+                return sum;
             lock (_lock)
             {
                 foreach (var a in _active)
@@ -102,6 +107,8 @@ internal sealed class HapticsFeedback : IHaptics
         {
             EColor c = s_white;
             float best = 0f;
+            if (ReducedMotion)
+                return (c, best);
             lock (_lock)
             {
                 foreach (var a in _active)

@@ -2,12 +2,13 @@ using System.Numerics;
 using Raylib_cs;
 using RushLane.Desktop.Platform;
 using RushLane.Engine;
+using RushLane.Game.Text;
 using EColor = RushLane.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace RushLane.Desktop.Rendering;
 
-internal enum PauseChoice { None, Resume, Quit }
+internal enum PauseChoice { None, Resume, Options, Quit }
 
 /// <summary>
 /// What the host itself draws over the game, in canvas units: the pause overlay, the debug console,
@@ -21,10 +22,14 @@ internal sealed class HostOverlay
     public static readonly RColor Secondary = Paint.Hex("#64748B");
     public static readonly RColor TextColor = Paint.Hex("#FFFFFF");
     public static readonly RColor Bars = Paint.Hex("#0B1020");
+    public static readonly RColor FocusColor = Paint.Hex("#FACC15");
 
-    public static readonly Rectangle PausePanel = new(150, 620, 780, 680);
-    public static readonly Rectangle ResumeButton = new(240, 860, 600, 150);
-    public static readonly Rectangle QuitButton = new(240, 1050, 600, 150);
+    public static readonly Rectangle PausePanel = new(150, 560, 780, 820);
+    public static readonly Rectangle ResumeButton = new(240, 800, 600, 140);
+    public static readonly Rectangle OptionsButton = new(240, 970, 600, 140);
+    public static readonly Rectangle QuitButton = new(240, 1140, 600, 140);
+    /// <summary>The pause overlay's buttons, top to bottom (the focus walks them in this order).</summary>
+    public static readonly PauseChoice[] PauseChoices = [PauseChoice.Resume, PauseChoice.Options, PauseChoice.Quit];
     private const float ConsoleTop = 110f, ConsoleRow = 104f, ConsoleHeader = 120f;
 
     private readonly TextRenderer _text;
@@ -32,7 +37,10 @@ internal sealed class HostOverlay
     public HostOverlay(TextRenderer text) => _text = text;
 
     public static PauseChoice PauseHit(Vector2 canvas) =>
-        Contains(ResumeButton, canvas) ? PauseChoice.Resume : Contains(QuitButton, canvas) ? PauseChoice.Quit : PauseChoice.None;
+        Contains(ResumeButton, canvas) ? PauseChoice.Resume
+        : Contains(OptionsButton, canvas) ? PauseChoice.Options
+        : Contains(QuitButton, canvas) ? PauseChoice.Quit
+        : PauseChoice.None;
 
     public static Rectangle ConsolePanel(int options) =>
         new(40, ConsoleTop, 1000, ConsoleHeader + Math.Max(options, 1) * ConsoleRow + 70f);
@@ -59,20 +67,26 @@ internal sealed class HostOverlay
         return new Rectangle(min.X, min.Y, r.Width * vp.Scale, r.Height * vp.Scale);
     }
 
-    public void DrawPause(Viewport vp, Vector2 mouseCanvas, bool mouseDown)
+    public void DrawPause(Viewport vp, Vector2 mouseCanvas, bool mouseDown, PauseChoice focus = PauseChoice.None)
     {
         float s = vp.Scale;
         Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, new RColor(0, 0, 0, 120));
         Paint.RoundedRect(ToWindow(vp, PausePanel), 24f * s, Panel);
-        _text.DrawBlock("Paused", ToWindow(vp, new Rectangle(150, 660, 780, 160)), 120f * s, FontFace.Title, TextAlign.Center, TextColor);
+        _text.DrawBlock(Texts.Get("pause.title"), ToWindow(vp, new Rectangle(150, 600, 780, 160)), 120f * s, FontFace.Title, TextAlign.Center, TextColor);
         var hover = PauseHit(mouseCanvas);
-        DrawButton(vp, ResumeButton, "Resume", Primary, hover == PauseChoice.Resume, mouseDown);
-        DrawButton(vp, QuitButton, "Quit", Secondary, hover == PauseChoice.Quit, mouseDown);
-        _text.DrawBlock("Esc to resume", ToWindow(vp, new Rectangle(150, 1215, 780, 60)), 40f * s, FontFace.Body, TextAlign.Center, Paint.Fade(TextColor, 0.7f));
+        DrawButton(vp, ResumeButton, Texts.Get("pause.resume"), Primary, hover == PauseChoice.Resume, mouseDown, focus == PauseChoice.Resume);
+        DrawButton(vp, OptionsButton, Texts.Get("pause.options"), Secondary, hover == PauseChoice.Options, mouseDown, focus == PauseChoice.Options);
+        DrawButton(vp, QuitButton, Texts.Get("pause.quit"), Secondary, hover == PauseChoice.Quit, mouseDown, focus == PauseChoice.Quit);
+        _text.DrawBlock(Texts.Get("pause.hint"), ToWindow(vp, new Rectangle(150, 1300, 780, 60)), 40f * s, FontFace.Body, TextAlign.Center, Paint.Fade(TextColor, 0.7f));
     }
 
-    private void DrawButton(Viewport vp, Rectangle r, string label, RColor color, bool hover, bool down)
+    private void DrawButton(Viewport vp, Rectangle r, string label, RColor color, bool hover, bool down, bool focused = false)
     {
+        if (focused)
+        {
+            var ring = ToWindow(vp, new Rectangle(r.X - 12, r.Y - 12, r.Width + 24, r.Height + 24));
+            Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 12, MathF.Max(3f, 8f * vp.Scale), FocusColor);
+        }
         if (hover && down)
         {
             // The same pressed look as the game's buttons.

@@ -40,7 +40,11 @@ internal sealed class SceneView : IDisposable
         if (vp.IsEmpty)
             return;
         Snapshot.Collect(scene);
-        World.Draw(scene, Snapshot, vp, haptics?.ShakeOffset ?? Vector2.Zero);
+        var shake = haptics?.ShakeOffset ?? Vector2.Zero;
+        if (RenderScale < 0.999f)
+            DrawWorldScaled(scene, vp, shake);
+        else
+            World.Draw(scene, Snapshot, vp, shake);
         // Behind a result screen the world recedes, so its labels do not read through the panel.
         if (Snapshot.ResultShown)
             Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, ResultVeil);
@@ -52,6 +56,47 @@ internal sealed class SceneView : IDisposable
             var (flash, alpha) = haptics.Flash;
             HostOverlay.DrawFlash(vp, flash, alpha);
         }
+    }
+
+    /// <summary>The share of the view's pixels the 3D world is drawn with (0.5..1); the UI stays sharp.</summary>
+    public float RenderScale { get; set; } = 1f;
+
+    private RenderTexture2D _scaled;
+    private bool _hasScaled;
+
+    private void DrawWorldScaled(Scene scene, Viewport vp, Vector2 shake)
+    {
+        int w = Math.Max(1, (int)(vp.Width * Math.Clamp(RenderScale, 0.25f, 1f)));
+        int h = Math.Max(1, (int)(vp.Height * Math.Clamp(RenderScale, 0.25f, 1f)));
+        if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            ReleaseScaled();
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            _hasScaled = true;
+        }
+        Raylib.BeginTextureMode(_scaled);
+        // Clears the texture's depth too: the world's depth test needs a fresh buffer each frame.
+        Raylib.ClearBackground(HostOverlay.Bars);
+        World.Target = (w, h);
+        try
+        {
+            World.Draw(scene, Snapshot, new Viewport(0, 0, w, h), shake);
+        }
+        finally
+        {
+            World.Target = null;
+            Raylib.EndTextureMode();
+        }
+        // Render textures are stored bottom-up.
+        Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    private void ReleaseScaled()
+    {
+        if (_hasScaled)
+            Raylib.UnloadRenderTexture(_scaled);
+        _hasScaled = false;
     }
 
     /// <summary>The frame drawn so far, read back from the screen (call before EndDrawing).</summary>
@@ -66,6 +111,7 @@ internal sealed class SceneView : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        ReleaseScaled();
         World.Dispose();
         Text.Dispose();
     }

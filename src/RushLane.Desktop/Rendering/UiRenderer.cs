@@ -16,7 +16,12 @@ internal sealed class UiRenderer
     public const float PressedScale = 0.94f;
     private const float PressedShade = 0.85f;
 
+    /// <summary>How much larger labels are drawn with the larger-text option.</summary>
+    public const float LargeTextScale = 1.25f;
+
     private readonly TextRenderer _text;
+
+    public bool LargeText { get; set; }
 
     public UiRenderer(TextRenderer text) => _text = text;
 
@@ -106,9 +111,32 @@ internal sealed class UiRenderer
         float size = label.fontSize * label.Object.LossyScale.Y * scale;
         if (size < 1f || string.IsNullOrEmpty(label.text))
             return;
+        size = FitSize(label.text, size, r.Width, label.bold ? FontFace.Title : FontFace.Body);
         // Light text gets a soft drop shadow, so it reads over the bright sky as well as on panels.
         RColor? shadow = Luminance(color) > 0.6f ? new RColor(0, 0, 0, (int)(color.A * 0.3f)) : null;
         _text.DrawBlock(label.text, r, size, label.bold ? FontFace.Title : FontFace.Body, label.alignment, color, shadow);
+    }
+
+    /// <summary>
+    /// The size a label is drawn at: larger with the larger-text option, and shrunk where a line would overflow
+    /// its box (translations run longer than the English texts the layout was made for).
+    /// </summary>
+    private float FitSize(string text, float size, float boxWidth, FontFace face)
+    {
+        float wanted = LargeText ? size * LargeTextScale : size;
+        float widest = 0f;
+        if (text.IndexOf('\n') < 0)
+            widest = _text.Measure(text, wanted, face).X;
+        else
+        {
+            foreach (var line in text.Split('\n'))
+                widest = MathF.Max(widest, _text.Measure(line, wanted, face).X);
+        }
+        // A text that has to shrink keeps a little margin to its box's edges.
+        float room = boxWidth * 0.92f;
+        if (widest <= boxWidth || widest <= 0f)
+            return wanted;
+        return MathF.Max(wanted * room / widest, MathF.Min(size, wanted) * 0.5f);
     }
 
     private static float Luminance(RColor c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;

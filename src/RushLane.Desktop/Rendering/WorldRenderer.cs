@@ -78,6 +78,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return new CameraPose(position + right * shake.X + up * shake.Y, forward, up, cam.fieldOfView, cam.near, cam.far);
     }
 
+    /// <summary>Reduced motion: the view is never drawn wider than the camera's first field of view.</summary>
+    public bool ReducedMotion { get; set; }
+    private float? _baseFov;
+
+    /// <summary>Runners and pads in the colour-blind-safe palette.</summary>
+    public bool ColourBlind { get; set; }
+
+    /// <summary>The size of the framebuffer drawn into, when it is not the window (a render texture).</summary>
+    public (int width, int height)? Target { get; set; }
+
+    private int TargetWidth => Target?.width ?? Raylib.GetRenderWidth();
+    private int TargetHeight => Target?.height ?? Raylib.GetRenderHeight();
+
     public void Draw(Scene scene, SceneSnapshot snapshot, Viewport vp, Vector2 shake)
     {
         var cam = scene.MainCamera;
@@ -88,7 +101,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         _drawn = scene.Interpolation;
         _drawn.Prepare();
-        var view = new ViewProjection(PoseOf(cam, shake), vp);
+        var pose = PoseOf(cam, shake);
+        if (ReducedMotion)
+        {
+            // The view never widens past the field of view the camera started with (speed effects would).
+            _baseFov ??= pose.FieldOfView;
+            pose = pose with { FieldOfView = MathF.Min(pose.FieldOfView, _baseFov.Value) };
+        }
+        var view = new ViewProjection(pose, vp);
         var horizon = HorizonColor(cam.background);
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
 
@@ -184,7 +204,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- camera ----
 
-    private static void Begin3D(in ViewProjection view)
+    private void Begin3D(in ViewProjection view)
     {
         var p = view.Pose;
         var eye = WorldSpace.ToRaylib(p.Position);
@@ -193,7 +213,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls.Flushed();
         var vp = view.Viewport;
         // GL counts viewport rows from the bottom of the framebuffer.
-        Rlgl.Viewport(vp.X, Raylib.GetRenderHeight() - vp.Y - vp.Height, vp.Width, vp.Height);
+        Rlgl.Viewport(vp.X, TargetHeight - vp.Y - vp.Height, vp.Width, vp.Height);
         // Raylib sizes the projection to the whole window and fixed clip planes; use the viewport's and the camera's.
         double near = Math.Max(p.Near, 1e-3f);
         double far = Math.Max(p.Far, near + 0.01);
@@ -206,11 +226,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawList.Recording?.Begin3D(camera.Position, camera.Target, camera.Up, camera.FovY, new Vector4(vp.X, vp.Y, vp.Width, vp.Height), right, top, near, far);
     }
 
-    private static void End3D()
+    private void End3D()
     {
         Raylib.EndMode3D();
         DrawCalls.Flushed();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, TargetWidth, TargetHeight);
         DrawList.Recording?.Simple(DrawOp.End3D);
     }
 
@@ -231,7 +251,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var world = _drawn.DrawnMatrix(m.Object);
         var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
-        var color = Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity));
+        var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _lit.SetEmissive(m.emissive);
         var s = m.size;
@@ -450,7 +470,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         DrawCalls.Shapes();
         Rlgl.Begin(DrawMode.Quads);
-        Quad(DrawTexture.White, centre, right * w, up * h, Paint.ToRaylib(s.color));
+        Quad(DrawTexture.White, centre, right * w, up * h, ColourBlindPalette.Apply(Paint.ToRaylib(s.color), ColourBlind));
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -496,7 +516,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float px = label.size * label.Object.LossyScale.Y * view.PixelsPerUnit(depth);
             if (px < 4f || px > vp.Height)
                 continue;
-            var color = Paint.ToRaylib(label.color);
+            var color = ColourBlindPalette.Apply(Paint.ToRaylib(label.color), ColourBlind);
             _text.DrawOutlined(label.text, at, px, FontFace.Title, color, new RColor(20, 24, 36, (int)(color.A * 0.85f)));
         }
         Paint.EndScissor();

@@ -27,6 +27,9 @@ public static class Input
     /// <summary>When off, only one touch is tracked (the host ignores further pointers).</summary>
     public static bool MultiTouchEnabled { get; set; } = true;
 
+    /// <summary>The player's steering sensitivity: the joystick's direction is scaled by it before it is clamped to the unit disc.</summary>
+    public static float DirectionScale { get; set; } = 1f;
+
     /// <summary>Steering from keys or a gamepad, x and y in [-1, 1]; the joystick prefers it while non-zero.</summary>
     public static Vec2 SteerOverride { get; set; }
 

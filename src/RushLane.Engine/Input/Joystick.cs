@@ -13,7 +13,7 @@ public sealed class Joystick : Behaviour
 
     private Vec2 _touchDirection;
 
-    public Vec2 Direction => Input.SteerOverride != Vec2.Zero ? ClampDisc(Input.SteerOverride) : _touchDirection;
+    public Vec2 Direction => ClampDisc((Input.SteerOverride != Vec2.Zero ? Input.SteerOverride : _touchDirection) * Input.DirectionScale);
     public float Horizontal => Direction.X;
     public float Vertical => Direction.Y;
 

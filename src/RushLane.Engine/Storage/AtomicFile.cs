@@ -62,6 +62,18 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Moves a damaged file out of the way as <c>.corrupt</c>; later ones get the time in their name so none is overwritten.</summary>
+    public static string MoveAside(IFileSystem fs, string path)
+    {
+        var aside = path + ".corrupt";
+        if (fs.FileExists(aside))
+            aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+        for (int i = 2; fs.FileExists(aside); i++)
+            aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{i}";
+        fs.Rename(path, aside);
+        return aside;
+    }
+
     public static void TryDelete(IFileSystem fs, string path)
     {
         try

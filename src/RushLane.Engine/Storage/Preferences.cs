@@ -88,7 +88,7 @@ public static partial class Preferences
         string aside;
         try
         {
-            aside = MoveAside(path);
+            aside = AtomicFile.MoveAside(FileSystem, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -121,17 +121,6 @@ public static partial class Preferences
         // Write it back as the main file so the next start does not depend on the backup.
         s_dirty = true;
         return true;
-    }
-
-    private static string MoveAside(string path)
-    {
-        var aside = path + ".corrupt";
-        if (FileSystem.FileExists(aside))
-            aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
-        for (int i = 2; FileSystem.FileExists(aside); i++)
-            aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{i}";
-        FileSystem.Rename(path, aside);
-        return aside;
     }
 
     internal enum ReadResult { Ok, Damaged, Unreadable }

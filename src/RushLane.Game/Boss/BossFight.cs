@@ -106,7 +106,7 @@ public sealed partial class BossFight : Behaviour
         int counter = 1;
         foreach (int v in order)
         {
-            pedestalsMultipliers[v].text = "X" + counter.ToString(CultureInfo.InvariantCulture);
+            Text.LocalText.Show(pedestalsMultipliers[v], "pedestal.multiplier", counter);
             if (v == 0)
                 player.multiplyier = counter;
             pedestals[v]?.GetComponent<PedestalLook>()?.ShowRank(counter);

@@ -14,6 +14,8 @@ public static class ContentCheck
         if (levelsDir != null && !Directory.Exists(levelsDir))
             return ([$"{levelsDir}: (folder): the levels folder does not exist"], []);
         var content = GameContent.Load(contentRoot, levelsDir);
+        if (Directory.Exists(contentRoot))
+            content.problems.AddRange(Text.Texts.Load(contentRoot));
         return (content.problems, content.warnings);
     }
 }

@@ -94,7 +94,8 @@ public static partial class GameSceneBuilder
         var marker = LevelBuilder.Child(o, "Identifier", new Vec3(0, 2.55f, 0));
         // The pointer sits under the label: both take the marker colour, so the text must not lie on it.
         var sprite = marker.AddComponent(new SpriteRenderer { image = "triangle-down", size = new Vec2(0.34f, 0.26f), offset = new Vec3(0, -0.38f, 0), color = Palette.Marker });
-        var label = marker.AddComponent(new WorldLabel { text = "YOU", size = 0.42f, color = Palette.Marker });
+        var label = marker.AddComponent(new WorldLabel { text = Text.Texts.Get("marker.you"), size = 0.42f, color = Palette.Marker });
+        marker.AddComponent(new Text.LocalText { key = "marker.you" });
         return o.AddComponent(new PlayerController
         {
             among = among,

@@ -158,7 +158,8 @@ public static partial class LevelBuilder
         }
         var banner = Child(o, "Banner", new Vec3(0, 4.2f, 0));
         banner.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(w + 1.2f, 0.8f, 0.2f), color = Palette.Primary });
-        banner.AddComponent(new WorldLabel { text = "FINISH", size = 0.6f, offset = new Vec3(0, 0, -0.15f) });
+        banner.AddComponent(new WorldLabel { text = Text.Texts.Get("track.finish"), size = 0.6f, offset = new Vec3(0, 0, -0.15f) });
+        banner.AddComponent(new Text.LocalText { key = "track.finish" });
         return o;
     }
 }

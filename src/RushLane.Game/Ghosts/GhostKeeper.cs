@@ -228,8 +228,8 @@ public sealed class GhostKeeper : Behaviour
     public string BestLine()
     {
         if (KnownBest() is not { } b)
-            return store == null ? "" : "First finish of this level";
-        return string.Create(CultureInfo.InvariantCulture, $"Best {b.points} in {b.seconds:0.0} s");
+            return store == null ? "" : Text.Texts.Get("ghost.first");
+        return Text.Texts.Format("ghost.best", b.points).Replace("{1}", b.seconds.ToString("0.0", CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
     /// <summary>The player banked <paramref name="points"/> for the level just won: a new best is kept.</summary>

@@ -92,7 +92,13 @@ public sealed class GameSession : IDisposable
     public bool ReplayEnded => Options.Replay is { } r && (_frames >= r.Frames.Count || Divergence != null);
 
     /// <summary>Builds the game scene. Plug-ins (<see cref="Plugins"/>) and preferences must be set up first.</summary>
-    public static GameSession Start(GameSessionOptions options) => Start(options, GameContent.Load(options.ContentRoot, options.LevelsDir));
+    public static GameSession Start(GameSessionOptions options)
+    {
+        var content = GameContent.Load(options.ContentRoot, options.LevelsDir);
+        // Without the other languages the game still reads in English; the problem is reported.
+        content.problems.AddRange(Text.Texts.Load(options.ContentRoot));
+        return Start(options, content);
+    }
 
     public static GameSession Start(GameSessionOptions options, GameContent content)
     {

@@ -16,11 +16,11 @@ public static partial class ScreenTemplates
         var s = Screen<BossScreen>(root, EUIType.BossScreen);
         var content = UiKit.Fill(root, "Content");
         var panel = UiKit.Panel(content, "BossPanel", UiKit.Top, new Vec2(0, 290), new Vec2(820, 130), Palette.Panel, 40f);
-        UiKit.Text(panel.Object, "Caption", "BOSS", 40f, UiKit.Top, new Vec2(0, 30), Color.White.WithAlpha(0.85f), bold: true);
+        UiKit.LocalText(panel.Object, "Caption", "boss.caption", 40f, UiKit.Top, new Vec2(0, 30), Color.White.WithAlpha(0.85f), bold: true);
         UiKit.Panel(panel.Object, "HealthBack", UiKit.Top, new Vec2(0, 85), new Vec2(760, 44), Color.Hex("#0F172A"), 22f);
         var bar = UiKit.Panel(panel.Object, "Health", UiKit.Top, new Vec2(0, 85), new Vec2(752, 36), HealthRed, 18f);
         bar.fillDirection = FillDirection.Horizontal;
         s.bossHealth = bar;
-        s.tapToShoot = UiKit.Text(content, "TapToShoot", "TAP TO SHOOT!", 96f, UiKit.Bottom, new Vec2(0, -460), Gold, bold: true);
+        s.tapToShoot = UiKit.LocalText(content, "TapToShoot", "boss.hint", 96f, UiKit.Bottom, new Vec2(0, -460), Gold, bold: true);
     }
 }

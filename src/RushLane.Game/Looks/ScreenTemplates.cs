@@ -35,14 +35,14 @@ public static partial class ScreenTemplates
         var s = Screen<MainMenuScreen>(root, EUIType.MainMenuScreen);
         var content = UiKit.Fill(root, "Content");
         // The sky behind the title is pale: the title takes the runner's pink, the tagline the panels' ink.
-        UiKit.Text(content, "Title", "RUSH LANE", 150f, UiKit.Top, new Vec2(0, 300), Palette.Player, bold: true);
-        UiKit.Text(content, "Tagline", "race · dodge · win", 52f, UiKit.Top, new Vec2(0, 420), Color.Hex("#1E293B"), bold: true);
+        UiKit.LocalText(content, "Title", "menu.title", 150f, UiKit.Top, new Vec2(0, 300), Palette.Player, bold: true);
+        UiKit.LocalText(content, "Tagline", "menu.tagline", 52f, UiKit.Top, new Vec2(0, 420), Color.Hex("#1E293B"), bold: true);
 
         var total = UiKit.Panel(content, "TotalPanel", UiKit.Top, new Vec2(0, 600), new Vec2(560, 190), Palette.Panel);
-        UiKit.Text(total.Object, "Caption", "TOTAL POINTS", 40f, UiKit.Top, new Vec2(0, 45), Color.White.WithAlpha(0.8f));
+        UiKit.LocalText(total.Object, "Caption", "menu.totalPoints", 40f, UiKit.Top, new Vec2(0, 45), Color.White.WithAlpha(0.8f));
         s.scoresText = UiKit.Text(total.Object, "Scores", "0", 96f, UiKit.Top, new Vec2(0, 125), Gold, bold: true);
 
-        UiKit.Button(content, "StartButton", "TAP TO PLAY", UiKit.Bottom, new Vec2(0, -330), new Vec2(700, 190), Palette.Primary, nameof(MainMenuScreen.OnStartClick), s.OnStartClick, 80f);
+        UiKit.LocalButton(content, "StartButton", "menu.play", UiKit.Bottom, new Vec2(0, -330), new Vec2(700, 190), Palette.Primary, nameof(MainMenuScreen.OnStartClick), s.OnStartClick, 80f);
 
         var closed = UiKit.Node(content, "SettingsClosed", new Vec2(1f, 0f), new Vec2(-110, 110), new Vec2(130, 130));
         var gear = UiKit.Button(closed, "SettingsButton", "", UiKit.Centre, Vec2.Zero, new Vec2(130, 130), Palette.Secondary, nameof(MainMenuScreen.OnSettingsClick), s.OnSettingsClick);
@@ -53,12 +53,15 @@ public static partial class ScreenTemplates
         var opened = UiKit.Fill(content, "SettingsOpened");
         opened.AddComponent(new Image { color = Shade });
         var panel = UiKit.Panel(opened, "SettingsPanel", UiKit.Centre, new Vec2(0, -80), new Vec2(760, 720), Palette.Panel);
-        UiKit.Text(panel.Object, "Caption", "SETTINGS", 80f, UiKit.Top, new Vec2(0, 90), bold: true);
-        var soundButton = UiKit.Button(panel.Object, "SoundButton", "SOUND", UiKit.Top, new Vec2(0, 260), new Vec2(560, 140), Palette.Secondary, nameof(MainMenuScreen.OnSoundClick), s.OnSoundClick, 64f);
+        UiKit.LocalText(panel.Object, "Caption", "settings.title", 80f, UiKit.Top, new Vec2(0, 90), bold: true);
+        var soundButton = UiKit.LocalButton(panel.Object, "SoundButton", "settings.sound", UiKit.Top, new Vec2(0, 260), new Vec2(560, 140), Palette.Secondary, nameof(MainMenuScreen.OnSoundClick), s.OnSoundClick, 64f);
         s.sound = Switch(soundButton.button.Object);
-        var vibroButton = UiKit.Button(panel.Object, "VibroButton", "VIBRATION", UiKit.Top, new Vec2(0, 430), new Vec2(560, 140), Palette.Secondary, nameof(MainMenuScreen.OnVibroClick), s.OnVibroClick, 64f);
+        var vibroButton = UiKit.LocalButton(panel.Object, "VibroButton", "settings.vibration", UiKit.Top, new Vec2(0, 430), new Vec2(560, 140), Palette.Secondary, nameof(MainMenuScreen.OnVibroClick), s.OnVibroClick, 64f);
         s.vibro = Switch(vibroButton.button.Object);
-        UiKit.Button(panel.Object, "CloseSettingsButton", "DONE", UiKit.Bottom, new Vec2(0, -90), new Vec2(360, 120), Palette.Primary, nameof(MainMenuScreen.OnSettingsClick), s.OnSettingsClick, 60f);
+        UiKit.LocalButton(panel.Object, "CloseSettingsButton", "settings.done", UiKit.Bottom, new Vec2(0, -90), new Vec2(360, 120), Palette.Primary, nameof(MainMenuScreen.OnSettingsClick), s.OnSettingsClick, 60f);
+        // Beside the game's own two switches, a host with more options (the desktop) opens its panel from here.
+        if (Platform.Plugins.OpenHostOptions != null)
+            UiKit.LocalButton(opened, "MoreOptionsButton", "settings.options", UiKit.Centre, new Vec2(0, 370), new Vec2(560, 120), Palette.Secondary, nameof(MainMenuScreen.OnMoreOptionsClick), s.OnMoreOptionsClick, 56f);
         s.settingOpened = opened;
         s.color = Color.Hex("#F87171");
     }
@@ -84,7 +87,7 @@ public static partial class ScreenTemplates
         var tutor = UiKit.Fill(content, "Tutor");
         // On the pale track the hint needs its own backdrop.
         var hint = UiKit.Panel(tutor, "HintPanel", UiKit.Bottom, new Vec2(0, -520), new Vec2(760, 110), Palette.Panel, 55f);
-        UiKit.Text(hint.Object, "Hint", "HOLD AND DRAG TO STEER", 52f, UiKit.Centre, Vec2.Zero, bold: true, width: 740f);
+        UiKit.LocalText(hint.Object, "Hint", "game.hint", 52f, UiKit.Centre, Vec2.Zero, bold: true, width: 740f);
         var track = UiKit.Panel(tutor, "Track", UiKit.Bottom, new Vec2(0, -360), new Vec2(560, 16), Color.White.WithAlpha(0.5f), 8f);
         var left = UiKit.Node(tutor, "LeftPoint", UiKit.Bottom, new Vec2(-260, -360), new Vec2(10, 10));
         var right = UiKit.Node(tutor, "RightPoint", UiKit.Bottom, new Vec2(260, -360), new Vec2(10, 10));
@@ -105,11 +108,11 @@ public static partial class ScreenTemplates
         s.levelText = UiKit.Text(panel.Object, "Level", "Level 1 completed", 76f, UiKit.Top, new Vec2(0, 120), bold: true, width: 880f);
         s.bestText = UiKit.Text(panel.Object, "Best", "", 42f, UiKit.Top, new Vec2(0, 200), Color.White.WithAlpha(0.8f), width: 880f);
         s.currentPointsText = UiKit.Text(panel.Object, "CurrentPoints", "+0", 150f, UiKit.Top, new Vec2(0, 320), Gold, bold: true);
-        UiKit.Text(panel.Object, "TotalCaption", "TOTAL", 40f, UiKit.Top, new Vec2(0, 470), Color.White.WithAlpha(0.8f));
+        UiKit.LocalText(panel.Object, "TotalCaption", "win.total", 40f, UiKit.Top, new Vec2(0, 470), Color.White.WithAlpha(0.8f));
         s.scoresText = UiKit.Text(panel.Object, "Scores", "0", 72f, UiKit.Top, new Vec2(0, 540), bold: true);
         var multiply = UiKit.Button(panel.Object, "MultiplyButton", "Get X1", UiKit.Top, new Vec2(0, 760), new Vec2(640, 170), Palette.Primary, nameof(WinScreen.OnMultiplyClick), s.OnMultiplyClick, 80f);
         s.multiplyText = multiply.label;
-        UiKit.Button(panel.Object, "NextButton", "NO, THANKS", UiKit.Top, new Vec2(0, 950), new Vec2(440, 110), Palette.Secondary, nameof(WinScreen.OnNextClick), s.OnNextClick, 52f);
+        UiKit.LocalButton(panel.Object, "NextButton", "win.next", UiKit.Top, new Vec2(0, 950), new Vec2(440, 110), Palette.Secondary, nameof(WinScreen.OnNextClick), s.OnNextClick, 52f);
     }
 
     private static void GameOver(SceneObject root)
@@ -119,9 +122,9 @@ public static partial class ScreenTemplates
         content.AddComponent(new Image { color = Color.Hex("#450A0A").WithAlpha(0.35f) });
         var panel = UiKit.Panel(content, "Panel", UiKit.Centre, new Vec2(0, -40), new Vec2(900, 880), Palette.Panel);
         s.levelText = UiKit.Text(panel.Object, "Level", "Level 1 failed!", 90f, UiKit.Top, new Vec2(0, 150), Color.Hex("#FCA5A5"), bold: true, width: 880f);
-        UiKit.Text(panel.Object, "TotalCaption", "TOTAL POINTS", 40f, UiKit.Top, new Vec2(0, 330), Color.White.WithAlpha(0.8f));
+        UiKit.LocalText(panel.Object, "TotalCaption", "lose.total", 40f, UiKit.Top, new Vec2(0, 330), Color.White.WithAlpha(0.8f));
         s.scoresText = UiKit.Text(panel.Object, "Scores", "0", 96f, UiKit.Top, new Vec2(0, 420), Gold, bold: true);
-        UiKit.Button(panel.Object, "RestartButton", "TRY AGAIN", UiKit.Bottom, new Vec2(0, -160), new Vec2(640, 170), Palette.Primary, nameof(GameOverScreen.OnRestartClick), s.OnRestartClick, 80f);
+        UiKit.LocalButton(panel.Object, "RestartButton", "lose.retry", UiKit.Bottom, new Vec2(0, -160), new Vec2(640, 170), Palette.Primary, nameof(GameOverScreen.OnRestartClick), s.OnRestartClick, 80f);
     }
 }
 

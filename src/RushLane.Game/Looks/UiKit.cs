@@ -1,5 +1,6 @@
 using RushLane.Engine;
 using RushLane.Game.Content;
+using RushLane.Game.Text;
 
 namespace RushLane.Game.Looks;
 
@@ -45,5 +46,21 @@ public static class UiKit
         b.AddAction(actionName, action);
         var label = Text(o, "Label", text, fontSize, Centre, Vec2.Zero, bold: true, width: size.X);
         return (b, label);
+    }
+
+    /// <summary>A label showing the translation of <paramref name="key"/>, kept up to date when the language changes.</summary>
+    public static Label LocalText(SceneObject parent, string name, string key, float fontSize, Vec2 anchor, Vec2 offset, Color? color = null, bool bold = false, float width = 1000f, TextAlign align = TextAlign.Center)
+    {
+        var label = Text(parent, name, Texts.Get(key), fontSize, anchor, offset, color, bold, width, align);
+        label.Object.AddComponent(new Text.LocalText { key = key });
+        return label;
+    }
+
+    /// <summary>A button whose label is the translation of <paramref name="key"/>.</summary>
+    public static (Button button, Label label) LocalButton(SceneObject parent, string name, string key, Vec2 anchor, Vec2 offset, Vec2 size, Color color, string actionName, Action action, float fontSize = 72f)
+    {
+        var made = Button(parent, name, Texts.Get(key), anchor, offset, size, color, actionName, action, fontSize);
+        made.label.Object.AddComponent(new Text.LocalText { key = key });
+        return made;
     }
 }

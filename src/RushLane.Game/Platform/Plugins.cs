@@ -85,6 +85,8 @@ public static class Plugins
     public static IAnalyticsClient Analytics { get; set; } = s_null;
     public static ISocialSdk Social { get; set; } = s_null;
     public static IDebugConsole DebugConsole { get; set; } = s_null;
+    /// <summary>Opens the host's own options (the desktop's panel); null where the host has none.</summary>
+    public static Action? OpenHostOptions { get; set; }
 
     public static void Reset()
     {
@@ -93,5 +95,6 @@ public static class Plugins
         Analytics = s_null;
         Social = s_null;
         DebugConsole = s_null;
+        OpenHostOptions = null;
     }
 }

@@ -24,7 +24,12 @@ public sealed class BossScreen : UIScreen
             {
                 yield return Wait.Seconds(0.5f);
                 if (tapToShoot != null)
+                {
+                    // Cleared for good: a change of language must not bring the hint back.
+                    if (tapToShoot.GetComponent<Text.LocalText>() is { } local)
+                        local.key = "";
                     tapToShoot.text = "";
+                }
             }
         }
         Object.Destroy();

@@ -4,6 +4,7 @@ using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
+using RushLane.Game.Text;
 
 namespace RushLane.Game.Screens;
 
@@ -55,6 +56,8 @@ public sealed class MainMenuScreen : UIScreen
         }
     }
 
+    public void OnMoreOptionsClick() => Platform.Plugins.OpenHostOptions?.Invoke();
+
     public void OnSoundClick()
     {
         var ui = UIManager.Instance;
@@ -87,8 +90,7 @@ public sealed class InGameScreen : UIScreen
         if (player?.among != null)
             SoundManager.Instance?.PlayInGameMusic(player.among);
         GameManager.ChangeState(GameManager.GameState.Game);
-        if (levelText != null)
-            levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture);
+        LocalText.Show(levelText, "game.level", GameManager.level + 1);
         StartRoutine(IEShowTutor());
         var level = SceneController.Instance?.currentLevel;
         if (level.Exists())

@@ -3,6 +3,7 @@ using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Runners;
+using RushLane.Game.Text;
 
 namespace RushLane.Game.Screens;
 
@@ -20,14 +21,11 @@ public sealed class WinScreen : UIScreen
     {
         Analytics.Analytics.LevelFinish("win");
         var player = PlayerController.Instance;
-        if (levelText != null)
-            levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture) + " completed";
-        if (currentPointsText != null)
-            currentPointsText.text = "+" + (player?.points ?? 0).ToString(CultureInfo.InvariantCulture);
+        LocalText.Show(levelText, "win.level", GameManager.level + 1);
+        LocalText.Show(currentPointsText, "win.points", player?.points ?? 0);
         if (scoresText != null)
             scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
-        if (multiplyText != null)
-            multiplyText.text = "Get X" + (player?.multiplyier ?? 1).ToString(CultureInfo.InvariantCulture);
+        LocalText.Show(multiplyText, "win.multiply", player?.multiplyier ?? 1);
         if (bestText != null)
             bestText.text = Ghosts.GhostKeeper.Instance?.BestLine() ?? "";
     }
@@ -62,8 +60,7 @@ public sealed class GameOverScreen : UIScreen
     {
         if (scoresText != null)
             scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
-        if (levelText != null)
-            levelText.text = "Level " + (GameManager.level + 1).ToString(CultureInfo.InvariantCulture) + " failed!";
+        LocalText.Show(levelText, "lose.level", GameManager.level + 1);
         Analytics.Analytics.LevelFinish(Analytics.Analytics.LoseResult());
     }
 

@@ -24,13 +24,15 @@ public sealed class PointsScript : Behaviour
     // The "+N" label is made once per pickup, when it is placed, not when it is collected.
     private string? _label;
     private int _labelValue;
+    private int _labelVersion;
 
     public override void OnCreated()
     {
         cameraTransform = Scene?.MainCamera?.Object;
         helpImage ??= GetComponent<SpriteRenderer>();
         _labelValue = value;
-        _label = "+" + value.ToString(CultureInfo.InvariantCulture);
+        _labelVersion = Text.Texts.Version;
+        _label = Text.Texts.Format("pickup.points", value);
     }
 
     public override void OnTriggerEntered(Collider other)
@@ -81,10 +83,11 @@ public sealed class PointsScript : Behaviour
             textTr!.Rotation = MathUtil.LookRotation(textTr.Position - cameraTransform!.Position, MathUtil.Up);
         if (text != null)
         {
-            if (_label == null || _labelValue != value)
+            if (_label == null || _labelValue != value || _labelVersion != Text.Texts.Version)
             {
                 _labelValue = value;
-                _label = "+" + value.ToString(CultureInfo.InvariantCulture);
+                _labelVersion = Text.Texts.Version;
+                _label = Text.Texts.Format("pickup.points", value);
             }
             text.text = _label;
         }

@@ -131,6 +131,7 @@ public sealed class GameHarness : IDisposable
         Log.Enabled = true;
         Preferences.Open(null);
         Plugins.Reset();
+        Text.Texts.Reset();
         try
         {
             Directory.Delete(dataDir, recursive: true);

@@ -1,0 +1,53 @@
+using RushLane.Engine;
+
+namespace RushLane.Game.Text;
+
+/// <summary>
+/// Scene data beside a label: keeps its text the translation of <see cref="key"/> (with <see cref="number"/>
+/// for "{0}"), also when the language changes while the label is shown.
+/// </summary>
+public sealed class LocalText : Behaviour
+{
+    public string key = "";
+    public long? number;
+    private bool _listening;
+
+    /// <summary>Shows a numbered text on a label and keeps it translated.</summary>
+    public static void Show(Component? label, string key, long number)
+    {
+        if (label == null)
+            return;
+        var local = label.GetComponent<LocalText>() ?? label.Object.AddComponent(new LocalText());
+        local.key = key;
+        local.number = number;
+        local.Refresh();
+    }
+
+    public void Refresh()
+    {
+        var text = number is long n ? Texts.Format(key, n) : Texts.Get(key);
+        if (GetComponent<Label>() is Label label)
+            label.text = text;
+        if (GetComponent<WorldLabel>() is WorldLabel world)
+            world.text = text;
+    }
+
+    public override void OnActivated()
+    {
+        Refresh();
+        if (!_listening)
+            Texts.Changed += Refresh;
+        _listening = true;
+    }
+
+    public override void OnDeactivated() => StopListening();
+
+    public override void OnDestroyed() => StopListening();
+
+    private void StopListening()
+    {
+        if (_listening)
+            Texts.Changed -= Refresh;
+        _listening = false;
+    }
+}
