@@ -15,6 +15,7 @@ internal sealed class RunStats
     public long[] bytes { get; init; } = [];
     public int[] collections { get; init; } = [];
     public int[] flags { get; init; } = [];
+    public int[] drawCalls { get; init; } = [];
 
     public const int InLevel = 1, PlacedLevel = 2;
 
@@ -63,11 +64,13 @@ internal static class Runs
     /// <summary>Runs an executable to its end; the Stopwatch time just before it was started.</summary>
     public static long Run(string exe, IEnumerable<string> args) => Run(exe, args, out _);
 
-    public static long Run(string exe, IEnumerable<string> args, out string output)
+    public static long Run(string exe, IEnumerable<string> args, out string output, IReadOnlyDictionary<string, string>? environment = null)
     {
         if (!File.Exists(exe))
             throw new FileNotFoundException($"'{exe}' is not built (bench/run builds it in Release)");
         var info = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         foreach (var a in args)
             info.ArgumentList.Add(a);
         long launched = Stopwatch.GetTimestamp();
@@ -81,13 +84,14 @@ internal static class Runs
     }
 
     /// <summary>The game with the autopilot, fresh data folder, fixed seed; its stats.</summary>
-    public static (RunStats stats, long launched) PlayGame(string scratch, string name, IEnumerable<string> extra) => PlayGame(Game, scratch, name, extra);
+    public static (RunStats stats, long launched) PlayGame(string scratch, string name, IEnumerable<string> extra, IReadOnlyDictionary<string, string>? environment = null) =>
+        PlayGame(Game, scratch, name, extra, environment);
 
-    public static (RunStats stats, long launched) PlayGame(string exe, string scratch, string name, IEnumerable<string> extra)
+    public static (RunStats stats, long launched) PlayGame(string exe, string scratch, string name, IEnumerable<string> extra, IReadOnlyDictionary<string, string>? environment = null)
     {
         var data = Path.Combine(scratch, name + "-data");
         var stats = Path.Combine(scratch, name + ".json");
-        long launched = Run(exe, ["--autoplay", "--seed", "7", "--data-dir", data, "--stats", stats, .. extra]);
+        long launched = Run(exe, ["--autoplay", "--seed", "7", "--data-dir", data, "--stats", stats, .. extra], out _, environment);
         return (Read(stats), launched);
     }
 

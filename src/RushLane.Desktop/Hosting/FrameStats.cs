@@ -31,6 +31,8 @@ internal sealed class FrameStats
         public long bytes;
         public int collections;
         public FrameFlags flags;
+        /// <summary>GPU draw calls the host issued for the frame.</summary>
+        public int drawCalls;
     }
 
     private readonly Frame[] _frames;
@@ -90,6 +92,7 @@ internal sealed class FrameStats
             bytes = bytes,
             collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2),
             flags = flags,
+            drawCalls = Rendering.DrawCalls.TakeFrame(),
         };
         _lastEnd = now;
     }
@@ -127,6 +130,7 @@ internal sealed class FrameStats
             bytes = Array.ConvertAll(frames, f => f.bytes),
             collections = Array.ConvertAll(frames, f => f.collections),
             flags = Array.ConvertAll(frames, f => (int)f.flags),
+            drawCalls = Array.ConvertAll(frames, f => f.drawCalls),
         };
         try
         {
@@ -153,5 +157,6 @@ internal sealed class FrameStats
         public long[] bytes { get; init; } = [];
         public int[] collections { get; init; } = [];
         public int[] flags { get; init; } = [];
+        public int[] drawCalls { get; init; } = [];
     }
 }

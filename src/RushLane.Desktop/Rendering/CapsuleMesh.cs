@@ -4,41 +4,42 @@ namespace RushLane.Desktop.Rendering;
 
 /// <summary>
 /// Capsule meshes of unit size (1 × 1 × 1) whose caps take a given share of the height, so that scaled
-/// by the renderer's size the caps come out round. One smooth mesh per share: no seam between caps and body.
+/// by the renderer's size the caps come out round. One smooth mesh per share and level of detail: no seam
+/// between caps and body.
 /// </summary>
 internal sealed unsafe class CapsuleMeshes : IDisposable
 {
-    private const int Rings = 8;
-    private const int Slices = 24;
+    /// <summary>Rings per cap and slices around, finest first (see <see cref="MeshDetail"/>).</summary>
+    private static readonly (int rings, int slices)[] s_levels = [(8, 24), (5, 16), (3, 12), (2, 8)];
     private const int Steps = 50;
 
     private readonly Dictionary<int, Mesh> _meshes = new();
 
-    /// <param name="capShare">Height of one cap (its full ellipsoid height) over the capsule's height, 0..1.</param>
-    public Mesh Get(float capShare) => ByKey(Key(capShare));
-
-    /// <summary>Which of the meshes a cap share is drawn with.</summary>
-    public static int Key(float capShare) => Math.Clamp((int)MathF.Round(capShare * Steps), 1, Steps);
+    /// <summary>Which of the meshes a cap share is drawn with, at a level of detail (0 the finest).</summary>
+    public static int Key(float capShare, int level = 0) =>
+        Math.Clamp((int)MathF.Round(capShare * Steps), 1, Steps) + (Steps + 1) * Math.Clamp(level, 0, s_levels.Length - 1);
 
     public Mesh ByKey(int key)
     {
-        key = Math.Clamp(key, 1, Steps);
+        int level = Math.Clamp(key / (Steps + 1), 0, s_levels.Length - 1);
+        key = Math.Clamp(key % (Steps + 1), 1, Steps) + (Steps + 1) * level;
         if (!_meshes.TryGetValue(key, out var mesh))
         {
-            mesh = Build(key / (float)Steps);
+            var (rings, slices) = s_levels[level];
+            mesh = Build(key % (Steps + 1) / (float)Steps, rings, slices);
             _meshes[key] = mesh;
         }
         return mesh;
     }
 
-    private static Mesh Build(float capShare)
+    private static Mesh Build(float capShare, int rings, int slices)
     {
         float a = capShare * 0.5f;          // cap half-height (ellipsoid semi-axis along y)
         float c = 0.5f - a;                 // where each cap's centre sits
-        int rows = 2 * (Rings + 1);
-        int perRow = Slices + 1;
+        int rows = 2 * (rings + 1);
+        int perRow = slices + 1;
         int vertexCount = rows * perRow;
-        int triangleCount = (rows - 1) * Slices * 2;
+        int triangleCount = (rows - 1) * slices * 2;
         var mesh = new Mesh
         {
             VertexCount = vertexCount,
@@ -51,14 +52,14 @@ internal sealed unsafe class CapsuleMeshes : IDisposable
         int v = 0;
         for (int row = 0; row < rows; row++)
         {
-            bool top = row <= Rings;
-            float theta = (top ? row : row - 1) * MathF.PI / (2 * Rings);
+            bool top = row <= rings;
+            float theta = (top ? row : row - 1) * MathF.PI / (2 * rings);
             float yc = top ? c : -c;
             float ring = MathF.Sin(theta) * 0.5f;
             float dy = MathF.Cos(theta) * a;
             for (int s = 0; s < perRow; s++)
             {
-                float phi = s * MathF.Tau / Slices;
+                float phi = s * MathF.Tau / slices;
                 float x = ring * MathF.Cos(phi), z = ring * MathF.Sin(phi), y = yc + dy;
                 // The normal of the unit-space ellipsoid cap; the model matrix's inverse transpose finishes it.
                 var n = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(x / 0.25f, a > 1e-4f ? dy / (a * a) : (top ? 1f : -1f), z / 0.25f));
@@ -68,7 +69,7 @@ internal sealed unsafe class CapsuleMeshes : IDisposable
                 mesh.Normals[v * 3] = n.X;
                 mesh.Normals[v * 3 + 1] = n.Y;
                 mesh.Normals[v * 3 + 2] = n.Z;
-                mesh.TexCoords[v * 2] = s / (float)Slices;
+                mesh.TexCoords[v * 2] = s / (float)slices;
                 mesh.TexCoords[v * 2 + 1] = row / (float)(rows - 1);
                 v++;
             }
@@ -76,7 +77,7 @@ internal sealed unsafe class CapsuleMeshes : IDisposable
         int t = 0;
         for (int row = 0; row < rows - 1; row++)
         {
-            for (int s = 0; s < Slices; s++)
+            for (int s = 0; s < slices; s++)
             {
                 ushort i0 = (ushort)(row * perRow + s), i1 = (ushort)((row + 1) * perRow + s);
                 ushort i2 = (ushort)((row + 1) * perRow + s + 1), i3 = (ushort)(row * perRow + s + 1);

@@ -63,6 +63,7 @@ internal sealed class TextRenderer : IDisposable
         if (line.Length == 0 || color.A == 0 || size < 1f)
             return;
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        DrawCalls.Batched(FontOf(face).Texture.Id);
         Raylib.DrawTextEx(FontOf(face), line, at, size, Spacing(size, face), color);
         DrawList.Recording?.Text((int)face, line, at, size, Spacing(size, face), color);
     }

@@ -25,14 +25,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly LitShader _lit;
     private Material _material;
-    private readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
+    private readonly Mesh _cube, _plane;
+    private readonly MeshDetail _detail = new();
     private readonly CapsuleMeshes _capsules = new();
     private readonly Texture2D _blob, _disc;
     private readonly TextRenderer _text;
-    private readonly List<(float depth, MeshRenderer renderer, float opacity)> _transparent = new(32);
+    private readonly List<(float depth, MeshRenderer renderer, float opacity, int level)> _transparent = new(32);
+    private readonly List<(float depth, int order, MeshRenderer renderer, int level)> _opaque = new(256);
     private readonly List<(float depth, WorldLabel label, Vector2 at)> _labels = new(32);
     private static readonly RColor s_noCamera = Paint.Hex("#7EC8F2");
-    private static readonly Comparison<(float depth, MeshRenderer renderer, float opacity)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
+    private static readonly Comparison<(float depth, MeshRenderer renderer, float opacity, int level)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
+    // Near first so the depth test spares the pixels behind; the scene's order settles ties.
+    private static readonly Comparison<(float depth, int order, MeshRenderer renderer, int level)> s_nearFirst = static (a, b) =>
+        a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
     private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private PoseInterpolation _drawn = null!;
     /// <summary>The shine of the mesh renderer being drawn, for the recording.</summary>
@@ -45,9 +50,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit.Shader;
         _cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        _sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        _cone = Raylib.GenMeshCone(0.5f, 1f, 24);
         _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         _blob = RadialTexture(64, 0.0f);
         _disc = RadialTexture(32, 0.75f);
@@ -135,19 +137,28 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         var renderers = scene.Render.Renderers;
         _transparent.Clear();
+        _opaque.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is MeshRenderer m && m.Visible)
             {
-                float opacity = CameraFade.Opacity(ShapeMatrix(m) * _drawn.DrawnMatrix(m.Object), view.Pose.Position);
+                var shape = ShapeMatrix(m) * _drawn.DrawnMatrix(m.Object);
+                var (centre, radius) = MeshDetail.Bounds(shape);
+                if (!MeshDetail.InView(view, fogRange.Y, centre, radius, out float depth))
+                    continue;
+                float opacity = CameraFade.Opacity(shape, view.Pose.Position);
                 if (opacity <= 0.01f)
                     continue;
+                int level = MeshDetail.LevelFor(radius * view.PixelsPerUnit(MathF.Max(depth - radius, view.Pose.Near)));
                 if (m.color.a < 0.999f || opacity < 0.999f)
-                    _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity));
+                    _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity, level));
                 else
-                    DrawMeshRenderer(m, 1f);
+                    _opaque.Add((depth, i, m, level));
             }
         }
+        _opaque.Sort(s_nearFirst);
+        foreach (var (_, _, m, level) in _opaque)
+            DrawMeshRenderer(m, 1f, level);
 
         Flush();
         Rlgl.DisableDepthMask();
@@ -158,8 +169,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Flush();
 
         _transparent.Sort(s_farFirst);
-        foreach (var (_, m, opacity) in _transparent)
-            DrawMeshRenderer(m, opacity);
+        foreach (var (_, m, opacity, level) in _transparent)
+            DrawMeshRenderer(m, opacity, level);
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -198,6 +209,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         int skyH = (int)Math.Clamp(MathF.Round(horizonY - vp.Y), 0f, vp.Height);
         if (skyH > 0)
         {
+            DrawCalls.Shapes();
             Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, skyH, top, horizon);
             DrawList.Recording?.Rect(DrawOp.GradientV, vp.X, vp.Y, vp.Width, skyH, top, horizon);
         }
@@ -252,6 +264,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var eye = WorldSpace.ToRaylib(p.Position);
         var camera = new Camera3D(eye, eye + WorldSpace.ToRaylib(p.Forward), WorldSpace.ToRaylib(p.Up), p.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
+        DrawCalls.Flushed();
         var vp = view.Viewport;
         // GL counts viewport rows from the bottom of the framebuffer.
         Rlgl.Viewport(vp.X, TargetHeight - vp.Y - vp.Height, vp.Width, vp.Height);
@@ -270,6 +283,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void End3D()
     {
         Raylib.EndMode3D();
+        DrawCalls.Flushed();
         Rlgl.Viewport(0, 0, TargetWidth, TargetHeight);
         DrawList.Recording?.Simple(DrawOp.End3D);
     }
@@ -277,6 +291,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static void Flush()
     {
         Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flushed();
         DrawList.Recording?.Simple(DrawOp.Flush);
     }
 
@@ -286,7 +301,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public static Matrix4x4 ShapeMatrix(MeshRenderer m) =>
         Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset);
 
-    private void DrawMeshRenderer(MeshRenderer m, float opacity)
+    private void DrawMeshRenderer(MeshRenderer m, float opacity, int level)
     {
         var world = _drawn.DrawnMatrix(m.Object);
         var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
@@ -302,40 +317,44 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 DrawPart(DrawMesh.Cube, _cube, 0, Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Sphere:
-                DrawPart(DrawMesh.Sphere, _sphere, 0, Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
+                DrawPart(DrawMesh.Sphere, _detail.Sphere(level), 0, Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Cylinder:
                 // Raylib's cylinder and cone stand on y = 0; centre them.
-                DrawPart(DrawMesh.Cylinder, _cylinder, 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
+                DrawPart(DrawMesh.Cylinder, _detail.Cylinder(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Cone:
-                DrawPart(DrawMesh.Cone, _cone, 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
+                DrawPart(DrawMesh.Cone, _detail.Cone(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Plane:
                 DrawPart(DrawMesh.Plane, _plane, 0, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset, color, m.emissive);
                 break;
             case PrimitiveShape.Capsule:
-                DrawCapsule(s, rotOffset, color, m.emissive);
+                DrawCapsule(s, rotOffset, color, m.emissive, level);
                 break;
         }
     }
 
     /// <summary>A capsule: its caps are as high as it is narrow (the whole of it when it is short).</summary>
-    private void DrawCapsule(Vector3 s, Matrix4x4 rotOffset, RColor color, bool emissive)
+    private void DrawCapsule(Vector3 s, Matrix4x4 rotOffset, RColor color, bool emissive, int level)
     {
         float capHeight = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
         float share = s.Y > 1e-6f ? capHeight / s.Y : 1f;
         var matrix = Matrix4x4.CreateScale(s) * rotOffset;
         if (share >= 0.99f)
-            DrawPart(DrawMesh.Sphere, _sphere, 0, matrix, color, emissive);
+            DrawPart(DrawMesh.Sphere, _detail.Sphere(level), 0, matrix, color, emissive);
         else
-            DrawPart(DrawMesh.Capsule, _capsules.Get(share), CapsuleMeshes.Key(share), matrix, color, emissive);
+        {
+            int key = CapsuleMeshes.Key(share, level);
+            DrawPart(DrawMesh.Capsule, _capsules.ByKey(key), key, matrix, color, emissive);
+        }
     }
 
     private void DrawPart(DrawMesh kind, Mesh mesh, int capsuleKey, Matrix4x4 gameMatrix, RColor color, bool emissive)
     {
         var matrix = WorldSpace.ToRaylibColumnMajor(gameMatrix);
         Raylib.DrawMesh(mesh, _material, matrix);
+        DrawCalls.Mesh();
         DrawList.Recording?.Mesh(kind, capsuleKey, matrix, color, emissive, _shine);
     }
 
@@ -347,6 +366,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         var renderers = scene.Render.Renderers;
         Rlgl.SetTexture(_blob.Id);
+        DrawCalls.Batched(_blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         var casters = snapshot.ShadowCasters;
         for (int i = 0; i < casters.Count; i++)
@@ -508,6 +528,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             up = Vector3.Transform(MathUtil.Forward, rotation);
         }
         var color = ColourBlindPalette.Apply(Paint.ToRaylib(s.color), ColourBlind);
+        DrawCalls.Shapes();
         switch (s.image)
         {
             case "triangle-down":
@@ -539,6 +560,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var right = pose.Right;
         var up = Vector3.Normalize(Vector3.Cross(pose.Forward, right));
         Rlgl.SetTexture(_disc.Id);
+        DrawCalls.Batched(_disc.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < particles.Count; i++)
         {
@@ -582,9 +604,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);
         Raylib.UnloadMesh(_cube);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_cone);
+        _detail.Dispose();
         Raylib.UnloadMesh(_plane);
         _capsules.Dispose();
         // Unloads our shader with the material.
