@@ -242,23 +242,13 @@ internal sealed class WindowHost
                 // The game holds still while the options are open; the sound goes on, so volumes are heard as they change.
                 _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap], _devices, _devices.MousePosition, _devices.Mouse.Released);
                 _host.Audio.Update();
-                Raylib.BeginDrawing();
-                DrawFrame(vp);
-                foreach (var shot in _devices.Shots)
-                    SaveShot(shot);
-                Raylib.EndDrawing();
-                stats?.EndFrame();
+                DrawStillFrame(vp, stats);
                 continue;
             }
             if (_paused)
             {
                 PauseInput(vp);
-                Raylib.BeginDrawing();
-                DrawFrame(vp);
-                foreach (var shot in _devices.Shots)
-                    SaveShot(shot);
-                Raylib.EndDrawing();
-                stats?.EndFrame();
+                DrawStillFrame(vp, stats);
                 continue;
             }
 
@@ -298,6 +288,17 @@ internal sealed class WindowHost
     /// <summary>With --record-frames: one in this many frames played in a level is kept, and the last one.</summary>
     public const int RecordEvery = 30;
     private DrawList? _recording;
+
+    /// <summary>A frame in which the game holds still (paused, or the options open): drawn, its shots saved.</summary>
+    private void DrawStillFrame(Viewport vp, FrameStats? stats)
+    {
+        Raylib.BeginDrawing();
+        DrawFrame(vp);
+        foreach (var shot in _devices.Shots)
+            SaveShot(shot);
+        Raylib.EndDrawing();
+        stats?.EndFrame();
+    }
 
     private void DrawGameFrame(FrameStats? stats)
     {
