@@ -40,7 +40,8 @@ public class PresentationSoundsTests
 
         foreach (var (last, now, expected) in cases)
         {
-            var groups = Changes(last, now, player).ToList();
+            var groups = new List<(string Group, SceneObject At)>();
+            Changes(last, now, player, groups);
             Assert.Equal(expected, groups.Select(g => g.Group));
             Assert.All(groups, g => Assert.Same(g.Group == BossBurst ? boss : player, g.At));
         }

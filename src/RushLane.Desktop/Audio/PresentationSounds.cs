@@ -21,12 +21,13 @@ internal sealed class PresentationSounds(IAudioMiddleware audio)
     private const float TeleportDistance = 2f;
 
     /// <summary>What the watcher needs from one frame.</summary>
-    internal readonly record struct Moment(bool Jumping, Vec3 PlayerPosition, IReadOnlySet<SceneObject> LiveBosses, UIScreen? Screen);
+    internal readonly record struct Moment(bool Jumping, Vec3 PlayerPosition, HashSet<SceneObject> LiveBosses, UIScreen? Screen);
 
     private Moment? _last;
     private readonly List<BossController> _bosses = new();
     // Two sets taken in turn: this frame's live bosses and the last frame's, without allocating each frame.
     private HashSet<SceneObject> _alive = new(), _aliveBefore = new();
+    private readonly List<(string Group, SceneObject At)> _due = new();
 
     /// <summary>Once per game frame, after the game's own update.</summary>
     public void Watch()
@@ -49,25 +50,30 @@ internal sealed class PresentationSounds(IAudioMiddleware audio)
         var now = new Moment(player!.PlayerAnimator?.jumpInProgress != null, player.Object.Position, alive,
             UIManager.Instance?.prevScreen);
         if (_last is { } last && (UIManager.Instance?.soundEnabled ?? true))
-            foreach (var (group, at) in Changes(last, now, player.Object))
+        {
+            _due.Clear();
+            Changes(last, now, player.Object, _due);
+            foreach (var (group, at) in _due)
                 audio.PlayAt(group, at);
+        }
         _last = now;
     }
 
-    /// <summary>The sounds due between two frames; bosses that were alive and are no longer burst where they stand.</summary>
-    internal static IEnumerable<(string Group, SceneObject At)> Changes(Moment last, Moment now, SceneObject player)
+    /// <summary>Adds the sounds due between two frames to <paramref name="due"/>; bosses that were alive and are no
+    /// longer burst where they stand. A list filled in place, as this runs every frame.</summary>
+    internal static void Changes(Moment last, Moment now, SceneObject player, List<(string Group, SceneObject At)> due)
     {
         if (last.Jumping && !now.Jumping && Vec3.Distance(last.PlayerPosition, now.PlayerPosition) < TeleportDistance)
-            yield return (Land, player);
+            due.Add((Land, player));
         foreach (var boss in last.LiveBosses)
             if (!now.LiveBosses.Contains(boss) && boss.Exists())
-                yield return (BossBurst, boss);
+                due.Add((BossBurst, boss));
         if (now.Screen.Exists() && now.Screen != last.Screen)
         {
             if (now.Screen is WinScreen)
-                yield return (Win, player);
+                due.Add((Win, player));
             else if (now.Screen is GameOverScreen)
-                yield return (Lose, player);
+                due.Add((Lose, player));
         }
     }
 }
