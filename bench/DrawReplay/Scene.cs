@@ -15,6 +15,9 @@ internal sealed unsafe class Scene : IDisposable
     private readonly CapsuleMeshes _capsules = new();
     private readonly Texture2D _blob, _disc;
     private readonly Font[] _fonts;
+    private ShadowMap? _shadowMap;
+    private ShadowFrustum? _shadowFrustum;
+    private bool _inShadowPass;
 
     public Scene(DrawList list, string content, bool firstLook)
     {
@@ -108,6 +111,9 @@ internal sealed unsafe class Scene : IDisposable
                 case DrawOp.Begin3D:
                     Begin3D(c);
                     break;
+                case DrawOp.End3D when _shadowFrustum != null:
+                    ShadowMap.Unbind();
+                    goto case DrawOp.End3D;
                 case DrawOp.End3D:
                     Raylib.EndMode3D();
                     Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -121,8 +127,22 @@ internal sealed unsafe class Scene : IDisposable
                     else
                         _firstLook!.SetFrame(toLight, light, sky, ground, fog, new Vector2(c.A, c.B), viewPos);
                     break;
+                case DrawOp.Mesh when _inShadowPass:
+                    _shadowMap!.DrawCaster(MeshOf(c), c.Matrix);
+                    break;
                 case DrawOp.Mesh:
                     DrawMeshCommand(c, color);
+                    break;
+                case DrawOp.ShadowBegin:
+                    BeginShadowPass(c);
+                    break;
+                case DrawOp.ShadowEnd:
+                    _shadowMap?.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    _inShadowPass = false;
+                    break;
+                case DrawOp.ShadowUse:
+                    _lit?.SetShadow(_shadowFrustum, new Vector2(c.A, c.B));
+                    _shadowMap?.Bind();
                     break;
                 case DrawOp.Quad:
                     i = DrawQuads(commands, i) - 1;
@@ -142,6 +162,7 @@ internal sealed unsafe class Scene : IDisposable
                 case DrawOp.CullOn:
                     Rlgl.EnableBackfaceCulling();
                     break;
+
             }
         }
     }
@@ -165,8 +186,23 @@ internal sealed unsafe class Scene : IDisposable
         _lit?.SetEmissive(c.A > 0.5f);
         _lit?.SetShine(c.B);
         _firstLook?.SetEmissive(c.A > 0.5f);
-        var mesh = (DrawMesh)c.Index == DrawMesh.Capsule ? _capsules.ByKey(c.Shape) : _meshes[c.Index];
-        Raylib.DrawMesh(mesh, _material, c.Matrix);
+        Raylib.DrawMesh(MeshOf(c), _material, c.Matrix);
+    }
+
+    private Mesh MeshOf(in DrawCommand c) => (DrawMesh)c.Index == DrawMesh.Capsule ? _capsules.ByKey(c.Shape) : _meshes[c.Index];
+
+    /// <summary>The game's shadow pass: a map of the recorded size, made once, drawn from the recorded light.</summary>
+    private void BeginShadowPass(in DrawCommand c)
+    {
+        if (_shadowMap == null || _shadowMap.Size != c.Shape)
+        {
+            _shadowMap?.Dispose();
+            _shadowMap = ShadowMap.TryCreate(c.Shape, out var reason) ?? throw new InvalidDataException($"the recording has a shadow pass this machine cannot draw: {reason}");
+        }
+        var frustum = DrawList.ShadowFrustumOf(c);
+        _shadowFrustum = frustum;
+        _shadowMap.Begin(frustum.View, frustum.Projection);
+        _inShadowPass = true;
     }
 
     /// <summary>A run of quads with one texture in one batch; the index after the run.</summary>
@@ -202,6 +238,7 @@ internal sealed unsafe class Scene : IDisposable
         _capsules.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);
+        _shadowMap?.Dispose();
         foreach (var f in _fonts)
             Raylib.UnloadFont(f);
         Raylib.UnloadMaterial(_material);

@@ -8,8 +8,9 @@ using RColor = Raylib_cs.Color;
 namespace RushLane.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D view from the engine's drawing data: every active mesh renderer (lit primitives),
-/// blob shadows under runners, sprites, particles, and the world labels over it; the sky behind.
+/// Draws the 3D view from the engine's drawing data: every active mesh renderer (lit primitives, shadowed
+/// from the key light's shadow map), soft contact spots under runners, sprites, particles, and the world
+/// labels over it; the sky behind. Where no shadow map can be made, runners get blob shadows instead.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -20,6 +21,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Vector3 s_groundAmbient = new(0.20f, 0.18f, 0.16f);
     private const float FogStart = 45f;
     private const float FogEnd = 220f;
+    /// <summary>Shadows are drawn this far along the view, fading out over the last quarter.</summary>
+    private const float ShadowDistance = 56f;
     /// <summary>How far toward white the horizon is from the camera's background (sky top) colour.</summary>
     private const float HorizonLift = 0.62f;
 
@@ -42,6 +45,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private PoseInterpolation _drawn = null!;
     /// <summary>The shine of the mesh renderer being drawn, for the recording.</summary>
     private float _shine;
+    private ShadowMap? _shadowMap;
+    private bool _shadowMapFailed;
+    private readonly List<(MeshRenderer renderer, Matrix4x4 shape, int level)> _casters = new(256);
 
     public WorldRenderer(TextRenderer text)
     {
@@ -101,6 +107,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int TargetWidth => Target?.width ?? Raylib.GetRenderWidth();
     private int TargetHeight => Target?.height ?? Raylib.GetRenderHeight();
 
+    /// <summary>Shadows from a shadow map where the machine can (the default); off, runners get blob shadows.</summary>
+    public bool ShadowMaps { get; set; } = true;
+
+    /// <summary>Whether the last frame drawn had its shadows from the shadow map.</summary>
+    public bool ShadowMapped { get; private set; }
+
     public void Draw(Scene scene, SceneSnapshot snapshot, Viewport vp, Vector2 shake)
     {
         var cam = scene.MainCamera;
@@ -120,13 +132,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         var view = new ViewProjection(pose, vp);
         var horizon = HorizonColor(cam.background);
+        var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));
+        var light = cam.Object.GetComponent<SceneLight>();
+        var toLight = WorldSpace.ToRaylib(light?.toLight ?? s_toLight);
+        float shadowFar = MathF.Min(ShadowDistance, fogRange.Y);
+        var shadow = DrawShadowPass(scene, view, toLight, shadowFar);
+        ShadowMapped = shadow != null;
+
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
         DrawSunAndClouds(view, (float)scene.Clock);
 
         Begin3D(view);
-        var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));
-        var light = cam.Object.GetComponent<SceneLight>();
-        var toLight = WorldSpace.ToRaylib(light?.toLight ?? s_toLight);
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) : s_lightColor;
         var skyAmbient = light != null ? new Vector3(light.skyAmbient.r, light.skyAmbient.g, light.skyAmbient.b) : s_skyAmbient;
         var groundAmbient = light != null ? new Vector3(light.groundAmbient.r, light.groundAmbient.g, light.groundAmbient.b) : s_groundAmbient;
@@ -134,6 +150,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var viewPos = WorldSpace.ToRaylib(view.Pose.Position);
         _lit.SetFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
         DrawList.Recording?.LitFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
+        var shadowFade = new Vector2(shadowFar * 0.75f, shadowFar);
+        _lit.SetShadow(shadow, shadowFade);
+        if (shadow != null)
+        {
+            _shadowMap!.Bind();
+            DrawList.Recording?.ShadowUse(shadowFade);
+        }
 
         var renderers = scene.Render.Renderers;
         _transparent.Clear();
@@ -165,7 +188,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawList.Recording?.Simple(DrawOp.DepthMaskOff);
         DrawList.Recording?.Simple(DrawOp.CullOff);
-        DrawShadows(scene, snapshot);
+        DrawShadows(scene, snapshot, contactOnly: shadow != null);
         Flush();
 
         _transparent.Sort(s_farFirst);
@@ -189,6 +212,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         DrawList.Recording?.Simple(DrawOp.CullOn);
         DrawList.Recording?.Simple(DrawOp.DepthMaskOn);
+        if (shadow != null)
+            ShadowMap.Unbind();
         End3D();
 
         DrawLabels(renderers, view);
@@ -304,50 +329,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawMeshRenderer(MeshRenderer m, float opacity, int level)
     {
         var world = _drawn.DrawnMatrix(m.Object);
-        var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
         var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _lit.SetEmissive(m.emissive);
         _lit.SetShine(m.shine);
         _shine = m.shine;
-        var s = m.size;
-        switch (m.shape)
-        {
-            case PrimitiveShape.Box:
-                DrawPart(DrawMesh.Cube, _cube, 0, Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
-                break;
-            case PrimitiveShape.Sphere:
-                DrawPart(DrawMesh.Sphere, _detail.Sphere(level), 0, Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
-                break;
-            case PrimitiveShape.Cylinder:
-                // Raylib's cylinder and cone stand on y = 0; centre them.
-                DrawPart(DrawMesh.Cylinder, _detail.Cylinder(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
-                break;
-            case PrimitiveShape.Cone:
-                DrawPart(DrawMesh.Cone, _detail.Cone(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
-                break;
-            case PrimitiveShape.Plane:
-                DrawPart(DrawMesh.Plane, _plane, 0, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset, color, m.emissive);
-                break;
-            case PrimitiveShape.Capsule:
-                DrawCapsule(s, rotOffset, color, m.emissive, level);
-                break;
-        }
-    }
-
-    /// <summary>A capsule: its caps are as high as it is narrow (the whole of it when it is short).</summary>
-    private void DrawCapsule(Vector3 s, Matrix4x4 rotOffset, RColor color, bool emissive, int level)
-    {
-        float capHeight = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
-        float share = s.Y > 1e-6f ? capHeight / s.Y : 1f;
-        var matrix = Matrix4x4.CreateScale(s) * rotOffset;
-        if (share >= 0.99f)
-            DrawPart(DrawMesh.Sphere, _detail.Sphere(level), 0, matrix, color, emissive);
-        else
-        {
-            int key = CapsuleMeshes.Key(share, level);
-            DrawPart(DrawMesh.Capsule, _capsules.ByKey(key), key, matrix, color, emissive);
-        }
+        var (kind, mesh, key, unit) = MeshFor(m, level);
+        // A plane keeps its own height: its size's y is no scale.
+        var size = m.shape == PrimitiveShape.Plane ? m.size with { Y = 1f } : m.size;
+        var shape = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
+        DrawPart(kind, mesh, key, unit * shape, color, m.emissive);
     }
 
     private void DrawPart(DrawMesh kind, Mesh mesh, int capsuleKey, Matrix4x4 gameMatrix, RColor color, bool emissive)
@@ -358,9 +349,121 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawList.Recording?.Mesh(kind, capsuleKey, matrix, color, emissive, _shine);
     }
 
+    // ---- the shadow map ----
+
+    /// <summary>
+    /// Draws the casters the view needs into the shadow map, from the key light; the light's box, or null
+    /// when there is no map this frame (switched off, or the machine cannot make one).
+    /// </summary>
+    private ShadowFrustum? DrawShadowPass(Scene scene, in ViewProjection view, Vector3 toLight, float distance)
+    {
+        var map = ShadowMapFor(view.Viewport);
+        if (map == null)
+            return null;
+        var frustum = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size);
+        // Texels per metre, for the level of detail of round casters: a soft edge needs half the detail.
+        float texelsPerUnit = 1f / frustum.TexelWorld;
+        _casters.Clear();
+        var renderers = scene.Render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer m || !m.Visible)
+                continue;
+            var shape = ShapeMatrix(m) * _drawn.DrawnMatrix(m.Object);
+            if (!ShadowCasters.Casts(m, shape))
+                continue;
+            var (centre, radius) = MeshDetail.Bounds(shape);
+            if (!frustum.Reaches(WorldSpace.ToRaylib(centre), radius))
+                continue;
+            _casters.Add((m, shape, MeshDetail.LevelFor(0.5f * radius * texelsPerUnit)));
+        }
+        map.Begin(frustum.View, frustum.Projection);
+        DrawCalls.Flushed();
+        DrawList.Recording?.ShadowBegin(frustum);
+        DrawShadowCasters(map);
+        map.End(TargetWidth, TargetHeight);
+        DrawCalls.Flushed();
+        DrawList.Recording?.Simple(DrawOp.ShadowEnd);
+        return frustum;
+    }
+
+    /// <summary>The frame's casters into the map with its depth-only material.</summary>
+    private void DrawShadowCasters(ShadowMap map)
+    {
+        var material = map.DepthMaterial;
+        foreach (var (m, shape, level) in _casters)
+        {
+            var (kind, mesh, key, unit) = MeshFor(m, level);
+            var matrix = WorldSpace.ToRaylibColumnMajor(unit * shape);
+            Raylib.DrawMesh(mesh, material, matrix);
+            DrawCalls.Mesh();
+            DrawList.Recording?.Mesh(kind, key, matrix, default, emissive: false);
+        }
+    }
+
+    /// <summary>
+    /// The mesh a renderer is drawn with, and the transform that fits it to the shape's unit box. A capsule's
+    /// caps are as high as it is narrow (the whole of it when it is short).
+    /// </summary>
+    private (DrawMesh kind, Mesh mesh, int capsuleKey, Matrix4x4 unit) MeshFor(MeshRenderer m, int level)
+    {
+        switch (m.shape)
+        {
+            case PrimitiveShape.Box:
+                return (DrawMesh.Cube, _cube, 0, Matrix4x4.Identity);
+            case PrimitiveShape.Sphere:
+                return (DrawMesh.Sphere, _detail.Sphere(level), 0, Matrix4x4.Identity);
+            case PrimitiveShape.Cylinder:
+                return (DrawMesh.Cylinder, _detail.Cylinder(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f));
+            case PrimitiveShape.Cone:
+                return (DrawMesh.Cone, _detail.Cone(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f));
+            case PrimitiveShape.Capsule:
+                var s = m.size;
+                float capHeight = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
+                float share = s.Y > 1e-6f ? capHeight / s.Y : 1f;
+                if (share >= 0.99f)
+                    return (DrawMesh.Sphere, _detail.Sphere(level), 0, Matrix4x4.Identity);
+                int key = CapsuleMeshes.Key(share, level);
+                return (DrawMesh.Capsule, _capsules.ByKey(key), key, Matrix4x4.Identity);
+            default:
+                return (DrawMesh.Plane, _plane, 0, Matrix4x4.Identity);
+        }
+    }
+
+    /// <summary>The map for a view of this size, made (again) when the size it needs changes; null where none can be made.</summary>
+    private ShadowMap? ShadowMapFor(Viewport vp)
+    {
+        if (!ShadowMaps || _shadowMapFailed)
+            return null;
+        int size = ShadowMapSize(vp.Width, vp.Height);
+        if (_shadowMap != null && _shadowMap.Size == size)
+            return _shadowMap;
+        _shadowMap?.Dispose();
+        _shadowMap = ShadowMap.TryCreate(size, out var reason);
+        if (_shadowMap == null)
+        {
+            _shadowMapFailed = true;
+            Log.Warning($"Shadows are drawn as soft spots under the runners: {reason}.");
+        }
+        return _shadowMap;
+    }
+
+    /// <summary>About a texel for every pixel of the view's longer side, as a power of two from 512 to 1024.</summary>
+    public static int ShadowMapSize(int width, int height)
+    {
+        int longer = Math.Max(width, height), size = 512;
+        while (size < 1024 && size < longer)
+            size *= 2;
+        return size;
+    }
+
     // ---- blob shadows ----
 
-    private void DrawShadows(Scene scene, SceneSnapshot snapshot)
+    /// <summary>
+    /// Blob shadows under the runners; with <paramref name="contactOnly"/> (the shadow map casts the real
+    /// shadow) only a small faint spot where a runner meets the ground, which keeps it from floating.
+    /// </summary>
+    private void DrawShadows(Scene scene, SceneSnapshot snapshot, bool contactOnly)
     {
         if (snapshot.ShadowCasters.Count == 0)
             return;
@@ -380,6 +483,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float height = MathF.Max(centre.Y - ground, 0f);
             float radius = Math.Clamp(MathF.Max(max.X - min.X, max.Z - min.Z) * 0.55f, 0.25f, 4f) * (1f - 0.4f * Math.Clamp(height / 5f, 0f, 1f));
             float alpha = 0.45f * (1f - Math.Clamp(height / 7f, 0f, 1f));
+            if (contactOnly)
+            {
+                // Only while touching down: the spot is gone a runner's knee-height up.
+                radius *= 0.6f;
+                alpha *= 0.5f * (1f - Math.Clamp(height / 0.6f, 0f, 1f));
+            }
             if (alpha <= 0.01f)
                 continue;
             var c = new Vector3(centre.X, ground + 0.03f, centre.Z);
@@ -601,6 +710,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        _shadowMap?.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);
         Raylib.UnloadMesh(_cube);
