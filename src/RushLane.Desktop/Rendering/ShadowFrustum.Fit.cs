@@ -15,7 +15,7 @@ internal readonly partial struct ShadowFrustum
     /// <summary>How far behind a receiver (toward the light) a caster may stand.</summary>
     public const float CasterReach = 30f;
     /// <summary>The band of heights around the eye where shadows are received: the ground, the track, the arena.</summary>
-    public const float BelowEye = 12f, AboveEye = 3f;
+    public const float BelowEye = 16f, AboveEye = 3f;
 
     /// <summary>
     /// The box for a camera (game space) with a viewport of this aspect, lit from <paramref name="toLight"/>
