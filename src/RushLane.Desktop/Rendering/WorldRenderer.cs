@@ -22,7 +22,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const float FogStart = 45f;
     private const float FogEnd = 220f;
     /// <summary>Shadows are drawn this far along the view, fading out over the last quarter.</summary>
-    private const float ShadowDistance = 56f;
+    private const float ShadowDistance = 48f;
     /// <summary>How far toward white the horizon is from the camera's background (sky top) colour.</summary>
     private const float HorizonLift = 0.62f;
 
@@ -361,7 +361,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (map == null)
             return null;
         var frustum = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size);
-        // Texels per metre, for the level of detail of round casters: a soft edge needs half the detail.
+        // Texels per metre, for the level of detail of round casters: a soft edge two texels wide needs little.
         float texelsPerUnit = 1f / frustum.TexelWorld;
         _casters.Clear();
         var renderers = scene.Render.Renderers;
@@ -375,7 +375,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var (centre, radius) = MeshDetail.Bounds(shape);
             if (!frustum.Reaches(WorldSpace.ToRaylib(centre), radius))
                 continue;
-            _casters.Add((m, shape, MeshDetail.LevelFor(0.5f * radius * texelsPerUnit)));
+            _casters.Add((m, shape, MeshDetail.LevelFor(0.25f * radius * texelsPerUnit)));
         }
         map.Begin(frustum.View, frustum.Projection);
         DrawCalls.Flushed();
