@@ -13,6 +13,8 @@ internal sealed unsafe class Scene : IDisposable
     private Material _material;
     private readonly Mesh[] _meshes = new Mesh[5];
     private readonly CapsuleMeshes _capsules = new();
+    private readonly DetailMeshes _detail = new();
+    private readonly MeshBatch _batch = new();
     private readonly Texture2D _blob, _disc;
     private readonly Font[] _fonts;
     private ShadowMap? _shadowMap;
@@ -48,7 +50,7 @@ internal sealed unsafe class Scene : IDisposable
         {
             foreach (var c in frame)
             {
-                if (c.Op == DrawOp.Mesh && (DrawMesh)c.Index == DrawMesh.Capsule)
+                if (c.Op is DrawOp.Mesh or DrawOp.Batch && (DrawMesh)c.Index == DrawMesh.Capsule)
                     _capsules.ByKey(c.Shape);
             }
         }
@@ -127,11 +129,11 @@ internal sealed unsafe class Scene : IDisposable
                     else
                         _firstLook!.SetFrame(toLight, light, sky, ground, fog, new Vector2(c.A, c.B), viewPos);
                     break;
-                case DrawOp.Mesh when _inShadowPass:
-                    _shadowMap!.DrawCaster(MeshOf(c), c.Matrix);
-                    break;
                 case DrawOp.Mesh:
                     DrawMeshCommand(c, color);
+                    break;
+                case DrawOp.Batch:
+                    i = DrawBatch(commands, i) - 1;
                     break;
                 case DrawOp.ShadowBegin:
                     BeginShadowPass(c);
@@ -162,7 +164,6 @@ internal sealed unsafe class Scene : IDisposable
                 case DrawOp.CullOn:
                     Rlgl.EnableBackfaceCulling();
                     break;
-
             }
         }
     }
@@ -180,16 +181,48 @@ internal sealed unsafe class Scene : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
+    /// <summary>One mesh call of the first look (the game's own frames draw instanced batches).</summary>
     private void DrawMeshCommand(in DrawCommand c, Color color)
     {
+        var mesh = (DrawMesh)c.Index == DrawMesh.Capsule ? _capsules.ByKey(c.Shape) : _meshes[c.Index];
+        if (_lit != null)
+        {
+            _batch.Clear();
+            _batch.Add(mesh, (DrawMesh)c.Index, c.Shape, c.Matrix, color, c.A > 0.5f, c.B);
+            _batch.Submit(_lit.Shader, grouped: false, null);
+            return;
+        }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        _lit?.SetEmissive(c.A > 0.5f);
-        _lit?.SetShine(c.B);
-        _firstLook?.SetEmissive(c.A > 0.5f);
-        Raylib.DrawMesh(MeshOf(c), _material, c.Matrix);
+        _firstLook!.SetEmissive(c.A > 0.5f);
+        Raylib.DrawMesh(mesh, _material, c.Matrix);
     }
 
-    private Mesh MeshOf(in DrawCommand c) => (DrawMesh)c.Index == DrawMesh.Capsule ? _capsules.ByKey(c.Shape) : _meshes[c.Index];
+    /// <summary>An instanced call and its parts, as the game drew them; the index after the parts.</summary>
+    private int DrawBatch(DrawCommand[] commands, int start)
+    {
+        var head = commands[start];
+        var kind = (DrawMesh)head.Index;
+        var mesh = kind switch
+        {
+            DrawMesh.Capsule => _capsules.ByKey(head.Shape),
+            DrawMesh.Sphere => _detail.Sphere(head.Shape),
+            DrawMesh.Cylinder => _detail.Cylinder(head.Shape),
+            DrawMesh.Cone => _detail.Cone(head.Shape),
+            _ => _meshes[head.Index],
+        };
+        _batch.Clear();
+        int i = start + 1;
+        for (; i < commands.Length && commands[i].Op == DrawOp.Instance; i++)
+        {
+            var m = commands[i].Matrix;
+            var colour = commands[i].Rect * 255f;
+            _batch.Add(mesh, kind, head.Shape, m, new Color((byte)MathF.Round(colour.X), (byte)MathF.Round(colour.Y), (byte)MathF.Round(colour.Z), (byte)MathF.Round(colour.W)),
+                commands[i].Extra.X > 0.5f, commands[i].Extra.Y);
+        }
+        var shader = _inShadowPass ? _shadowMap!.DepthShader : _lit?.Shader ?? throw new InvalidDataException("an instanced batch in a recording of the first look");
+        _batch.Submit(shader, grouped: false, null);
+        return i;
+    }
 
     /// <summary>The game's shadow pass: a map of the recorded size, made once, drawn from the recorded light.</summary>
     private void BeginShadowPass(in DrawCommand c)
@@ -236,9 +269,11 @@ internal sealed unsafe class Scene : IDisposable
         foreach (var m in _meshes)
             Raylib.UnloadMesh(m);
         _capsules.Dispose();
+        _detail.Dispose();
+        _batch.Dispose();
+        _shadowMap?.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);
-        _shadowMap?.Dispose();
         foreach (var f in _fonts)
             Raylib.UnloadFont(f);
         Raylib.UnloadMaterial(_material);

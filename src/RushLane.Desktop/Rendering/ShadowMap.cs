@@ -11,11 +11,17 @@ namespace RushLane.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
+    // Drawn instanced through MeshBatch, as the lit pass is.
     private const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """ + MeshBatch.VertexInputs + """
+
+        void main()
+        {
+            vec4 p = vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p), 1.0);
+        }
         """;
 
     // Depth only: the framebuffer has no colour to write.
@@ -34,8 +40,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly uint _framebuffer;
     public readonly uint DepthTexture;
     public readonly int Size;
-    private readonly Shader _depthShader;
-    private Material _depthMaterial;
+    /// <summary>What casters are drawn with between <see cref="Begin"/> and <see cref="End"/>.</summary>
+    public readonly Shader DepthShader;
     private Matrix4x4 _savedProjection, _savedModelview;
     private uint _savedFramebuffer;
 
@@ -44,9 +50,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         _framebuffer = framebuffer;
         DepthTexture = depth;
         Size = size;
-        _depthShader = depthShader;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = depthShader;
+        DepthShader = depthShader;
     }
 
     /// <summary>A square map of <paramref name="size"/> texels, or null (with the reason) where it cannot be made.</summary>
@@ -106,9 +110,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Raylib.UnloadShader(shader);
     }
 
-    /// <summary>The material casters are drawn with between <see cref="Begin"/> and <see cref="End"/>.</summary>
-    public Material DepthMaterial => _depthMaterial;
-
     /// <summary>Draws into the map from the light; <paramref name="view"/> and <paramref name="projection"/> in the row-vector convention.</summary>
     public void Begin(in Matrix4x4 view, in Matrix4x4 projection)
     {
@@ -128,8 +129,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
-
-    public void DrawCaster(Mesh mesh, in Matrix4x4 columnMajorModel) => Raylib.DrawMesh(mesh, _depthMaterial, columnMajorModel);
 
     /// <summary>Back to the framebuffer, viewport and matrices drawn to before <see cref="Begin"/>.</summary>
     public void End(int targetWidth, int targetHeight)
@@ -164,8 +163,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Rlgl.UnloadFramebuffer(_framebuffer);
         Rlgl.UnloadTexture(DepthTexture);
-        // Unloads the depth shader with the material.
-        Raylib.UnloadMaterial(_depthMaterial);
+        Raylib.UnloadShader(DepthShader);
     }
 
     /// <summary>The few GL 1.x calls raylib does not wrap, from the system's GL library (exported there on every platform).</summary>

@@ -27,9 +27,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const float HorizonLift = 0.62f;
 
     private readonly LitShader _lit;
-    private Material _material;
+    private readonly MeshBatch _batch = new();
     private readonly Mesh _cube, _plane;
-    private readonly MeshDetail _detail = new();
+    private readonly DetailMeshes _detail = new();
     private readonly CapsuleMeshes _capsules = new();
     private readonly Texture2D _blob, _disc;
     private readonly TextRenderer _text;
@@ -43,18 +43,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
     private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private PoseInterpolation _drawn = null!;
-    /// <summary>The shine of the mesh renderer being drawn, for the recording.</summary>
-    private float _shine;
     private ShadowMap? _shadowMap;
     private bool _shadowMapFailed;
-    private readonly List<(MeshRenderer renderer, Matrix4x4 shape, int level)> _casters = new(256);
+    private readonly MeshBatch _shadowBatch = new();
 
     public WorldRenderer(TextRenderer text)
     {
         _text = text;
         _lit = new LitShader();
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
         _cube = Raylib.GenMeshCube(1f, 1f, 1f);
         _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         _blob = RadialTexture(64, 0.0f);
@@ -180,8 +176,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
         _opaque.Sort(s_nearFirst);
+        _batch.Clear();
         foreach (var (_, _, m, level) in _opaque)
-            DrawMeshRenderer(m, 1f, level);
+            AddMeshRenderer(m, 1f, level);
+        DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: true, DrawList.Recording));
 
         Flush();
         Rlgl.DisableDepthMask();
@@ -192,8 +190,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Flush();
 
         _transparent.Sort(s_farFirst);
+        _batch.Clear();
         foreach (var (_, m, opacity, level) in _transparent)
-            DrawMeshRenderer(m, opacity, level);
+            AddMeshRenderer(m, opacity, level);
+        DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: false, DrawList.Recording));
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -326,27 +326,54 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public static Matrix4x4 ShapeMatrix(MeshRenderer m) =>
         Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset);
 
-    private void DrawMeshRenderer(MeshRenderer m, float opacity, int level)
-    {
-        var world = _drawn.DrawnMatrix(m.Object);
-        var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        _lit.SetEmissive(m.emissive);
-        _lit.SetShine(m.shine);
-        _shine = m.shine;
-        var (kind, mesh, key, unit) = MeshFor(m, level);
-        // A plane keeps its own height: its size's y is no scale.
-        var size = m.shape == PrimitiveShape.Plane ? m.size with { Y = 1f } : m.size;
-        var shape = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
-        DrawPart(kind, mesh, key, unit * shape, color, m.emissive);
-    }
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level) =>
+        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level);
 
-    private void DrawPart(DrawMesh kind, Mesh mesh, int capsuleKey, Matrix4x4 gameMatrix, RColor color, bool emissive)
+    /// <summary>
+    /// Adds a mesh renderer's part to a batch at the pose it is drawn at this frame, in the mesh its shape
+    /// and level of detail take (0 the finest). A pass of its own (the shadow casters' depth) fills its own
+    /// batch this way and submits it with its shader.
+    /// </summary>
+    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level)
     {
-        var matrix = WorldSpace.ToRaylibColumnMajor(gameMatrix);
-        Raylib.DrawMesh(mesh, _material, matrix);
-        DrawCalls.Mesh();
-        DrawList.Recording?.Mesh(kind, capsuleKey, matrix, color, emissive, _shine);
+        var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * _drawn.DrawnMatrix(m.Object);
+        var s = m.size;
+        bool emissive = m.emissive;
+        float shine = m.shine;
+        switch (m.shape)
+        {
+            case PrimitiveShape.Box:
+                Add(DrawMesh.Cube, _cube, 0, Matrix4x4.CreateScale(s) * rotOffset);
+                break;
+            case PrimitiveShape.Sphere:
+                Add(DrawMesh.Sphere, _detail.Sphere(level), level, Matrix4x4.CreateScale(s) * rotOffset);
+                break;
+            case PrimitiveShape.Cylinder:
+                // Raylib's cylinder and cone stand on y = 0; centre them.
+                Add(DrawMesh.Cylinder, _detail.Cylinder(level), level, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                break;
+            case PrimitiveShape.Cone:
+                Add(DrawMesh.Cone, _detail.Cone(level), level, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                break;
+            case PrimitiveShape.Plane:
+                Add(DrawMesh.Plane, _plane, 0, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset);
+                break;
+            case PrimitiveShape.Capsule:
+                // Its caps are as high as it is narrow (the whole of it when it is short).
+                float capHeight = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
+                float share = s.Y > 1e-6f ? capHeight / s.Y : 1f;
+                if (share >= 0.99f)
+                    Add(DrawMesh.Sphere, _detail.Sphere(level), level, Matrix4x4.CreateScale(s) * rotOffset);
+                else
+                {
+                    int key = CapsuleMeshes.Key(share, level);
+                    Add(DrawMesh.Capsule, _capsules.ByKey(key), key, Matrix4x4.CreateScale(s) * rotOffset);
+                }
+                break;
+        }
+
+        void Add(DrawMesh kind, Mesh mesh, int key, Matrix4x4 gameMatrix) =>
+            batch.Add(mesh, kind, key, WorldSpace.ToRaylibColumnMajor(gameMatrix), color, emissive, shine);
     }
 
     // ---- the shadow map ----
@@ -363,7 +390,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var frustum = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size);
         // Texels per metre, for the level of detail of round casters: a soft edge two texels wide needs little.
         float texelsPerUnit = 1f / frustum.TexelWorld;
-        _casters.Clear();
+        _shadowBatch.Clear();
         var renderers = scene.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -375,59 +402,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var (centre, radius) = MeshDetail.Bounds(shape);
             if (!frustum.Reaches(WorldSpace.ToRaylib(centre), radius))
                 continue;
-            _casters.Add((m, shape, MeshDetail.LevelFor(0.25f * radius * texelsPerUnit)));
+            AddPart(_shadowBatch, m, default, MeshDetail.LevelFor(0.25f * radius * texelsPerUnit));
         }
         map.Begin(frustum.View, frustum.Projection);
         DrawCalls.Flushed();
         DrawList.Recording?.ShadowBegin(frustum);
-        DrawShadowCasters(map);
+        DrawCalls.Meshes(_shadowBatch.Submit(map.DepthShader, grouped: true, DrawList.Recording));
         map.End(TargetWidth, TargetHeight);
         DrawCalls.Flushed();
         DrawList.Recording?.Simple(DrawOp.ShadowEnd);
         return frustum;
-    }
-
-    /// <summary>The frame's casters into the map with its depth-only material.</summary>
-    private void DrawShadowCasters(ShadowMap map)
-    {
-        var material = map.DepthMaterial;
-        foreach (var (m, shape, level) in _casters)
-        {
-            var (kind, mesh, key, unit) = MeshFor(m, level);
-            var matrix = WorldSpace.ToRaylibColumnMajor(unit * shape);
-            Raylib.DrawMesh(mesh, material, matrix);
-            DrawCalls.Mesh();
-            DrawList.Recording?.Mesh(kind, key, matrix, default, emissive: false);
-        }
-    }
-
-    /// <summary>
-    /// The mesh a renderer is drawn with, and the transform that fits it to the shape's unit box. A capsule's
-    /// caps are as high as it is narrow (the whole of it when it is short).
-    /// </summary>
-    private (DrawMesh kind, Mesh mesh, int capsuleKey, Matrix4x4 unit) MeshFor(MeshRenderer m, int level)
-    {
-        switch (m.shape)
-        {
-            case PrimitiveShape.Box:
-                return (DrawMesh.Cube, _cube, 0, Matrix4x4.Identity);
-            case PrimitiveShape.Sphere:
-                return (DrawMesh.Sphere, _detail.Sphere(level), 0, Matrix4x4.Identity);
-            case PrimitiveShape.Cylinder:
-                return (DrawMesh.Cylinder, _detail.Cylinder(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f));
-            case PrimitiveShape.Cone:
-                return (DrawMesh.Cone, _detail.Cone(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f));
-            case PrimitiveShape.Capsule:
-                var s = m.size;
-                float capHeight = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
-                float share = s.Y > 1e-6f ? capHeight / s.Y : 1f;
-                if (share >= 0.99f)
-                    return (DrawMesh.Sphere, _detail.Sphere(level), 0, Matrix4x4.Identity);
-                int key = CapsuleMeshes.Key(share, level);
-                return (DrawMesh.Capsule, _capsules.ByKey(key), key, Matrix4x4.Identity);
-            default:
-                return (DrawMesh.Plane, _plane, 0, Matrix4x4.Identity);
-        }
     }
 
     /// <summary>The map for a view of this size, made (again) when the size it needs changes; null where none can be made.</summary>
@@ -710,14 +694,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        _shadowMap?.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);
         Raylib.UnloadMesh(_cube);
         _detail.Dispose();
         Raylib.UnloadMesh(_plane);
         _capsules.Dispose();
-        // Unloads our shader with the material.
-        Raylib.UnloadMaterial(_material);
+        _batch.Dispose();
+        _shadowBatch.Dispose();
+        _shadowMap?.Dispose();
+        _lit.Dispose();
     }
 }
