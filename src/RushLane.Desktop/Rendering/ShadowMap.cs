@@ -137,8 +137,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.EnableFramebuffer(_savedFramebuffer);
-        if (_savedFramebuffer == 0)
-            Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         Rlgl.SetMatrixProjection(_savedProjection);
         Rlgl.SetMatrixModelView(_savedModelview);
