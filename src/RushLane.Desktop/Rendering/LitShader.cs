@@ -65,11 +65,11 @@ internal sealed class LitShader : IDisposable
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
         vec3 toSrgb(vec3 c) { return pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)); }
 
-        // How much of the key light reaches this point: the comparisons of the 3 × 3 nearest texels, weighted
-        // as a two-texel box over their bilinear blend, so an edge ramps smoothly over two texels instead of
-        // stepping texel by texel (drivers differ on whether a linear filter does any of this, so it is done
-        // here on a nearest-filtered map). The point is pushed off its surface by a texel or more, most where
-        // the light grazes it, so the comparison never lands inside the surface itself.
+        // How much of the key light reaches this point: the four nearest texels' comparisons, weighted by
+        // where the point falls between them, so an edge ramps over a texel instead of stepping (drivers
+        // differ on whether a linear filter does this, so it is done here on a nearest-filtered map). Four
+        // taps only: every shaded fragment pays for them. The point is pushed off its surface by a texel or
+        // more, most where the light grazes it, so the comparison never lands inside the surface itself.
         float keyLight(vec3 n, float ndl, float dist)
         {
             float fade = clamp((dist - shadowFade.x) / max(shadowFade.y - shadowFade.x, 0.001), 0.0, 1.0);
@@ -81,22 +81,16 @@ internal sealed class LitShader : IDisposable
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
                 return 1.0;
             float t = shadowTexel.y;
-            vec2 texel = s.xy / t - 1.0;
+            vec2 texel = s.xy / t - 0.5;
             vec2 base = floor(texel);
-            vec2 g = texel - base;
-            vec3 wx = vec3(1.0 - g.x, 1.0, g.x) * 0.5;
-            vec3 wy = vec3(1.0 - g.y, 1.0, g.y) * 0.5;
+            vec2 f = texel - base;
             vec2 uv = (base + 0.5) * t;
             float z = s.z - 0.0005;
-            float lit = 0.0;
-            for (int j = 0; j < 3; j++)
-            {
-                float row = 0.0;
-                for (int i = 0; i < 3; i++)
-                    row += wx[i] * texture(shadowMap, vec3(uv + vec2(float(i), float(j)) * t, z));
-                lit += wy[j] * row;
-            }
-            return mix(lit, 1.0, fade);
+            float a = texture(shadowMap, vec3(uv, z));
+            float b = texture(shadowMap, vec3(uv + vec2(t, 0.0), z));
+            float c = texture(shadowMap, vec3(uv + vec2(0.0, t), z));
+            float d = texture(shadowMap, vec3(uv + vec2(t, t), z));
+            return mix(mix(mix(a, b, f.x), mix(c, d, f.x), f.y), 1.0, fade);
         }
 
         void main()
@@ -106,8 +100,9 @@ internal sealed class LitShader : IDisposable
             vec3 albedo = toLinear(colDiffuse.rgb);
             float diffuse = max(dot(n, lightDir), 0.0);
             float dist = length(worldPos - viewPos);
-            // A uniform switch first: without a map (or turned away from the light) nothing is sampled.
-            float key = shadowTexel.x > 0.5 && diffuse > 0.0 ? keyLight(n, diffuse, dist) : 1.0;
+            // A uniform switch first: without a map nothing is sampled, nor for glowing surfaces or those
+            // turned away from the light.
+            float key = shadowTexel.x > 0.5 && diffuse > 0.0 && emissive < 0.5 ? keyLight(n, diffuse, dist) : 1.0;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 lit = albedo * (ambient + lightColor * diffuse * key);
             // Shine: a cool rim that lifts a figure off the pale track, and a small highlight.
