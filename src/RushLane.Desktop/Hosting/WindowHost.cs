@@ -194,7 +194,7 @@ internal sealed class WindowHost
         _notice = [.. game.Content.problems, .. game.Content.warnings];
         foreach (var line in _notice)
             Console.Error.WriteLine(line);
-        bool wasFocused = Raylib.IsWindowFocused();
+        var away = new AwayWatch(Raylib.IsWindowFocused());
         bool first = true;
         double hostClock = 0;
         int targetFps = 60;
@@ -216,15 +216,13 @@ internal sealed class WindowHost
                 Raylib.SetTargetFPS(targetFps);
             }
             HostKeys();
-            bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused)
+            if (away.Left(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.GetTime()))
             {
                 _input.ReleaseAll();
                 // A scripted run always finishes, whoever has the focus.
                 if (!_host.Options.IsScripted)
                     SetPaused(true);
             }
-            wasFocused = focused;
 
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _frameViewport = vp;
