@@ -52,7 +52,12 @@ public class DrawingTests
 
             try
             {
-                RColorAt(frame, new Vector2(vp.X / 2f, vp.Height / 2f), c => (c.R, c.G, c.B) == (HostOverlay.Bars.R, HostOverlay.Bars.G, HostOverlay.Bars.B), "the bar beside the view");
+                // Both bars stay clear, the sun and the clouds past the view's edges included.
+                for (int y = 0; y < frame.Height; y += 4)
+                {
+                    foreach (float x in (ReadOnlySpan<float>)[vp.X / 2f, vp.X - 2f, vp.X + vp.Width + 2f, vp.X + vp.Width + vp.X / 2f])
+                        RColorAt(frame, new Vector2(x, y), c => (c.R, c.G, c.B) == (HostOverlay.Bars.R, HostOverlay.Bars.G, HostOverlay.Bars.B), "the bar beside the view");
+                }
                 var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
                 Assert.True(projection.TryProject(right.Position, out var greenAt, out _));
                 Assert.True(projection.TryProject(left.Position, out var redAt, out _));
