@@ -158,7 +158,11 @@ internal sealed partial class EditorWindow
             if (editing)
                 Raylib.DrawRectangleLinesEx(box, 1.5f, Accent);
             var shown = editing ? _buffer + ((int)(Raylib.GetTime() * 2) % 2 == 0 ? "|" : "") : fields[i].value;
-            Text.DrawLine(shown, new Vector2(box.X + 5, box.Y + 3), TextSize, FontFace.Body, TextColour);
+            // A value longer than its box is cut at the box; while typing, the end (where the caret is) stays in sight.
+            float overflow = editing ? Text.Measure(_buffer + "|", TextSize, FontFace.Body).X - (box.Width - 10f) : 0f;
+            Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+            Text.DrawLine(shown, new Vector2(box.X + 5 - MathF.Max(0f, overflow), box.Y + 3), TextSize, FontFace.Body, TextColour);
+            Raylib.EndScissorMode();
         }
         if (_fieldRefusal != null)
         {
