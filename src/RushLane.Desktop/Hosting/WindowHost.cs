@@ -371,8 +371,9 @@ internal sealed class WindowHost
                 Console.Error.WriteLine(line);
         }
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
-        // The options panel takes Esc itself (it closes the panel).
-        if (!_optionsPanel.IsOpen && (keys.KeyPressed(KeyboardKey.Escape) || keys.KeyPressed(_host.PlayerOptions.keys[KeyAction.Pause]) || start))
+        // The options panel takes Esc itself (it closes the panel), and so does a game panel with a back button.
+        bool escapeCloses = !_paused && _host.Game is { Replay: null } && _focus.Back != null;
+        if (!_optionsPanel.IsOpen && ((keys.KeyPressed(KeyboardKey.Escape) && !escapeCloses) || keys.KeyPressed(_host.PlayerOptions.keys[KeyAction.Pause]) || start))
             SetPaused(!_paused);
     }
 
