@@ -15,7 +15,8 @@ namespace RushLane.Desktop.Options;
 internal sealed class OptionsPanel
 {
     private const int Pad = 0;
-    public static readonly Rectangle Panel = new(40, 110, 1000, 1580);
+    // Tall enough for the hint and, under it, a refused key's message.
+    public static readonly Rectangle Panel = new(40, 110, 1000, 1660);
     private const float RowTop = 250f, RowHeight = 80f;
     private const float ValueLeft = 600f, ValueRight = 1000f, ArrowWidth = 80f;
 
@@ -174,8 +175,11 @@ internal sealed class OptionsPanel
         float s = vp.Scale;
         var white = HostOverlay.TextColor;
         var dim = Paint.Fade(white, 0.7f);
+        // Larger text reaches this panel too; each text still shrinks to fit its box.
+        float k = _options.largeText ? UiRenderer.LargeTextScale : 1f;
         Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, new Raylib_cs.Color(0, 0, 0, 120));
-        Paint.RoundedRect(ToWindow(vp, Panel), 24f * s, Paint.Fade(HostOverlay.Panel, 1.05f));
+        // Opaque: the settings panel it opens from would read through it.
+        Paint.RoundedRect(ToWindow(vp, Panel), 24f * s, HostOverlay.Panel with { A = 255 });
         text.DrawBlock(Texts.Get("options.title"), ToWindow(vp, new Rectangle(40, 130, 1000, 100)), 80f * s, FontFace.Title, TextAlign.Center, white);
         for (int i = 0; i < rows.Count; i++)
         {
@@ -188,13 +192,13 @@ internal sealed class OptionsPanel
                 Raylib.DrawRectangleRoundedLinesEx(ToWindow(vp, r), 0.3f, 8, MathF.Max(2f, 5f * s), Paint.Hex("#FACC15"));
             if (row.kind == RowKind.Done)
             {
-                text.DrawBlock(Texts.Get(row.labelKey), ToWindow(vp, r), 48f * s, FontFace.Title, TextAlign.Center, white);
+                text.DrawBlock(Texts.Get(row.labelKey), ToWindow(vp, r), 48f * k * s, FontFace.Title, TextAlign.Center, white);
                 continue;
             }
-            text.DrawBlock(Texts.Get(row.labelKey), ToWindow(vp, new Rectangle(r.X + 24, r.Y, ValueLeft - r.X - 30, r.Height)), Fit(text, Texts.Get(row.labelKey), 40f, ValueLeft - r.X - 30) * s, FontFace.Body, TextAlign.Left, white);
+            text.DrawBlock(Texts.Get(row.labelKey), ToWindow(vp, new Rectangle(r.X + 24, r.Y, ValueLeft - r.X - 30, r.Height)), Fit(text, Texts.Get(row.labelKey), 40f * k, ValueLeft - r.X - 30) * s, FontFace.Body, TextAlign.Left, white);
             string value = row.kind == RowKind.Key && _capturing && focused ? Texts.Get("options.key.waiting") : row.value(_options);
             var valueBox = new Rectangle(ValueLeft + ArrowWidth, r.Y, ValueRight - ValueLeft - 2 * ArrowWidth, r.Height);
-            text.DrawBlock(value, ToWindow(vp, valueBox), Fit(text, value, 40f, valueBox.Width) * s, FontFace.Title, TextAlign.Center, white);
+            text.DrawBlock(value, ToWindow(vp, valueBox), Fit(text, value, 40f * k, valueBox.Width) * s, FontFace.Title, TextAlign.Center, white);
             if (row.kind is RowKind.Slider or RowKind.Choice)
             {
                 text.DrawBlock("←", ToWindow(vp, new Rectangle(ValueLeft, r.Y, ArrowWidth, r.Height)), 44f * s, FontFace.Body, TextAlign.Center, dim);
@@ -203,9 +207,9 @@ internal sealed class OptionsPanel
         }
         float below = RowTop + rows.Count * RowHeight + 10f;
         var hint = Texts.Get("options.hint");
-        text.DrawBlock(hint, ToWindow(vp, new Rectangle(60, below, 960, 56)), Fit(text, hint, 32f, 960f) * s, FontFace.Body, TextAlign.Center, dim);
+        text.DrawBlock(hint, ToWindow(vp, new Rectangle(60, below, 960, 56)), Fit(text, hint, 32f * k, 960f) * s, FontFace.Body, TextAlign.Center, dim);
         if (_message != null)
-            text.DrawBlock(_message, ToWindow(vp, new Rectangle(60, below + 60, 960, 56)), 36f * s, FontFace.Body, TextAlign.Center, Paint.Hex("#FCA5A5"));
+            text.DrawBlock(_message, ToWindow(vp, new Rectangle(60, below + 60, 960, 56)), Fit(text, _message, 36f * k, 960f) * s, FontFace.Body, TextAlign.Center, Paint.Hex("#FCA5A5"));
     }
 
     /// <summary>A size at which the text fits the width (canvas units), never above <paramref name="size"/>.</summary>
