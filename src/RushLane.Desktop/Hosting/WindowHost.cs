@@ -282,6 +282,7 @@ internal sealed class WindowHost
     }
 
     private Viewport _frameViewport;
+    private string? _replayLine;
 
     /// <summary>With --record-frames: one in this many frames played in a level is kept, and the last one.</summary>
     public const int RecordEvery = 30;
@@ -466,6 +467,9 @@ internal sealed class WindowHost
         _view.Overlay.DrawNotice(vp, _notice);
         if (_host.SavingNotice is string saving)
             _view.Overlay.DrawStatusLine(vp, saving);
+        else if (_host.Game!.Replay != null && _host.Options.Replay is string replay)
+            // Clicks and keys do nothing in a replay: say so, or the menu on screen looks broken.
+            _view.Overlay.DrawStatusLine(vp, _replayLine ??= $"Replay of {Path.GetFileName(replay)}: watching only, Esc pauses");
         if (_optionsPanel.IsOpen)
             _optionsPanel.Draw(vp, _view.Text);
         else if (_paused)
