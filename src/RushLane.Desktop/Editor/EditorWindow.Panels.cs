@@ -152,7 +152,13 @@ internal sealed partial class EditorWindow
         for (int i = 0; i < fields.Count; i++)
         {
             var box = FieldBox(i);
-            Text.DrawLine($"{fields[i].name}  ({fields[i].limits})", new Vector2(box.X, box.Y - Row + 4), 13f, FontFace.Body, Dim);
+            // A long list of limits shrinks to the panel's width (down to a size still read), and is cut there past that.
+            string label = $"{fields[i].name}  ({fields[i].limits})";
+            float width = Text.Measure(label, 13f, FontFace.Body).X;
+            float size = width > box.Width ? MathF.Max(10f, 13f * box.Width / width) : 13f;
+            Raylib.BeginScissorMode((int)box.X, (int)(box.Y - Row), (int)box.Width, (int)Row);
+            Text.DrawLine(label, new Vector2(box.X, box.Y - Row + 4 + (13f - size) / 2f), size, FontFace.Body, Dim);
+            Raylib.EndScissorMode();
             bool editing = _editing == fields[i].name;
             Raylib.DrawRectangleRec(box, editing ? new RColor(15, 23, 42, 255) : new RColor(51, 65, 85, 255));
             if (editing)
