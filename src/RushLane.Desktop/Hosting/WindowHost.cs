@@ -116,7 +116,8 @@ internal sealed class WindowHost
     private int RunOpen()
     {
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(135, 240);
+        // A quarter of the canvas: smaller, the options' and the pause overlay's small print no longer reads.
+        Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(_host.Options.FrameRate != null ? 0 : 60);
         _view = new SceneView(_fonts.GetAwaiter().GetResult());
         _devices = new HostInput(_host.Options.InputScript != null ? InputScript.Load(_host.Options.InputScript) : null);
