@@ -42,7 +42,7 @@ internal static class OptionsRows
             Slider("options.sensitivity", o => o.steeringSensitivity, (o, v) => o.steeringSensitivity = v, DesktopOptions.MinSensitivity, DesktopOptions.MaxSensitivity, SensitivityStep),
         };
         foreach (var a in KeyBindings.Actions)
-            rows.Add(new OptionRow { kind = RowKind.Key, labelKey = "options.key." + OptionsFile.ActionName(a), action = a, value = o => KeyBindings.KeyName(o.keys[a]) });
+            rows.Add(new OptionRow { kind = RowKind.Key, labelKey = "options.key." + OptionsFile.ActionName(a), action = a, value = o => KeyBindings.ShownName(o.keys[a]) });
         rows.Add(Toggle("options.reducedMotion", o => o.reducedMotion, (o, v) => o.reducedMotion = v));
         rows.Add(Toggle("options.colourBlind", o => o.colourBlind, (o, v) => o.colourBlind = v));
         rows.Add(Toggle("options.largeText", o => o.largeText, (o, v) => o.largeText = v));
