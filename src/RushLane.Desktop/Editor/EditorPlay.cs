@@ -129,7 +129,7 @@ internal sealed class EditorPlay : IDisposable
     private void Draw(Viewport vp)
     {
         Raylib.ClearBackground(HostOverlay.Bars);
-        _view.Draw(_host.Game!.Scene, vp, _host.Haptics);
+        _view.Draw(_host.Game!.Scene, vp, _host.Haptics, still: _paused);
         var mouse = vp.ToCanvas(_in.MousePosition);
         if (_host.DebugConsole.Visible)
             _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);

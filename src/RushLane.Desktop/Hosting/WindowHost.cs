@@ -293,7 +293,7 @@ internal sealed class WindowHost
     private void DrawStillFrame(Viewport vp, FrameStats? stats)
     {
         Raylib.BeginDrawing();
-        DrawFrame(vp);
+        DrawFrame(vp, still: true);
         foreach (var shot in _devices.Shots)
             SaveShot(shot);
         Raylib.EndDrawing();
@@ -454,9 +454,9 @@ internal sealed class WindowHost
         }
     }
 
-    private void DrawFrame(Viewport vp)
+    private void DrawFrame(Viewport vp, bool still = false)
     {
-        _view.Draw(_host.Game!.Scene, vp, _host.Haptics);
+        _view.Draw(_host.Game!.Scene, vp, _host.Haptics, still);
         if (vp.IsEmpty)
             return;
         var mouse = vp.ToCanvas(_devices.MousePosition);
