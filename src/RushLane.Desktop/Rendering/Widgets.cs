@@ -115,14 +115,15 @@ internal static class Widgets
     private static void Vibration(Vector2 c, float r, RColor color)
     {
         // A phone, with a shake on either side.
-        var phone = new Rectangle(c.X - r * 0.36f, c.Y - r * 0.68f, r * 0.72f, r * 1.36f);
-        Paint.RoundedRect(phone, r * 0.14f, color);
-        Paint.RoundedRect(new Rectangle(phone.X + r * 0.1f, phone.Y + r * 0.14f, phone.Width - r * 0.2f, phone.Height - r * 0.36f), r * 0.05f, Paint.Fade(Paint.Shade(color, 0.45f), 0.6f));
+        var phone = new Rectangle(c.X - r * 0.4f, c.Y - r * 0.76f, r * 0.8f, r * 1.52f);
+        Paint.RoundedRect(phone, r * 0.16f, color);
+        // The screen dark, so the body reads as a frame around it.
+        Paint.RoundedRect(new Rectangle(phone.X + r * 0.11f, phone.Y + r * 0.16f, phone.Width - r * 0.22f, phone.Height - r * 0.4f), r * 0.05f, Paint.Fade(Paint.Shade(color, 0.2f), 0.8f));
         float w = r * 0.12f;
         for (int side = -1; side <= 1; side += 2)
         {
-            Paint.RoundedRect(new Rectangle(c.X + side * r * 0.58f - w * 0.5f, c.Y - r * 0.4f, w, r * 0.8f), w * 0.5f, color);
-            Paint.RoundedRect(new Rectangle(c.X + side * r * 0.84f - w * 0.5f, c.Y - r * 0.24f, w, r * 0.48f), w * 0.5f, color);
+            Paint.RoundedRect(new Rectangle(c.X + side * r * 0.64f - w * 0.5f, c.Y - r * 0.44f, w, r * 0.88f), w * 0.5f, color);
+            Paint.RoundedRect(new Rectangle(c.X + side * r * 0.9f - w * 0.5f, c.Y - r * 0.26f, w, r * 0.52f), w * 0.5f, color);
         }
     }
 
