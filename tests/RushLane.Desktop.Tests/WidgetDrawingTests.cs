@@ -31,17 +31,19 @@ public class WidgetDrawingTests
             using var view = new SceneView(ContentLocator.Find());
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             float top = vp.ToWindow(new Vector2(0, 900)).Y, lip = Widgets.Lip(140f) * vp.Scale;
-            // pointer path (null: not held), drawing shift, the face's expected top in window pixels
-            var cases = new (Vector2[]? path, float shift, float faceTop)[]
+            // pointer path (null: not held), drawing shift, reduced motion, the face's expected top in window pixels
+            var cases = new (Vector2[]? path, float shift, bool reduced, float faceTop)[]
             {
-                (null, 0f, top),
-                ([On, On], 0f, top + lip),
-                ([On, Off], 0f, top),
-                (null, -200f, top - 200f * vp.Scale),
-                ([On, On], -200f, top - 200f * vp.Scale + lip),
+                (null, 0f, false, top),
+                ([On, On], 0f, false, top + lip),
+                ([On, Off], 0f, false, top),
+                (null, -200f, false, top - 200f * vp.Scale),
+                ([On, On], -200f, false, top - 200f * vp.Scale + lip),
+                (null, -200f, true, top),
             };
-            foreach (var (path, shift, faceTop) in cases)
+            foreach (var (path, shift, reduced, faceTop) in cases)
             {
+                view.Ui.ReducedMotion = reduced;
                 using var scene = new Scene();
                 var canvas = scene.CreateObject("Canvas");
                 canvas.AddComponent<Canvas>();
@@ -71,7 +73,7 @@ public class WidgetDrawingTests
                 var rects = list.Commands.Where(c => c.Op == DrawOp.RoundedRect).ToList();
                 Assert.True(rects.Count == 2, $"{rects.Count} rounded rectangles: the lip and the face");
                 Assert.Equal(faceTop, rects[1].Rect.Y, 1f);
-                Assert.Equal(top + lip + shift * vp.Scale, rects[0].Rect.Y, 1f);
+                Assert.Equal(top + lip + (reduced ? 0f : shift * vp.Scale), rects[0].Rect.Y, 1f);
             }
         }
         finally

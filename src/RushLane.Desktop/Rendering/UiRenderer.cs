@@ -21,6 +21,9 @@ internal sealed class UiRenderer
 
     public bool LargeText { get; set; }
 
+    /// <summary>Panels that fly in through a drawing shift only fade in, in their places.</summary>
+    public bool ReducedMotion { get; set; }
+
     public UiRenderer(TextRenderer text) => _text = text;
 
     /// <param name="steerable">The runner can be steered now; the joystick is drawn only then.</param>
@@ -42,15 +45,16 @@ internal sealed class UiRenderer
             var color = Paint.ToRaylib(g.color);
             float textScale = 1f;
             var shift = g.Object.GetComponentInParent<DrawShift>();
-            if (shift != null && !shift.IsIdentity)
+            if (shift != null && !shift.IsIdentity && !ReducedMotion)
             {
                 var (smin, ssize) = shift.Object.GetComponent<UIRect>()?.Rect ?? (min, size);
                 var centre = smin + ssize * 0.5f;
                 min = centre + (min - centre) * shift.scale + shift.offset;
                 size *= shift.scale;
                 textScale = shift.scale;
-                color = Paint.Fade(color, Math.Clamp(shift.alpha, 0f, 1f));
             }
+            if (shift != null)
+                color = Paint.Fade(color, Math.Clamp(shift.alpha, 0f, 1f));
             var button = g.Object.GetComponentInParent<Button>();
             bool face = false, pressed = false;
             float lip = 0f;
