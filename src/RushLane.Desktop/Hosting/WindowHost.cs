@@ -239,7 +239,7 @@ internal sealed class WindowHost
             if (_optionsPanel.IsOpen)
             {
                 // The game holds still while the options are open; the sound goes on, so volumes are heard as they change.
-                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap], _devices, _devices.MousePosition, _devices.Mouse.Released);
+                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap], _devices, _devices.MousePosition, _devices.Mouse.Released, _devices.Mouse.Down);
                 _host.Audio.Update();
                 DrawStillFrame(vp, stats);
                 continue;
