@@ -33,6 +33,7 @@ internal static class OptionsApplier
         view.World.ReducedMotion = o.reducedMotion;
         view.Ui.LargeText = o.largeText;
         view.RenderScale = o.renderScale / 100f;
+        view.Bloom = o.bloom;
         input.Keys = o.keys;
         if (o.vsync)
             Raylib.SetWindowState(ConfigFlags.VSyncHint);

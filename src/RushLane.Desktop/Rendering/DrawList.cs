@@ -31,6 +31,12 @@ internal enum DrawOp : byte
     DepthMaskOn,
     CullOff,
     CullOn,
+    /// <summary>The world goes into the post-processing texture: Rect: its width (Z) and height (W); Color: the clear; A: bloom.</summary>
+    PostBegin,
+    /// <summary>The post-processed world is drawn into the framebuffer: Rect: where.</summary>
+    PostEnd,
+    /// <summary>The glow of the view (Rect) is laid over the window's picture.</summary>
+    GlowOver,
 }
 
 internal enum DrawMesh : byte { Cube, Sphere, Cylinder, Cone, Plane, Capsule }

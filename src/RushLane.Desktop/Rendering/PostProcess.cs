@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace RushLane.Desktop.Rendering;
+
+/// <summary>
+/// Where the window has no multisampling, or the world is drawn at a lower scale: the world drawn into a
+/// texture, then onto the view in one full-screen pass that smooths its edges and, with bloom on, lays a
+/// soft glow of its bright, saturated parts over it. In a multisampled window with bloom on, the world is
+/// drawn there as it is and only the glow is laid over it (<see cref="GlowOver"/>). The glow is cut out
+/// and blurred at a quarter of the view's width and height: its passes shade an eighth of its pixels.
+/// </summary>
+internal sealed class PostProcess : IDisposable
+{
+    /// <summary>How many times smaller the glow's textures are than the world's, each way.</summary>
+    public const int GlowDivisor = 4;
+    /// <summary>How far apart the blur's taps are, in glow texels: wider is softer.</summary>
+    private const float BlurSpread = 2.2f;
+    private const float Strength = 0.8f;
+
+    private readonly PostProcessShaders _shaders = new();
+    private RenderTexture2D _world, _glowA, _glowB;
+    private int _width, _height;
+    private bool _loaded;
+
+    /// <summary>A soft glow around bright, saturated colours (coins, pads, the sun).</summary>
+    public bool Bloom { get; set; }
+
+    /// <summary>Binds the world's texture, sized <paramref name="width"/> × <paramref name="height"/>, and clears it and its depth.</summary>
+    public void Begin(int width, int height, Color clear)
+    {
+        Ensure(Math.Max(1, width), Math.Max(1, height));
+        DrawList.Recording?.Rect(DrawOp.PostBegin, 0, 0, _width, _height, clear, a: Bloom ? 1f : 0f);
+        Raylib.BeginTextureMode(_world);
+        Raylib.ClearBackground(clear);
+        DrawCalls.Flushed();
+    }
+
+    /// <summary>Ends the world's texture and draws it, smoothed and with its glow, into <paramref name="dest"/> of the framebuffer bound before.</summary>
+    public void End(Rectangle dest)
+    {
+        Raylib.EndTextureMode();
+        DrawCalls.Flushed();
+        DrawList.Recording?.Rect(DrawOp.PostEnd, dest.X, dest.Y, dest.Width, dest.Height, Color.White);
+        var s = _shaders;
+        if (Bloom)
+            DrawGlow();
+        var final = Bloom ? s.SmoothGlow : s.Smooth;
+        var texel = new Vector2(1f / _width, 1f / _height);
+        Raylib.BeginShaderMode(final);
+        Raylib.SetShaderValue(final, Bloom ? s.SmoothGlowTexel : s.SmoothTexel, texel, ShaderUniformDataType.Vec2);
+        if (Bloom)
+        {
+            Raylib.SetShaderValue(final, s.SmoothGlowStrength, Strength, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueTexture(final, s.SmoothGlowTexture, _glowA.Texture);
+        }
+        DrawCalls.Batched(_world.Texture.Id);
+        // Render textures are stored bottom-up.
+        Raylib.DrawTexturePro(_world.Texture, new Rectangle(0, 0, _width, -_height), dest, Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+        DrawCalls.Flushed();
+    }
+
+    /// <summary>
+    /// In a multisampled window the world is drawn straight into it: the view (window pixels, top left
+    /// origin) is copied out, which resolves its samples, and its glow laid over it.
+    /// </summary>
+    public void GlowOver(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            return;
+        Ensure(width, height);
+        DrawList.Recording?.Rect(DrawOp.GlowOver, x, y, width, height, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flushed();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _world.Id);
+        // GL counts rows from the bottom; a multisampled source is copied at its own size.
+        int bottom = Raylib.GetRenderHeight() - y - height;
+        BlitFramebuffer(x, bottom, width, height, 0, 0, width, height, GlColorBufferBit);
+        Rlgl.DisableFramebuffer();
+        DrawGlow();
+        var s = _shaders;
+        // Screen blend, as the smoothing pass does: result = glow + picture × (1 − glow).
+        Rlgl.SetBlendFactors(GlOneMinusDstColor, GlOne, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.BeginShaderMode(s.Glow);
+        Raylib.SetShaderValue(s.Glow, s.GlowStrength, Strength, ShaderUniformDataType.Float);
+        DrawCalls.Batched(_glowA.Texture.Id);
+        Raylib.DrawTexturePro(_glowA.Texture, new Rectangle(0, 0, _glowA.Texture.Width, -_glowA.Texture.Height), new Rectangle(x, y, width, height), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        DrawCalls.Flushed();
+    }
+
+    // Raylib-cs binds this call without its arguments.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+    private const int GlOne = 1, GlOneMinusDstColor = 0x0307, GlFuncAdd = 0x8006;
+
+    /// <summary>The glow of the world's texture into the first glow texture: the cut-out at a quarter size, then the blur each way.</summary>
+    private void DrawGlow()
+    {
+        var s = _shaders;
+        int gw = _glowA.Texture.Width, gh = _glowA.Texture.Height;
+        Raylib.SetShaderValue(s.Bright, s.BrightTexel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
+        Pass(_glowA, s.Bright, _world.Texture, _width, _height);
+        Raylib.SetShaderValue(s.Blur, s.BlurStep, new Vector2(BlurSpread / gw, 0f), ShaderUniformDataType.Vec2);
+        Pass(_glowB, s.Blur, _glowA.Texture, gw, gh);
+        Raylib.SetShaderValue(s.Blur, s.BlurStep, new Vector2(0f, BlurSpread / gh), ShaderUniformDataType.Vec2);
+        Pass(_glowA, s.Blur, _glowB.Texture, gw, gh);
+    }
+
+    /// <summary>One full-target pass of a shader over a source texture.</summary>
+    private static void Pass(RenderTexture2D target, Shader shader, Texture2D source, int sourceWidth, int sourceHeight)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.BeginShaderMode(shader);
+        DrawCalls.Batched(source.Id);
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, sourceWidth, -sourceHeight), new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        DrawCalls.Flushed();
+    }
+
+    /// <summary>Targets of the world's size (the window's view, or a share of it), made again when it changes.</summary>
+    private void Ensure(int width, int height)
+    {
+        if (_loaded && _width == width && _height == height)
+            return;
+        Release();
+        _width = width;
+        _height = height;
+        _world = Load(width, height);
+        int gw = Math.Max(1, width / GlowDivisor), gh = Math.Max(1, height / GlowDivisor);
+        _glowA = Load(gw, gh);
+        _glowB = Load(gw, gh);
+        _loaded = true;
+    }
+
+    private static RenderTexture2D Load(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Taps past the edge would otherwise wrap round to the opposite side.
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        return target;
+    }
+
+    private void Release()
+    {
+        if (!_loaded)
+            return;
+        Raylib.UnloadRenderTexture(_world);
+        Raylib.UnloadRenderTexture(_glowA);
+        Raylib.UnloadRenderTexture(_glowB);
+        _loaded = false;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        _shaders.Dispose();
+    }
+
+    private const int GlSamples = 0x80A9;
+
+    /// <summary>
+    /// Samples per pixel of the bound framebuffer (the window's, right after it opened): 1 or 0 without
+    /// multisampling, where the driver gave none for the hint; 0 too when OpenGL cannot be asked.
+    /// </summary>
+    public static unsafe int FramebufferSamples()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var gl))
+            return 0;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(gl, "glGetIntegerv", out var getIntegerv))
+                return 0;
+            int samples = 0;
+            ((delegate* unmanaged<int, int*, void>)getIntegerv)(GlSamples, &samples);
+            return samples;
+        }
+        finally
+        {
+            NativeLibrary.Free(gl);
+        }
+    }
+}
