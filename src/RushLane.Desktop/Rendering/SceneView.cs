@@ -43,12 +43,23 @@ internal sealed class SceneView : IDisposable
         var shake = haptics?.ShakeOffset ?? Vector2.Zero;
         if (RenderScale < 0.999f || !WindowMultisampled)
             DrawWorldPostProcessed(scene, vp, shake);
-        else
+        else if (Bloom)
         {
-            World.Draw(scene, Snapshot, vp, shake);
-            if (Bloom)
-                _post.GlowOver(vp.X, vp.Y, vp.Width, vp.Height);
+            // The labels' text would glow too.
+            World.LabelsApart = true;
+            try
+            {
+                World.Draw(scene, Snapshot, vp, shake);
+            }
+            finally
+            {
+                World.LabelsApart = false;
+            }
+            _post.GlowOver(vp.X, vp.Y, vp.Width, vp.Height);
+            World.DrawLabelsApart(scene, vp);
         }
+        else
+            World.Draw(scene, Snapshot, vp, shake);
         // Behind a result screen the world recedes, so its labels do not read through the panel.
         if (Snapshot.ResultShown)
             Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, ResultVeil);
@@ -89,6 +100,7 @@ internal sealed class SceneView : IDisposable
         // Clears the texture's depth too: the world's depth test needs a fresh buffer each frame.
         _post.Begin(w, h, HostOverlay.Bars);
         World.Target = (w, h);
+        World.LabelsApart = true;
         try
         {
             World.Draw(scene, Snapshot, new Viewport(0, 0, w, h), shake);
@@ -96,8 +108,10 @@ internal sealed class SceneView : IDisposable
         finally
         {
             World.Target = null;
+            World.LabelsApart = false;
             _post.End(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height));
         }
+        World.DrawLabelsApart(scene, vp);
     }
 
     /// <summary>The frame drawn so far, read back from the screen (call before EndDrawing).</summary>
