@@ -121,10 +121,6 @@ internal sealed unsafe class Scene : IDisposable
                     _post.Begin((int)r.Z, (int)r.W, color);
                     (_targetWidth, _targetHeight) = ((int)r.Z, (int)r.W);
                     break;
-                case DrawOp.GlowOver:
-                    _post.Bloom = true;
-                    _post.GlowOver((int)r.X, (int)r.Y, (int)r.Z, (int)r.W);
-                    break;
                 case DrawOp.PostEnd:
                     _post.End(new Rectangle(r.X, r.Y, r.Z, r.W));
                     (_targetWidth, _targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

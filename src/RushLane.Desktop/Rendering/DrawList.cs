@@ -35,8 +35,6 @@ internal enum DrawOp : byte
     PostBegin,
     /// <summary>The post-processed world is drawn into the framebuffer: Rect: where.</summary>
     PostEnd,
-    /// <summary>The glow of the view (Rect) is laid over the window's picture.</summary>
-    GlowOver,
 }
 
 internal enum DrawMesh : byte { Cube, Sphere, Cylinder, Cone, Plane, Capsule }

@@ -5,11 +5,10 @@ using Raylib_cs;
 namespace RushLane.Desktop.Rendering;
 
 /// <summary>
-/// Where the window has no multisampling, or the world is drawn at a lower scale: the world drawn into a
-/// texture, then onto the view in one full-screen pass that smooths its edges and, with bloom on, lays a
-/// soft glow of its bright, saturated parts over it. In a multisampled window with bloom on, the world is
-/// drawn there as it is and only the glow is laid over it (<see cref="GlowOver"/>). The glow is cut out
-/// and blurred at a quarter of the view's width and height: its passes shade an eighth of its pixels.
+/// The world drawn into a texture, then onto the view in one full-screen pass that smooths its edges
+/// (a texture has no multisampling) and, with bloom on, lays a soft glow of its bright, saturated parts
+/// over it. The glow is cut out and blurred at a quarter of the view's width and height, so its own
+/// passes shade a fifth of the view's pixels between them.
 /// </summary>
 internal sealed class PostProcess : IDisposable
 {
@@ -61,45 +60,6 @@ internal sealed class PostProcess : IDisposable
         Raylib.EndShaderMode();
         DrawCalls.Flushed();
     }
-
-    /// <summary>
-    /// In a multisampled window the world is drawn straight into it: the view (window pixels, top left
-    /// origin) is copied out, which resolves its samples, and its glow laid over it.
-    /// </summary>
-    public void GlowOver(int x, int y, int width, int height)
-    {
-        if (width <= 0 || height <= 0)
-            return;
-        Ensure(width, height);
-        DrawList.Recording?.Rect(DrawOp.GlowOver, x, y, width, height, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        DrawCalls.Flushed();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, _world.Id);
-        // GL counts rows from the bottom; a multisampled source is copied at its own size.
-        int bottom = Raylib.GetRenderHeight() - y - height;
-        BlitFramebuffer(x, bottom, width, height, 0, 0, width, height, GlColorBufferBit);
-        Rlgl.DisableFramebuffer();
-        DrawGlow();
-        var s = _shaders;
-        // Screen blend, as the smoothing pass does: result = glow + picture × (1 − glow).
-        Rlgl.SetBlendFactors(GlOneMinusDstColor, GlOne, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.BeginShaderMode(s.Glow);
-        Raylib.SetShaderValue(s.Glow, s.GlowStrength, Strength, ShaderUniformDataType.Float);
-        DrawCalls.Batched(_glowA.Texture.Id);
-        Raylib.DrawTexturePro(_glowA.Texture, new Rectangle(0, 0, _glowA.Texture.Width, -_glowA.Texture.Height), new Rectangle(x, y, width, height), Vector2.Zero, 0f, Color.White);
-        Raylib.EndShaderMode();
-        Raylib.EndBlendMode();
-        DrawCalls.Flushed();
-    }
-
-    // Raylib-cs binds this call without its arguments.
-    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
-    private const int GlOne = 1, GlOneMinusDstColor = 0x0307, GlFuncAdd = 0x8006;
 
     /// <summary>The glow of the world's texture into the first glow texture: the cut-out at a quarter size, then the blur each way.</summary>
     private void DrawGlow()

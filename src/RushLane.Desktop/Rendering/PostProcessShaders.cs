@@ -82,20 +82,6 @@ internal sealed class PostProcessShaders : IDisposable
         }
         """;
 
-    // The glow alone, laid over a multisampled window's picture by the blend.
-    private const string GlowSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform float glowStrength;
-        out vec4 finalColor;
-
-        void main()
-        {
-            finalColor = vec4(clamp(texture(texture0, fragTexCoord).rgb * glowStrength, 0.0, 1.0), 1.0);
-        }
-        """;
-
     // A nine-texel Gaussian in five bilinear taps, along one axis.
     private const string BlurSource = """
         #version 330
@@ -114,21 +100,19 @@ internal sealed class PostProcessShaders : IDisposable
         }
         """;
 
-    public readonly Shader Smooth, SmoothGlow, Glow, Bright, Blur;
-    public readonly int SmoothTexel, SmoothGlowTexel, SmoothGlowTexture, SmoothGlowStrength, GlowStrength, BrightTexel, BlurStep;
+    public readonly Shader Smooth, SmoothGlow, Bright, Blur;
+    public readonly int SmoothTexel, SmoothGlowTexel, SmoothGlowTexture, SmoothGlowStrength, BrightTexel, BlurStep;
 
     public PostProcessShaders()
     {
         Smooth = Load(SmoothSource, "");
         SmoothGlow = Load(SmoothSource, "#define GLOW\n");
-        Glow = Load(GlowSource, "");
         Bright = Load(BrightSource, "");
         Blur = Load(BlurSource, "");
         SmoothTexel = Raylib.GetShaderLocation(Smooth, "texel");
         SmoothGlowTexel = Raylib.GetShaderLocation(SmoothGlow, "texel");
         SmoothGlowTexture = Raylib.GetShaderLocation(SmoothGlow, "glow");
         SmoothGlowStrength = Raylib.GetShaderLocation(SmoothGlow, "glowStrength");
-        GlowStrength = Raylib.GetShaderLocation(Glow, "glowStrength");
         BrightTexel = Raylib.GetShaderLocation(Bright, "texel");
         BlurStep = Raylib.GetShaderLocation(Blur, "blurStep");
     }
@@ -147,7 +131,6 @@ internal sealed class PostProcessShaders : IDisposable
     {
         Raylib.UnloadShader(Smooth);
         Raylib.UnloadShader(SmoothGlow);
-        Raylib.UnloadShader(Glow);
         Raylib.UnloadShader(Bright);
         Raylib.UnloadShader(Blur);
     }

@@ -41,23 +41,8 @@ internal sealed class SceneView : IDisposable
             return;
         Snapshot.Collect(scene);
         var shake = haptics?.ShakeOffset ?? Vector2.Zero;
-        if (RenderScale < 0.999f || !WindowMultisampled)
+        if (Bloom || RenderScale < 0.999f || !WindowMultisampled)
             DrawWorldPostProcessed(scene, vp, shake);
-        else if (Bloom)
-        {
-            // The labels' text would glow too.
-            World.LabelsApart = true;
-            try
-            {
-                World.Draw(scene, Snapshot, vp, shake);
-            }
-            finally
-            {
-                World.LabelsApart = false;
-            }
-            _post.GlowOver(vp.X, vp.Y, vp.Width, vp.Height);
-            World.DrawLabelsApart(scene, vp);
-        }
         else
             World.Draw(scene, Snapshot, vp, shake);
         // Behind a result screen the world recedes, so its labels do not read through the panel.
@@ -85,8 +70,8 @@ internal sealed class SceneView : IDisposable
 
     /// <summary>
     /// The window draws with multisampling (asked when the view is made, in the window's context): the world
-    /// then goes straight into it, unless a render scale puts it into a texture. Without, the world goes
-    /// through a texture and is smoothed on its way into the window.
+    /// then goes straight into it, unless bloom or a render scale puts it into a texture. Without, the world
+    /// goes through a texture and is smoothed on its way into the window.
     /// </summary>
     public bool WindowMultisampled { get; set; } = PostProcess.FramebufferSamples() > 1;
 
