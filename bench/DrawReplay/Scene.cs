@@ -20,6 +20,9 @@ internal sealed unsafe class Scene : IDisposable
     private ShadowMap? _shadowMap;
     private ShadowFrustum? _shadowFrustum;
     private bool _inShadowPass;
+    private readonly PostProcess _post = new();
+    /// <summary>The size of the framebuffer drawn into: the window's, or the post-processing texture's.</summary>
+    private int _targetWidth, _targetHeight;
 
     public Scene(DrawList list, string content, bool firstLook)
     {
@@ -70,6 +73,7 @@ internal sealed unsafe class Scene : IDisposable
     public void Draw(int frame)
     {
         var commands = _list.Frames[frame];
+        (_targetWidth, _targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         for (int i = 0; i < commands.Length; i++)
         {
             var c = commands[i];
@@ -111,14 +115,23 @@ internal sealed unsafe class Scene : IDisposable
                     Raylib.EndScissorMode();
                     break;
                 case DrawOp.Begin3D:
-                    Begin3D(c);
+                    Begin3D(c, _targetHeight);
                     break;
                 case DrawOp.End3D when _shadowFrustum != null:
                     ShadowMap.Unbind();
                     goto case DrawOp.End3D;
                 case DrawOp.End3D:
                     Raylib.EndMode3D();
-                    Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
+                    break;
+                case DrawOp.PostBegin:
+                    _post.Bloom = c.A > 0.5f;
+                    _post.Begin((int)r.Z, (int)r.W, color);
+                    (_targetWidth, _targetHeight) = ((int)r.Z, (int)r.W);
+                    break;
+                case DrawOp.PostEnd:
+                    _post.End(new Rectangle(r.X, r.Y, r.Z, r.W));
+                    (_targetWidth, _targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                     break;
                 case DrawOp.LitFrame:
                     var m = c.Matrix;
@@ -139,7 +152,7 @@ internal sealed unsafe class Scene : IDisposable
                     BeginShadowPass(c);
                     break;
                 case DrawOp.ShadowEnd:
-                    _shadowMap?.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    _shadowMap?.End(_targetWidth, _targetHeight);
                     _inShadowPass = false;
                     break;
                 case DrawOp.ShadowUse:
@@ -168,13 +181,13 @@ internal sealed unsafe class Scene : IDisposable
         }
     }
 
-    private static void Begin3D(in DrawCommand c)
+    private static void Begin3D(in DrawCommand c, int targetHeight)
     {
         var m = c.Matrix;
         var camera = new Camera3D(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33), c.A, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
         var vp = c.Rect;
-        Rlgl.Viewport((int)vp.X, Raylib.GetRenderHeight() - (int)vp.Y - (int)vp.W, (int)vp.Z, (int)vp.W);
+        Rlgl.Viewport((int)vp.X, targetHeight - (int)vp.Y - (int)vp.W, (int)vp.Z, (int)vp.W);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Frustum(-c.B, c.B, -c.C, c.C, c.D, c.E);
@@ -272,6 +285,7 @@ internal sealed unsafe class Scene : IDisposable
         _detail.Dispose();
         _batch.Dispose();
         _shadowMap?.Dispose();
+        _post.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);
         foreach (var f in _fonts)

@@ -57,6 +57,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     public static ShadowMap? TryCreate(int size, out string? reason)
     {
         reason = null;
+        // Asked first: making a framebuffer unbinds the one being drawn to (a render texture, say).
+        uint previous = Rlgl.GetActiveFramebuffer();
         if (!Gl.TryLoad(out var gl))
         {
             reason = "no OpenGL entry point to set depth comparison";
@@ -73,10 +75,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (depth == 0 || fbo == 0)
         {
             reason = "no depth texture or framebuffer";
+            Rlgl.EnableFramebuffer(previous);
             Release(fbo, depth, shader);
             return null;
         }
-        uint previous = Rlgl.GetActiveFramebuffer();
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         // Attaching leaves no framebuffer bound; these belong to the new one.
         Rlgl.EnableFramebuffer(fbo);
@@ -159,7 +161,10 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     public void Dispose()
     {
+        // Unloading unbinds whatever framebuffer is being drawn to (the map is remade mid-frame when the view's size changes).
+        uint bound = Rlgl.GetActiveFramebuffer();
         Rlgl.UnloadFramebuffer(_framebuffer);
+        Rlgl.EnableFramebuffer(bound == _framebuffer ? 0 : bound);
         Rlgl.UnloadTexture(DepthTexture);
         Raylib.UnloadShader(DepthShader);
     }

@@ -136,7 +136,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ShadowMapped = shadow != null;
 
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
+        // The sun and the clouds stand past the view's edges at times: the bars beside it stay clear.
+        Paint.BeginScissor(vp.X, vp.Y, vp.Width, vp.Height);
         DrawSunAndClouds(view, (float)scene.Clock);
+        Paint.EndScissor();
 
         Begin3D(view);
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) : s_lightColor;
@@ -216,7 +219,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ShadowMap.Unbind();
         End3D();
 
-        DrawLabels(renderers, view);
+        if (LabelsApart)
+            _labelsPose = view.Pose;
+        else
+            DrawLabels(renderers, view);
+    }
+
+    /// <summary>
+    /// The world's labels are left out of <see cref="Draw"/> and drawn by <see cref="DrawLabelsApart"/>:
+    /// a world drawn into a texture is smoothed and scaled, and text stays sharp only drawn after.
+    /// </summary>
+    public bool LabelsApart { get; set; }
+    private CameraPose? _labelsPose;
+
+    /// <summary>The labels of the world last drawn with <see cref="LabelsApart"/>, seen from its pose into <paramref name="vp"/>.</summary>
+    public void DrawLabelsApart(Scene scene, Viewport vp)
+    {
+        if (_labelsPose is not CameraPose pose || vp.IsEmpty)
+            return;
+        _labelsPose = null;
+        DrawLabels(scene.Render.Renderers, new ViewProjection(pose, vp));
     }
 
     // ---- sky ----
