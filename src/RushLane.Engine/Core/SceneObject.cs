@@ -30,6 +30,9 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    // The lists themselves, for the engine's walks over trees: enumerating the read-only views boxes an enumerator each time.
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     internal bool destroyPending;
     internal bool removed;
@@ -43,12 +46,8 @@ public sealed class SceneObject
 
     // Drawing between physics poses (see PoseInterpolation): the slot in its list, or -1 when not interpolated.
     internal int interpolationSlot = -1;
-    internal Vec3 stepStartPosition, stepEndPosition;
-    internal Quat stepStartRotation = Quat.Identity, stepEndRotation = Quat.Identity;
-    internal bool stepStartValid, stepPoseValid, hasDrawOffset, keepInterpolated;
-    internal int stillSteps;
-    internal Matrix4x4 drawOffset;
-    internal Quat drawTurn = Quat.Identity;
+    /// <summary>Only while followed: most objects (UI, what never moves) never need it.</summary>
+    internal StepPoses? stepPoses;
 
     /// <summary>
     /// Drawn between its last two physics poses: every object moved during a physics step (bodies, the
@@ -342,6 +341,26 @@ public sealed class SceneObject
     }
 
     public override string ToString() => name;
+}
+
+/// <summary>An interpolated object's poses at the start and end of the last physics step and this frame's draw offset.</summary>
+internal sealed class StepPoses
+{
+    public Vec3 startPosition, endPosition;
+    public Quat startRotation = Quat.Identity, endRotation = Quat.Identity;
+    public bool startValid, poseValid, hasDrawOffset, keep;
+    public int stillSteps;
+    public Matrix4x4 drawOffset;
+    public Quat drawTurn = Quat.Identity;
+
+    public void Clear()
+    {
+        startPosition = endPosition = default;
+        startRotation = endRotation = drawTurn = Quat.Identity;
+        startValid = poseValid = hasDrawOffset = keep = false;
+        stillSteps = 0;
+        drawOffset = default;
+    }
 }
 
 /// <summary>The engine's test for a reference that may point at a destroyed object or component.</summary>
