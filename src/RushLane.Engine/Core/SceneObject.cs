@@ -8,7 +8,9 @@ namespace RushLane.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = new();
+    // Made with the first child: most objects are leaves.
+    private List<SceneObject>? _children;
+    private static readonly List<SceneObject> s_noChildren = new(0);
     private readonly List<Component> _components = new();
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
@@ -28,10 +30,10 @@ public sealed class SceneObject
     public Scene? Scene { get; internal set; }
 
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => (IReadOnlyList<SceneObject>?)_children ?? Array.Empty<SceneObject>();
     public IReadOnlyList<Component> Components => _components;
     // The lists themselves, for the engine's walks over trees: enumerating the read-only views boxes an enumerator each time.
-    internal List<SceneObject> ChildList => _children;
+    internal List<SceneObject> ChildList => _children ?? s_noChildren;
     internal List<Component> ComponentList => _components;
 
     internal bool destroyPending;
@@ -66,9 +68,10 @@ public sealed class SceneObject
         var worldPos = Position;
         var worldRot = Rotation;
         bool wasActive = ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+            (parent._children ??= new List<SceneObject>(4)).Add(this);
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -104,7 +107,7 @@ public sealed class SceneObject
             }
             return cur;
         }
-        foreach (var c in _children)
+        foreach (var c in ChildList)
         {
             if (c.name == nameOrPath)
                 return c;
@@ -117,7 +120,7 @@ public sealed class SceneObject
 
     private SceneObject? ChildNamed(string n)
     {
-        foreach (var c in _children)
+        foreach (var c in ChildList)
         {
             if (c.name == n)
                 return c;
@@ -305,7 +308,7 @@ public sealed class SceneObject
             if (own != null)
                 return own;
         }
-        foreach (var child in _children)
+        foreach (var child in ChildList)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found != null)
@@ -319,7 +322,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy)
             return;
         GetComponents(into);
-        foreach (var child in _children)
+        foreach (var child in ChildList)
             child.GetComponentsInChildren(into, includeInactive);
     }
 
@@ -336,7 +339,7 @@ public sealed class SceneObject
 
     internal void DetachFromParentForRemoval()
     {
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = null;
     }
 
