@@ -24,7 +24,7 @@ public static class NumberText
     public static string Of(int value) =>
         (uint)value < Kept ? s_table[value] : value.ToString(CultureInfo.InvariantCulture);
 
-    private static readonly Dictionary<string, string?[]> s_prefixed = new();
+    private static readonly Dictionary<string, Dictionary<long, string>> s_prefixed = new();
 
     /// <summary>
     /// <paramref name="prefix"/> and then the number ("+120", "-5"). Each text is made the first time it is
@@ -36,12 +36,13 @@ public static class NumberText
             return s_table[value];
         if (value is < 0 or >= Kept)
             return prefix + value.ToString(CultureInfo.InvariantCulture);
-        string?[]? texts;
         lock (s_prefixed)
         {
-            if (!s_prefixed.TryGetValue(prefix, out texts))
-                s_prefixed[prefix] = texts = new string?[Kept];
+            if (!s_prefixed.TryGetValue(prefix, out var texts))
+                s_prefixed[prefix] = texts = new Dictionary<long, string>();
+            if (!texts.TryGetValue(value, out var text))
+                texts[value] = text = prefix + s_table[value];
+            return text;
         }
-        return texts[value] ??= prefix + s_table[value];
     }
 }
