@@ -116,7 +116,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         var view = new ViewProjection(pose, vp);
         var horizon = HorizonColor(cam.background);
-        DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
+        DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon), TargetWidth, TargetHeight);
         DrawSunAndClouds(view, (float)scene.Clock);
 
         Begin3D(view);
@@ -196,7 +196,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- sky ----
 
-    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon)
+    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon, int targetWidth, int targetHeight)
     {
         var vp = view.Viewport;
         var p = view.Pose;
@@ -207,13 +207,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
         else if (p.Forward.Y < 0f)
             horizonY = vp.Y - 1f;
         int skyH = (int)Math.Clamp(MathF.Round(horizonY - vp.Y), 0f, vp.Height);
+        bool cleared = false;
+        if (skyH < vp.Height && vp.X == 0 && vp.Y == 0 && vp.Width == targetWidth && vp.Height == targetHeight)
+        {
+            // Below the horizon a clear, which shades no pixel, where a rectangle would shade every one the
+            // ground then covers again. It resets depth too, as the frame starts anyway.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(horizon);
+            DrawCalls.Flushed();
+            DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, horizon);
+            cleared = true;
+        }
         if (skyH > 0)
         {
             DrawCalls.Shapes();
             Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, skyH, top, horizon);
             DrawList.Recording?.Rect(DrawOp.GradientV, vp.X, vp.Y, vp.Width, skyH, top, horizon);
         }
-        if (skyH < vp.Height)
+        if (skyH < vp.Height && !cleared)
             Paint.Rect(vp.X, vp.Y + skyH, vp.Width, vp.Height - skyH, horizon);
     }
 
@@ -603,4 +614,5 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _batch.Dispose();
         _lit.Dispose();
     }
+
 }

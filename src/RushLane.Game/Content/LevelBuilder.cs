@@ -142,18 +142,29 @@ public static partial class LevelBuilder
         const float tile = 12f;
         int across = (int)MathF.Ceiling((reach + 40f) / tile);
         int along = (int)MathF.Ceiling((length + 80f) / tile);
-        // One big plane plus darker checker tiles: few draws, clearly far below.
-        var plane = Child(ground, "Grass", new Vec3(0, 0, length / 2f));
-        plane.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(2 * across * tile, 1, along * tile + 40f), color = theme.ground });
+        // A checker of light and dark tiles side by side, and a light strip past each end of it: nothing is
+        // laid over anything (the software rasteriser pays for every pixel it covers, hidden or not).
+        int from = -3, to = along - 3;
+        float halfWidth = across * tile;
+        float back = length / 2f - (along * tile + 40f) / 2f, front = length / 2f + (along * tile + 40f) / 2f;
+        Strip(back, from * tile);
+        Strip(to * tile, front);
         for (int i = -across; i < across; i++)
         {
-            for (int j = -3; j < along - 3; j++)
+            for (int j = from; j < to; j++)
             {
-                if (((i + j) & 1) == 0)
-                    continue;
-                var t = Child(ground, "Tile", new Vec3((i + 0.5f) * tile, 0.01f, (j + 0.5f) * tile));
-                t.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(tile, 1, tile), color = theme.groundDark });
+                bool dark = ((i + j) & 1) != 0;
+                var t = Child(ground, dark ? "Tile" : "Grass", new Vec3((i + 0.5f) * tile, 0f, (j + 0.5f) * tile));
+                t.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(tile, 1, tile), color = dark ? theme.groundDark : theme.ground });
             }
+        }
+
+        void Strip(float z0, float z1)
+        {
+            if (z1 - z0 <= 1e-3f)
+                return;
+            var strip = Child(ground, "Grass", new Vec3(0, 0, (z0 + z1) / 2f));
+            strip.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(2f * halfWidth, 1, z1 - z0), color = theme.ground });
         }
     }
 
