@@ -145,7 +145,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 float opacity = CameraFade.Opacity(shape, view.Pose.Position);
                 if (opacity <= 0.01f)
                     continue;
-                int level = MeshDetail.LevelFor(radius * view.PixelsPerUnit(MathF.Max(depth - radius, view.Pose.Near)));
+                int level = MeshDetail.LevelFor(radius * view.PixelsPerUnit(MathF.Max(depth - radius, view.Pose.Near)), m.shine > 0f);
                 if (m.color.a < 0.999f || opacity < 0.999f)
                     _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity, level));
                 else

@@ -91,7 +91,7 @@ public static partial class LevelBuilder
         float len = s.z1 - s.z0;
         var o = Child(track, $"{kind} {index}", new Vec3(s.x, -TrackThickness / 2f, (s.z0 + s.z1) / 2f));
         o.AddComponent(new BoxCollider { size = new Vec3(s.width, TrackThickness, len) });
-        o.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(s.width, TrackThickness, len), color = Palette.TrackSide });
+        AddSides(o, s.width, len);
         // The top surface, edge stripes and lane lines, just above the box so they never flicker.
         // The top surface in light stretches and darker cross bands, side by side rather than laid over each
         // other (the software rasteriser pays for every covered pixel); the bands stream past, so speed reads.
@@ -119,6 +119,24 @@ public static partial class LevelBuilder
             var line = Child(o, $"Lane {i}", new Vec3(x, TrackThickness / 2f + 0.007f, 0));
             line.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(0.08f, 1, len - 0.4f), color = Palette.LaneLine });
         }
+    }
+
+    /// <summary>
+    /// The piece's block without its top, which the surface covers: each face a plane looking out, so the
+    /// block looks whole from any side while the rasteriser never covers the surface's pixels twice.
+    /// </summary>
+    private static void AddSides(SceneObject piece, float width, float len)
+    {
+        const float h = TrackThickness;
+        var quarter = MathF.PI / 2f;
+        Face("Side Left", new Vec3(-width / 2f, 0, 0), Quat.CreateFromAxisAngle(Vec3.UnitZ, quarter), new Vec3(h, 1, len));
+        Face("Side Right", new Vec3(width / 2f, 0, 0), Quat.CreateFromAxisAngle(Vec3.UnitZ, -quarter), new Vec3(h, 1, len));
+        Face("Side Front", new Vec3(0, 0, -len / 2f), Quat.CreateFromAxisAngle(Vec3.UnitX, -quarter), new Vec3(width, 1, h));
+        Face("Side Back", new Vec3(0, 0, len / 2f), Quat.CreateFromAxisAngle(Vec3.UnitX, quarter), new Vec3(width, 1, h));
+        Face("Side Under", new Vec3(0, -h / 2f, 0), Quat.CreateFromAxisAngle(Vec3.UnitX, 2f * quarter), new Vec3(width, 1, len));
+
+        void Face(string name, Vec3 at, Quat rotation, Vec3 size) =>
+            Child(piece, name, at).AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, localRotation = rotation, size = size, color = Palette.TrackSide });
     }
 
     private const float Band = 2f, Light = 4f;
