@@ -20,6 +20,8 @@ public class DrawListTests
         list.Begin3D(new Vector3(1, 2, -3), new Vector3(1, 1, -4), Vector3.UnitY, 60f, new Vector4(0, 0, 540, 960), 0.05, 0.08, 0.1, 500);
         list.LitFrame(Vector3.UnitY, Vector3.One, new Vector3(0.3f), new Vector3(0.2f), new Vector3(0.9f), new Vector2(45, 220), new Vector3(0, 3, 4));
         list.Mesh(DrawMesh.Capsule, 17, Matrix4x4.CreateScale(1, 2, 3) * Matrix4x4.CreateTranslation(4, 5, 6), red, emissive: true);
+        list.Batch(DrawMesh.Cone, 2, 1);
+        list.Instance(new Vector4(1, 0, 0, 4), new Vector4(0, 2, 0, 5), new Vector4(0, 0, 3, 6), new Vector4(0.5f, 0.25f, 1, 0.75f), new Vector2(1, 0.4f));
         list.EndFrame();
         list.Quad(DrawTexture.Blob, Vector3.Zero, Vector3.UnitX, Vector3.One, Vector3.UnitZ, red);
         list.Text(1, "Level 1\u2192", new Vector2(20.5f, 30), 48, 0.5f, red);

@@ -227,13 +227,15 @@ public static partial class LevelBuilder
         int count = (int)MathF.Round(width / across);
         foreach (float row in new[] { -1f, 1f })
         {
-            // One dark plane per row and white squares over it: half the draws of a full board.
-            var strip = Child(banner, "Chequer", new Vec3(0, row * 0.375f, -0.105f));
+            // One dark plane per row and white squares over it: half the draws of a full board. Both stand
+            // off far enough that the depth buffer tells them apart from across the level, whatever order
+            // they are drawn in.
+            var strip = Child(banner, "Chequer", new Vec3(0, row * 0.375f, -0.15f));
             strip.LocalEulerAngles = new Vec3(-90f, 0, 0);
             strip.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(width, 1, square), color = Color.Hex("#111827"), emissive = true });
             for (int i = (row > 0 ? 0 : 1); i < count; i += 2)
             {
-                var sq = Child(strip, "Square", new Vec3(-width / 2f + (i + 0.5f) * width / count, 0.003f, 0));
+                var sq = Child(strip, "Square", new Vec3(-width / 2f + (i + 0.5f) * width / count, 0.03f, 0));
                 sq.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(width / count, 1, square), color = Color.White, emissive = true });
             }
         }
