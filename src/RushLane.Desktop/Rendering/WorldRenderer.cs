@@ -117,7 +117,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var view = new ViewProjection(pose, vp);
         var horizon = HorizonColor(cam.background);
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon), TargetWidth, TargetHeight);
+        // Clouds may be placed partly outside the view; beside a letterboxed view they would show over the bars.
+        bool clip = vp.X != 0 || vp.Y != 0 || vp.Width != TargetWidth || vp.Height != TargetHeight;
+        if (clip)
+            Paint.BeginScissor(vp.X, vp.Y, vp.Width, vp.Height);
         DrawSunAndClouds(view, (float)scene.Clock);
+        if (clip)
+            Paint.EndScissor();
 
         Begin3D(view);
         var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));
