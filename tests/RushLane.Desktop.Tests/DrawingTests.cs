@@ -52,7 +52,12 @@ public class DrawingTests
 
             try
             {
-                RColorAt(frame, new Vector2(vp.X / 2f, vp.Height / 2f), c => (c.R, c.G, c.B) == (HostOverlay.Bars.R, HostOverlay.Bars.G, HostOverlay.Bars.B), "the bar beside the view");
+                // Both bars stay clear, the sun and the clouds past the view's edges included.
+                for (int y = 0; y < frame.Height; y += 4)
+                {
+                    foreach (float x in (ReadOnlySpan<float>)[vp.X / 2f, vp.X - 2f, vp.X + vp.Width + 2f, vp.X + vp.Width + vp.X / 2f])
+                        RColorAt(frame, new Vector2(x, y), c => (c.R, c.G, c.B) == (HostOverlay.Bars.R, HostOverlay.Bars.G, HostOverlay.Bars.B), "the bar beside the view");
+                }
                 var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
                 Assert.True(projection.TryProject(right.Position, out var greenAt, out _));
                 Assert.True(projection.TryProject(left.Position, out var redAt, out _));
@@ -150,6 +155,71 @@ public class DrawingTests
     }
 
     [DisplayFact]
+    public void EveryWayTheWorldReachesTheWindowKeepsItUprightAndOnlyBloomGlows()
+    {
+        Requirements.EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(540, 960, "RushLane post-processing test");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady());
+            using var view = new SceneView(ContentLocator.Find());
+            using var scene = new Scene();
+            var cam = scene.CreateObject("Camera");
+            // A grey backdrop: bright, and still no glow of its own.
+            cam.AddComponent(new RushLane.Engine.Camera { background = EColor.Hex("#000000") });
+            // Yellow above left, white below right: a flipped or mirrored copy puts the wrong colour in each place.
+            var yellow = scene.CreateObject("Yellow");
+            yellow.Position = new Vector3(-1.5f, 1.5f, 10);
+            yellow.AddComponent(new MeshRenderer { color = EColor.Hex("#FFD000"), emissive = true, size = new Vector3(1.5f, 1.5f, 0.1f) });
+            var white = scene.CreateObject("White");
+            white.Position = new Vector3(1.5f, -1.5f, 10);
+            white.AddComponent(new MeshRenderer { color = EColor.White, emissive = true, size = new Vector3(1.5f, 1.5f, 0.1f) });
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var projection = new ViewProjection(WorldRenderer.PoseOf(cam.GetComponent<RushLane.Engine.Camera>()!, Vector2.Zero), vp);
+            Vector2 At(Vector3 p) => projection.TryProject(p, out var at, out _) ? at : throw new InvalidOperationException("behind the camera");
+            // Just beyond each box's left edge.
+            var besideYellow = At(yellow.Position - new Vector3(0.95f, 0, 0));
+            var besideWhite = At(white.Position - new Vector3(0.95f, 0, 0));
+
+            // straight into a multisampled window, bloom, render scale
+            foreach (var (multisampled, bloom, scale) in new[] { (true, false, 1f), (true, true, 1f), (false, false, 1f), (false, true, 1f), (false, true, 0.5f) })
+            {
+                view.WindowMultisampled = multisampled;
+                view.Bloom = bloom;
+                view.RenderScale = scale;
+                Raylib_cs.Image frame = default;
+                scene.Frame(1f / 60f, () =>
+                {
+                    Raylib.BeginDrawing();
+                    view.Draw(scene, vp);
+                    frame = SceneView.Capture();
+                    Raylib.EndDrawing();
+                });
+                try
+                {
+                    string path = $"multisampled {multisampled}, bloom {bloom}, scale {scale}";
+                    RColorAt(frame, At(yellow.Position), c => c.R > 230 && c.G > 190 && c.B < 60, $"{path}: the yellow box");
+                    RColorAt(frame, At(white.Position), c => c.R > 240 && c.G > 240 && c.B > 240, $"{path}: the white box");
+                    // The backdrop is grey (red equals blue) unless yellow light spills onto it.
+                    var y = Raylib.GetImageColor(frame, (int)besideYellow.X, (int)besideYellow.Y);
+                    var w = Raylib.GetImageColor(frame, (int)besideWhite.X, (int)besideWhite.Y);
+                    Assert.True(bloom == (y.R - y.B > 10), $"{path}: beside the yellow box ({y.R}, {y.G}, {y.B})");
+                    Assert.True(Math.Abs(w.R - w.B) <= 6, $"{path}: beside the white box ({w.R}, {w.G}, {w.B})");
+                }
+                finally
+                {
+                    Raylib.UnloadImage(frame);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [DisplayFact]
     public void TheHeldJoystickIsDrawnUnderTheScreensAndOnlyWhileSteering()
     {
         Requirements.EnsureDisplay();
@@ -159,8 +229,8 @@ public class DrawingTests
         {
             Assert.True(Raylib.IsWindowReady());
             using var view = new SceneView(ContentLocator.Find());
-            // panel over the screen, can steer, knob seen
-            foreach (var (panel, steerable, seen) in new[] { (false, true, true), (true, true, false), (false, false, false) })
+            // panel over the screen, can steer, the game holds still (paused), knob seen
+            foreach (var (panel, steerable, still, seen) in new[] { (false, true, false, true), (true, true, false, false), (false, false, false, false), (false, true, true, false) })
             {
                 var scene = new Scene();
                 var canvas = scene.CreateObject("Canvas");
@@ -181,8 +251,13 @@ public class DrawingTests
                 {
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    view.Snapshot.Collect(scene);
-                    view.Ui.Draw(view.Snapshot, vp, steerable);
+                    if (still)
+                        view.Draw(scene, vp, still: true);
+                    else
+                    {
+                        view.Snapshot.Collect(scene);
+                        view.Ui.Draw(view.Snapshot, vp, steerable);
+                    }
                     frame = SceneView.Capture();
                     Raylib.EndDrawing();
                 });
@@ -191,7 +266,7 @@ public class DrawingTests
                 {
                     var c = Raylib.GetImageColor(frame, (int)vp.ToWindow(at).X, (int)vp.ToWindow(at).Y);
                     bool knob = c.R > 180 && c.G > 180 && c.B > 180;
-                    Assert.True(knob == seen, $"panel {panel}, steerable {steerable}: knob seen {knob} ({c.R}, {c.G}, {c.B})");
+                    Assert.True(knob == seen, $"panel {panel}, steerable {steerable}, still {still}: knob seen {knob} ({c.R}, {c.G}, {c.B})");
                 }
                 finally
                 {

@@ -32,7 +32,9 @@ internal static class OptionsApplier
         view.World.ColourBlind = o.colourBlind;
         view.World.ReducedMotion = o.reducedMotion;
         view.Ui.LargeText = o.largeText;
+        view.Ui.ReducedMotion = o.reducedMotion;
         view.RenderScale = o.renderScale / 100f;
+        view.Bloom = o.bloom;
         input.Keys = o.keys;
         if (o.vsync)
             Raylib.SetWindowState(ConfigFlags.VSyncHint);
