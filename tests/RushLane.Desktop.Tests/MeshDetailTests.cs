@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using RushLane.Desktop.Rendering;
 
 namespace RushLane.Desktop.Tests;
@@ -60,5 +61,50 @@ public class MeshDetailTests
             farthest = MathF.Max(farthest, Vector3.Distance(Vector3.Transform(corner, shape), centre));
         }
         Assert.Equal(farthest, radius, 3);
+    }
+
+    [DisplayFact]
+    public unsafe void Cylinders_and_cones_in_three_stacks_cover_what_raylibs_eight_do()
+    {
+        Requirements.EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(64, 64, "RushLane mesh test");
+        try
+        {
+            foreach (int slices in new[] { 24, 16, 12, 8 })
+            {
+                foreach (var (what, make) in new (string, Func<Mesh>)[] { ("cylinder", () => Raylib.GenMeshCylinder(0.5f, 1f, slices)), ("cone", () => Raylib.GenMeshCone(0.5f, 1f, slices)) })
+                {
+                    var full = make();
+                    var (area, min, max) = Surface(full);
+                    var three = DetailMeshes.ThreeStacks(make());
+                    var (area3, min3, max3) = Surface(three);
+                    Assert.True(three.TriangleCount < full.TriangleCount * 0.6, $"{what} of {slices}: {three.TriangleCount} of {full.TriangleCount} triangles");
+                    Assert.True(MathF.Abs(area3 - area) < 1e-3f * area, $"{what} of {slices}: area {area3} instead of {area}");
+                    Assert.True(Vector3.Distance(min, min3) < 1e-5f && Vector3.Distance(max, max3) < 1e-5f, $"{what} of {slices}: bounds {min3}..{max3} instead of {min}..{max}");
+                    Raylib.UnloadMesh(full);
+                    Raylib.UnloadMesh(three);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static unsafe (float area, Vector3 min, Vector3 max) Surface(Mesh m)
+    {
+        float area = 0f;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        Vector3 At(int i) => new(m.Vertices[3 * i], m.Vertices[3 * i + 1], m.Vertices[3 * i + 2]);
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            Vector3 a = At(3 * t), b = At(3 * t + 1), c = At(3 * t + 2);
+            area += Vector3.Cross(b - a, c - a).Length() / 2f;
+            min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
+            max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
+        }
+        return (area, min, max);
     }
 }

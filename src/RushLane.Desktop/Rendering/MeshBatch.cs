@@ -47,7 +47,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     private Instance[] _added = new Instance[256];
     private int[] _slotOfAdded = new int[256];
     private Instance[] _laidOut = new Instance[256];
+    /// <summary>Where each run of one mesh starts in <see cref="_laidOut"/> (and, one past the last, the end), and its mesh.</summary>
     private int[] _runStart = new int[33];
+    private int[] _runSlot = new int[32];
     private int _count;
     private uint _buffer;
     private int _bufferCapacity;
@@ -127,8 +129,6 @@ internal sealed unsafe class MeshBatch : IDisposable
         Rlgl.DisableShader();
         return runs;
     }
-
-    private int[] _runSlot = new int[32];
 
     /// <summary>Fills <see cref="_laidOut"/> in drawing order and the runs' bounds; the number of runs.</summary>
     private int LayOut(bool grouped)

@@ -6,17 +6,21 @@ namespace RushLane.Desktop.Rendering;
 /// <summary>
 /// Which shapes a frame draws and how finely: whole shapes outside the view or past the fog's end are
 /// left out (by bounding sphere), and round shapes take fewer triangles the smaller they are on screen.
-/// Each coarser level keeps the outline within about half a pixel of the finest one.
+/// Each level is used down to the size at which the next coarser one strays at most about three
+/// quarters of a pixel from the true outline (a polygon of n sides strays r (1 − cos π/n)); shiny shapes
+/// keep finer levels longer, as their small highlight shows the facets before the outline does.
 /// </summary>
 internal static class MeshDetail
 {
     /// <summary>Radius on screen, in pixels, from which a level is used (finest first).</summary>
-    private static readonly float[] s_fromPixels = [40f, 16f, 6f, 0f];
+    private static readonly float[] s_fromPixels = [40f, 23f, 10f, 0f];
+    private static readonly float[] s_shinyFromPixels = [40f, 16f, 6f, 0f];
 
-    public static int LevelFor(float radiusPixels)
+    public static int LevelFor(float radiusPixels, bool shiny = false)
     {
+        var from = shiny ? s_shinyFromPixels : s_fromPixels;
         int level = 0;
-        while (level < s_fromPixels.Length - 1 && radiusPixels < s_fromPixels[level])
+        while (level < from.Length - 1 && radiusPixels < from[level])
             level++;
         return level;
     }

@@ -135,11 +135,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var shadow = DrawShadowPass(scene, view, toLight, shadowFar);
         ShadowMapped = shadow != null;
 
-        DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
+        DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon), TargetWidth, TargetHeight);
         // The sun and the clouds stand past the view's edges at times: the bars beside it stay clear.
-        Paint.BeginScissor(vp.X, vp.Y, vp.Width, vp.Height);
+        bool clip = vp.X != 0 || vp.Y != 0 || vp.Width != TargetWidth || vp.Height != TargetHeight;
+        if (clip)
+            Paint.BeginScissor(vp.X, vp.Y, vp.Width, vp.Height);
         DrawSunAndClouds(view, (float)scene.Clock);
-        Paint.EndScissor();
+        if (clip)
+            Paint.EndScissor();
 
         Begin3D(view);
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) : s_lightColor;
@@ -171,7 +174,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 float opacity = CameraFade.Opacity(shape, view.Pose.Position);
                 if (opacity <= 0.01f)
                     continue;
-                int level = MeshDetail.LevelFor(radius * view.PixelsPerUnit(MathF.Max(depth - radius, view.Pose.Near)));
+                int level = MeshDetail.LevelFor(radius * view.PixelsPerUnit(MathF.Max(depth - radius, view.Pose.Near)), m.shine > 0f);
                 if (m.color.a < 0.999f || opacity < 0.999f)
                     _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity, level));
                 else
@@ -243,7 +246,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- sky ----
 
-    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon)
+    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon, int targetWidth, int targetHeight)
     {
         var vp = view.Viewport;
         var p = view.Pose;
@@ -254,13 +257,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
         else if (p.Forward.Y < 0f)
             horizonY = vp.Y - 1f;
         int skyH = (int)Math.Clamp(MathF.Round(horizonY - vp.Y), 0f, vp.Height);
+        bool cleared = false;
+        if (skyH < vp.Height && vp.X == 0 && vp.Y == 0 && vp.Width == targetWidth && vp.Height == targetHeight)
+        {
+            // Below the horizon a clear, which shades no pixel, where a rectangle would shade every one the
+            // ground then covers again. It resets depth too, as the frame starts anyway.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(horizon);
+            DrawCalls.Flushed();
+            DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, horizon);
+            cleared = true;
+        }
         if (skyH > 0)
         {
             DrawCalls.Shapes();
             Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, skyH, top, horizon);
             DrawList.Recording?.Rect(DrawOp.GradientV, vp.X, vp.Y, vp.Width, skyH, top, horizon);
         }
-        if (skyH < vp.Height)
+        if (skyH < vp.Height && !cleared)
             Paint.Rect(vp.X, vp.Y + skyH, vp.Width, vp.Height - skyH, horizon);
     }
 
@@ -727,4 +741,5 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _shadowMap?.Dispose();
         _lit.Dispose();
     }
+
 }

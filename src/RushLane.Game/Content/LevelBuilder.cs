@@ -91,7 +91,7 @@ public static partial class LevelBuilder
         float len = s.z1 - s.z0;
         var o = Child(track, $"{kind} {index}", new Vec3(s.x, -TrackThickness / 2f, (s.z0 + s.z1) / 2f));
         o.AddComponent(new BoxCollider { size = new Vec3(s.width, TrackThickness, len) });
-        o.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, size = new Vec3(s.width, TrackThickness, len), color = Palette.TrackSide });
+        AddSides(o, s.width, len);
         // The top surface, edge stripes and lane lines, just above the box so they never flicker.
         // The top surface in light stretches and darker cross bands, side by side rather than laid over each
         // other (the software rasteriser pays for every covered pixel); the bands stream past, so speed reads.
@@ -121,6 +121,24 @@ public static partial class LevelBuilder
         }
     }
 
+    /// <summary>
+    /// The piece's block without its top, which the surface covers: each face a plane looking out, so the
+    /// block looks whole from any side while the rasteriser never covers the surface's pixels twice.
+    /// </summary>
+    private static void AddSides(SceneObject piece, float width, float len)
+    {
+        const float h = TrackThickness;
+        var quarter = MathF.PI / 2f;
+        Face("Side Left", new Vec3(-width / 2f, 0, 0), Quat.CreateFromAxisAngle(Vec3.UnitZ, quarter), new Vec3(h, 1, len));
+        Face("Side Right", new Vec3(width / 2f, 0, 0), Quat.CreateFromAxisAngle(Vec3.UnitZ, -quarter), new Vec3(h, 1, len));
+        Face("Side Front", new Vec3(0, 0, -len / 2f), Quat.CreateFromAxisAngle(Vec3.UnitX, -quarter), new Vec3(width, 1, h));
+        Face("Side Back", new Vec3(0, 0, len / 2f), Quat.CreateFromAxisAngle(Vec3.UnitX, quarter), new Vec3(width, 1, h));
+        Face("Side Under", new Vec3(0, -h / 2f, 0), Quat.CreateFromAxisAngle(Vec3.UnitX, 2f * quarter), new Vec3(width, 1, len));
+
+        void Face(string name, Vec3 at, Quat rotation, Vec3 size) =>
+            Child(piece, name, at).AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, localRotation = rotation, size = size, color = Palette.TrackSide });
+    }
+
     private const float Band = 2f, Light = 4f;
     /// <summary>Far enough ahead that the gate's banner does not cut through the chase camera's view at the start.</summary>
     private const float StartGateAhead = 10f;
@@ -142,18 +160,29 @@ public static partial class LevelBuilder
         const float tile = 12f;
         int across = (int)MathF.Ceiling((reach + 40f) / tile);
         int along = (int)MathF.Ceiling((length + 80f) / tile);
-        // One big plane plus darker checker tiles: few draws, clearly far below.
-        var plane = Child(ground, "Grass", new Vec3(0, 0, length / 2f));
-        plane.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(2 * across * tile, 1, along * tile + 40f), color = theme.ground });
+        // A checker of light and dark tiles side by side, and a light strip past each end of it: nothing is
+        // laid over anything (the software rasteriser pays for every pixel it covers, hidden or not).
+        int from = -3, to = along - 3;
+        float halfWidth = across * tile;
+        float back = length / 2f - (along * tile + 40f) / 2f, front = length / 2f + (along * tile + 40f) / 2f;
+        Strip(back, from * tile);
+        Strip(to * tile, front);
         for (int i = -across; i < across; i++)
         {
-            for (int j = -3; j < along - 3; j++)
+            for (int j = from; j < to; j++)
             {
-                if (((i + j) & 1) == 0)
-                    continue;
-                var t = Child(ground, "Tile", new Vec3((i + 0.5f) * tile, 0.01f, (j + 0.5f) * tile));
-                t.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(tile, 1, tile), color = theme.groundDark });
+                bool dark = ((i + j) & 1) != 0;
+                var t = Child(ground, dark ? "Tile" : "Grass", new Vec3((i + 0.5f) * tile, 0f, (j + 0.5f) * tile));
+                t.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(tile, 1, tile), color = dark ? theme.groundDark : theme.ground });
             }
+        }
+
+        void Strip(float z0, float z1)
+        {
+            if (z1 - z0 <= 1e-3f)
+                return;
+            var strip = Child(ground, "Grass", new Vec3(0, 0, (z0 + z1) / 2f));
+            strip.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(2f * halfWidth, 1, z1 - z0), color = theme.ground });
         }
     }
 
@@ -198,13 +227,15 @@ public static partial class LevelBuilder
         int count = (int)MathF.Round(width / across);
         foreach (float row in new[] { -1f, 1f })
         {
-            // One dark plane per row and white squares over it: half the draws of a full board.
-            var strip = Child(banner, "Chequer", new Vec3(0, row * 0.375f, -0.105f));
+            // One dark plane per row and white squares over it: half the draws of a full board. Both stand
+            // off far enough that the depth buffer tells them apart from across the level, whatever order
+            // they are drawn in.
+            var strip = Child(banner, "Chequer", new Vec3(0, row * 0.375f, -0.15f));
             strip.LocalEulerAngles = new Vec3(-90f, 0, 0);
             strip.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(width, 1, square), color = Color.Hex("#111827"), emissive = true });
             for (int i = (row > 0 ? 0 : 1); i < count; i += 2)
             {
-                var sq = Child(strip, "Square", new Vec3(-width / 2f + (i + 0.5f) * width / count, 0.003f, 0));
+                var sq = Child(strip, "Square", new Vec3(-width / 2f + (i + 0.5f) * width / count, 0.03f, 0));
                 sq.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(width / count, 1, square), color = Color.White, emissive = true });
             }
         }
