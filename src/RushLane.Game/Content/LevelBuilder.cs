@@ -134,6 +134,8 @@ public static partial class LevelBuilder
         var o = Child(root, "DeathZone " + name, center);
         o.AddComponent(new BoxCollider { size = size, isTrigger = true });
         o.AddComponent<DeathZone>();
+        var puff = root.GetComponent<FallPuff>() ?? FallPuff.Attach(root);
+        o.AddComponent(new FallLook { puff = puff, surfaceAbove = DeathZoneDepth / 2f - DeathZoneTop });
     }
 
     private static void AddGround(SceneObject root, float reach, float length, Theme theme)
@@ -219,7 +221,6 @@ public static partial class LevelBuilder
             var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), StartGateHeight / 2f, 0));
             post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, StartGateHeight, 0.35f), color = Color.Hex("#F8FAFC") });
         }
-        // No word on the start banner: the texts have none for it yet.
-        Gate(o, w, null, Palette.SpeedPad, StartGateHeight);
+        Gate(o, w, "track.start", Palette.SpeedPad, StartGateHeight);
     }
 }
