@@ -324,21 +324,22 @@ public static class RaceLooks
         float span = along.Length();
         var axis = along / span;
 
-        var rail = Child(o, "Rail", new Vec3(0, 0.004f, 0));
+        // Above the track's top planes and lane lines, or they hide it.
+        var rail = Child(o, "Rail", new Vec3(0, 0.012f, 0));
         rail.LocalEulerAngles = new Vec3(0, angle, 0);
         float railWidth = depth + 0.2f, railLength = span + width;
         var band = Mesh(rail, PrimitiveShape.Plane, new Vec3(railWidth, 1, railLength), Color.Hex("#475569").WithAlpha(0.55f));
         // Warning tape along both edges of the swept band: yellow with black slants.
         foreach (float side in new[] { -1f, 1f })
         {
-            var tape = Child(rail, "Tape", new Vec3(side * (railWidth / 2f + 0.1f), 0.002f, 0));
-            Mesh(tape, PrimitiveShape.Plane, new Vec3(0.2f, 1, railLength), Palette.PointsPad, emissive: true);
+            var tape = Child(rail, "Tape", new Vec3(side * (railWidth / 2f + 0.13f), 0.002f, 0));
+            Mesh(tape, PrimitiveShape.Plane, new Vec3(0.26f, 1, railLength), Palette.PointsPad, emissive: true);
             int slants = Math.Max(2, (int)(railLength / 0.5f));
             for (int i = 0; i < slants; i++)
             {
                 var slant = Child(tape, "Slant", new Vec3(0, 0.002f, -railLength / 2f + (i + 0.5f) * railLength / slants));
                 slant.LocalEulerAngles = new Vec3(0, 45f, 0);
-                Mesh(slant, PrimitiveShape.Plane, new Vec3(0.08f, 1, 0.26f), Color.Hex("#111827"), emissive: true);
+                Mesh(slant, PrimitiveShape.Plane, new Vec3(0.11f, 1, 0.34f), Color.Hex("#111827"), emissive: true);
             }
         }
         var lights = new MeshRenderer[2];
