@@ -85,23 +85,24 @@ public class FeedbackLookTests
     }
 
     [Fact]
-    public void APitFallRaisesOnePuffAtTheEdgeThoughTheZonesOverlap()
+    public void APitFallRaisesOnePuffAtTheEdgeBeforeTheZoneBelowCatchesTheRunner()
     {
         using var h = new GameHarness();
         h.Frame(0.001f);
         var puff = h.Flow.currentLevel!.Object.GetComponent<FallPuff>()!;
         h.ClickButton("StartButton");
-        Assert.True(h.RunUntil(() => GameManager.gameState == GameManager.GameState.Lose, 600));
-        h.Frame(Frame);
-        Assert.True(puff.dust!.IsAlive);
-        Assert.InRange(puff.dust.Particles.Count, 1, puff.dust.burst);
-        Assert.True(puff.ring!.enabled);
-        var at = puff.dust.Object.Position;
+        Assert.True(h.RunUntil(() => puff.dust!.IsAlive, 600, Frame));
+        Assert.Equal(GameManager.GameState.Game, GameManager.gameState);
+        var at = puff.dust!.Object.Position;
         var player = h.Player.Object.Position;
-        // At the track's height where the runner dropped, not down where the zone caught it.
+        // On the track's surface at the pit's near edge (the pit spans 30 to 33 m), where the runner went over.
         Assert.InRange(at.Y, 0f, 0.2f);
-        Assert.InRange(at.X - player.X, -0.01f, 0.01f);
-        Assert.InRange(at.Z - player.Z, -0.5f, 0.5f);
+        Assert.Equal(player.X, at.X, 0.01f);
+        Assert.InRange(at.Z, 29.5f, 33f);
+        Assert.True(puff.ring!.enabled);
+        Assert.True(h.RunUntil(() => GameManager.gameState == GameManager.GameState.Lose, 120, Frame));
+        // Still falling until the zone caught it: the puff went once.
+        Assert.InRange(puff.dust.Particles.Count, 1, puff.dust.burst);
         h.Frames((int)(FallPuff.RingSeconds / Frame) + 1, Frame);
         Assert.False(puff.ring.enabled);
     }

@@ -47,6 +47,7 @@ public static partial class LevelBuilder
         AddDeathZone(root, "Around", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(2f * (reach + AroundMargin), DeathZoneDepth, length + 2f * AroundMargin));
         AddGround(root, reach, length, theme);
         root.AddComponent(new ThemeLook { theme = theme });
+        FallPuff.Attach(root);
 
         var start = file.start!;
         level.startPoint = Child(root, "StartPoint", new Vec3(start[0], start[1], start[2]));
@@ -134,8 +135,6 @@ public static partial class LevelBuilder
         var o = Child(root, "DeathZone " + name, center);
         o.AddComponent(new BoxCollider { size = size, isTrigger = true });
         o.AddComponent<DeathZone>();
-        var puff = root.GetComponent<FallPuff>() ?? FallPuff.Attach(root);
-        o.AddComponent(new FallLook { puff = puff, surfaceAbove = DeathZoneDepth / 2f - DeathZoneTop });
     }
 
     private static void AddGround(SceneObject root, float reach, float length, Theme theme)

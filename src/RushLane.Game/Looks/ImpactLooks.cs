@@ -1,4 +1,5 @@
 using RushLane.Engine;
+using RushLane.Game.Flow;
 using RushLane.Game.Runners;
 
 namespace RushLane.Game.Looks;
@@ -165,8 +166,9 @@ public sealed class PushLook : Behaviour
 }
 
 /// <summary>
-/// Looks only: a dust ring and a puff at the edge where a runner drops into a pit or off the track. The zones that
-/// catch a falling runner overlap, so they all hand the fall to one of these per level, which shows it once.
+/// Looks only: a dust ring and a puff at the edge a runner drops past into a pit or off the track, shown as it
+/// drops, before the zone below catches it (and, for the player, before the result panel covers the view).
+/// One per level, under its root; the runners' effects hand it their falls.
 /// </summary>
 public sealed class FallPuff : Behaviour
 {
@@ -176,8 +178,6 @@ public sealed class FallPuff : Behaviour
     public ParticleSystem? dust;
     public SpriteRenderer? ring;
 
-    private SceneObject? _last;
-    private float _sinceLast = float.MaxValue;
     private float _ringAge = RingSeconds;
     private Color _ringColour;
 
@@ -190,15 +190,13 @@ public sealed class FallPuff : Behaviour
         }
     }
 
-    /// <summary>Shows a runner's fall at <paramref name="surface"/>, the height of the track it left.</summary>
-    public void Fell(SceneObject runner, float surface)
+    /// <summary>The placed level's, if it has one.</summary>
+    public static FallPuff? OfLevel => SceneController.Instance?.currentLevel?.GetComponent<FallPuff>();
+
+    /// <summary>Shows a fall at a runner's x and z, on the track's surface (the level's own height).</summary>
+    public void Fell(Vec3 runner)
     {
-        if (runner == _last && _sinceLast < 1f)
-            return;
-        _last = runner;
-        _sinceLast = 0f;
-        var p = runner.Position;
-        var at = new Vec3(p.X, surface + 0.05f, p.Z);
+        var at = new Vec3(runner.X, Object.Position.Y + 0.05f, runner.Z);
         if (dust != null)
         {
             dust.Object.Position = at;
@@ -215,11 +213,9 @@ public sealed class FallPuff : Behaviour
 
     public override void OnFrame()
     {
-        float dt = GameTime.FrameTime;
-        _sinceLast += dt;
         if (ring == null || _ringAge >= RingSeconds)
             return;
-        _ringAge += dt;
+        _ringAge += GameTime.FrameTime;
         float t = MathF.Min(1f, _ringAge / RingSeconds);
         ring.enabled = t < 1f;
         // Widens fast and thins out: an ease-out on the size, a fade on the colour.
@@ -252,20 +248,6 @@ public sealed class FallPuff : Behaviour
             color = Color.White.WithAlpha(0.7f),
         });
         return root.AddComponent(new FallPuff { dust = dust, ring = ring });
-    }
-}
-
-/// <summary>On a zone that catches falling runners: hands each runner that drops in to the level's <see cref="FallPuff"/>.</summary>
-public sealed class FallLook : Behaviour
-{
-    public FallPuff? puff;
-    /// <summary>The track's height, as an offset from the zone's own.</summary>
-    public float surfaceAbove;
-
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (puff != null && other.tag is "Player" or "Enemy")
-            puff.Fell(other.Object, Object.Position.Y + surfaceAbove);
     }
 }
 
