@@ -13,6 +13,8 @@ internal sealed unsafe class Scene : IDisposable
     private Material _material;
     private readonly Mesh[] _meshes = new Mesh[5];
     private readonly CapsuleMeshes _capsules = new();
+    private readonly DetailMeshes _detail = new();
+    private readonly MeshBatch _batch = new();
     private readonly Texture2D _blob, _disc;
     private readonly Font[] _fonts;
 
@@ -45,7 +47,7 @@ internal sealed unsafe class Scene : IDisposable
         {
             foreach (var c in frame)
             {
-                if (c.Op == DrawOp.Mesh && (DrawMesh)c.Index == DrawMesh.Capsule)
+                if (c.Op is DrawOp.Mesh or DrawOp.Batch && (DrawMesh)c.Index == DrawMesh.Capsule)
                     _capsules.ByKey(c.Shape);
             }
         }
@@ -124,6 +126,9 @@ internal sealed unsafe class Scene : IDisposable
                 case DrawOp.Mesh:
                     DrawMeshCommand(c, color);
                     break;
+                case DrawOp.Batch:
+                    i = DrawBatch(commands, i) - 1;
+                    break;
                 case DrawOp.Quad:
                     i = DrawQuads(commands, i) - 1;
                     break;
@@ -159,14 +164,46 @@ internal sealed unsafe class Scene : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
+    /// <summary>One mesh call of the first look (the game's own frames draw instanced batches).</summary>
     private void DrawMeshCommand(in DrawCommand c, Color color)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        _lit?.SetEmissive(c.A > 0.5f);
-        _lit?.SetShine(c.B);
-        _firstLook?.SetEmissive(c.A > 0.5f);
         var mesh = (DrawMesh)c.Index == DrawMesh.Capsule ? _capsules.ByKey(c.Shape) : _meshes[c.Index];
+        if (_lit != null)
+        {
+            _batch.Clear();
+            _batch.Add(mesh, (DrawMesh)c.Index, c.Shape, c.Matrix, color, c.A > 0.5f, c.B);
+            _batch.Submit(_lit.Shader, grouped: false, null);
+            return;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        _firstLook!.SetEmissive(c.A > 0.5f);
         Raylib.DrawMesh(mesh, _material, c.Matrix);
+    }
+
+    /// <summary>An instanced call and its parts, as the game drew them; the index after the parts.</summary>
+    private int DrawBatch(DrawCommand[] commands, int start)
+    {
+        var head = commands[start];
+        var kind = (DrawMesh)head.Index;
+        var mesh = kind switch
+        {
+            DrawMesh.Capsule => _capsules.ByKey(head.Shape),
+            DrawMesh.Sphere => _detail.Sphere(head.Shape),
+            DrawMesh.Cylinder => _detail.Cylinder(head.Shape),
+            DrawMesh.Cone => _detail.Cone(head.Shape),
+            _ => _meshes[head.Index],
+        };
+        _batch.Clear();
+        int i = start + 1;
+        for (; i < commands.Length && commands[i].Op == DrawOp.Instance; i++)
+        {
+            var m = commands[i].Matrix;
+            var colour = commands[i].Rect * 255f;
+            _batch.Add(mesh, kind, head.Shape, m, new Color((byte)MathF.Round(colour.X), (byte)MathF.Round(colour.Y), (byte)MathF.Round(colour.Z), (byte)MathF.Round(colour.W)),
+                commands[i].Extra.X > 0.5f, commands[i].Extra.Y);
+        }
+        _batch.Submit(_lit?.Shader ?? throw new InvalidDataException("an instanced batch in a recording of the first look"), grouped: false, null);
+        return i;
     }
 
     /// <summary>A run of quads with one texture in one batch; the index after the run.</summary>
@@ -200,6 +237,8 @@ internal sealed unsafe class Scene : IDisposable
         foreach (var m in _meshes)
             Raylib.UnloadMesh(m);
         _capsules.Dispose();
+        _detail.Dispose();
+        _batch.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);
         foreach (var f in _fonts)

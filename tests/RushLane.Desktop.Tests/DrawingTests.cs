@@ -85,6 +85,71 @@ public class DrawingTests
     }
 
     [DisplayFact]
+    public void BoxesDrawnInOneBatchKeepTheirOwnColourAndPlace()
+    {
+        Requirements.EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(540, 960, "RushLane batch test");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady());
+            using var view = new SceneView(ContentLocator.Find());
+            using var scene = new Scene();
+            scene.CreateObject("Camera").AddComponent<RushLane.Engine.Camera>();
+            // One mesh, several parts: opaque ones drawn together, a blended one over the middle box.
+            var boxes = new (float x, string color, float alpha)[] { (-2f, "#FF0000", 1f), (0f, "#00FF00", 1f), (2f, "#0000FF", 1f) };
+            var objects = new List<SceneObject>();
+            foreach (var (x, color, alpha) in boxes)
+            {
+                var o = scene.CreateObject(color);
+                o.Position = new Vector3(x, 2f, 14f);
+                o.AddComponent(new MeshRenderer { color = EColor.Hex(color).WithAlpha(alpha), emissive = true, size = new Vector3(1.2f) });
+                objects.Add(o);
+            }
+            var veil = scene.CreateObject("Veil");
+            veil.Position = new Vector3(0f, 2f, 12f);
+            veil.AddComponent(new MeshRenderer { color = EColor.Hex("#FF0000").WithAlpha(0.5f), emissive = true, size = new Vector3(0.6f) });
+
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib_cs.Image frame = default;
+            scene.Frame(1f / 60f, () =>
+            {
+                Raylib.BeginDrawing();
+                view.Draw(scene, vp);
+                frame = SceneView.Capture();
+                Raylib.EndDrawing();
+            });
+            try
+            {
+                var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
+                Raylib_cs.Color At(Vector3 p)
+                {
+                    Assert.True(projection.TryProject(p, out var at, out _));
+                    return Raylib.GetImageColor(frame, (int)at.X, (int)at.Y);
+                }
+                // Beside the veil, then through it.
+                var red = At(objects[0].Position);
+                var green = At(objects[1].Position + new Vector3(0.5f, 0f, 0f));
+                var blue = At(objects[2].Position);
+                var veiled = At(veil.Position);
+                Assert.True(red.R > 200 && red.G < 60 && red.B < 60, $"the red box: ({red.R}, {red.G}, {red.B})");
+                Assert.True(green.G > 200 && green.R < 60 && green.B < 60, $"the green box: ({green.R}, {green.G}, {green.B})");
+                Assert.True(blue.B > 200 && blue.R < 60 && blue.G < 60, $"the blue box: ({blue.R}, {blue.G}, {blue.B})");
+                // Both faces of the veil blend (its back is not culled): three quarters red, a quarter green.
+                Assert.True(veiled.R > 150 && veiled.G is > 40 and < 100 && veiled.B < 40, $"the green box through the half-red veil: ({veiled.R}, {veiled.G}, {veiled.B})");
+            }
+            finally
+            {
+                Raylib.UnloadImage(frame);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [DisplayFact]
     public void TheHeldJoystickIsDrawnUnderTheScreensAndOnlyWhileSteering()
     {
         Requirements.EnsureDisplay();

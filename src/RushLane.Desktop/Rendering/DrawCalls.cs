@@ -12,7 +12,8 @@ internal static class DrawCalls
     private static int s_count;
     private static uint s_texture;
 
-    public static void Mesh() => s_count++;
+    /// <summary>Mesh calls, each drawing one mesh (instanced or not).</summary>
+    public static void Meshes(int calls) => s_count += calls;
 
     /// <summary>Batched vertices with this texture follow.</summary>
     public static void Batched(uint texture)

@@ -31,6 +31,10 @@ internal enum DrawOp : byte
     DepthMaskOn,
     CullOff,
     CullOn,
+    /// <summary>One instanced call of the <see cref="Instance"/> commands that follow. Index: mesh (see <see cref="DrawMesh"/>); Shape: its level of detail, or a capsule's key; A: how many instances.</summary>
+    Batch,
+    /// <summary>A part of the batch before it: Matrix rows 1–3: its model matrix's rows; Rect: colour; Extra: emissive, shine.</summary>
+    Instance,
 }
 
 internal enum DrawMesh : byte { Cube, Sphere, Cylinder, Cone, Plane, Capsule }
@@ -98,6 +102,18 @@ internal sealed class DrawList
 
     public void Mesh(DrawMesh mesh, int capsuleKey, in Matrix4x4 columnMajor, Raylib_cs.Color c, bool emissive, float shine = 0f) =>
         Commands.Add(new DrawCommand { Op = DrawOp.Mesh, Index = (byte)mesh, Shape = capsuleKey, Matrix = columnMajor, Color = Pack(c), A = emissive ? 1f : 0f, B = shine });
+
+    public void Batch(DrawMesh mesh, int key, int instances) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.Batch, Index = (byte)mesh, Shape = key, A = instances });
+
+    public void Instance(Vector4 row0, Vector4 row1, Vector4 row2, Vector4 color, Vector2 look) =>
+        Commands.Add(new DrawCommand
+        {
+            Op = DrawOp.Instance,
+            Matrix = new Matrix4x4(row0.X, row0.Y, row0.Z, row0.W, row1.X, row1.Y, row1.Z, row1.W, row2.X, row2.Y, row2.Z, row2.W, 0, 0, 0, 1),
+            Rect = color,
+            Extra = new Vector4(look, 0f, 0f),
+        });
 
     public void Quad(DrawTexture texture, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color) =>
         Commands.Add(new DrawCommand

@@ -9,20 +9,33 @@ namespace RushLane.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Drawn instanced through MeshBatch: the model matrix, colour, emissive and shine come per part.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        """ + MeshBatch.VertexInputs + """
+
         out vec3 worldPos;
         out vec3 worldNormal;
+        flat out vec4 colDiffuse;
+        flat out float emissive;
+        flat out float shine;
         void main()
         {
-            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 p = vec4(vertexPosition, 1.0);
+            worldPos = vec3(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p));
+            // The normal matrix as the cofactors of the model's 3 x 3 (its inverse transpose times the
+            // determinant); the determinant's sign keeps normals outward under a mirroring scale.
+            vec3 a = vec3(instanceRow0.x, instanceRow1.x, instanceRow2.x);
+            vec3 b = vec3(instanceRow0.y, instanceRow1.y, instanceRow2.y);
+            vec3 c = vec3(instanceRow0.z, instanceRow1.z, instanceRow2.z);
+            mat3 cofactors = mat3(cross(b, c), cross(c, a), cross(a, b));
+            worldNormal = normalize(cofactors * vertexNormal) * sign(dot(a, cross(b, c)));
+            colDiffuse = instanceColor;
+            emissive = instanceLook.x;
+            shine = instanceLook.y;
+            gl_Position = mvp * vec4(worldPos, 1.0);
         }
         """;
 
@@ -30,7 +43,7 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
-        uniform vec4 colDiffuse;
+        flat in vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -38,8 +51,8 @@ internal sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
-        uniform float emissive;
-        uniform float shine;
+        flat in float emissive;
+        flat in float shine;
         out vec4 finalColor;
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
@@ -54,7 +67,7 @@ internal sealed class LitShader : IDisposable
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 lit = albedo * (ambient + lightColor * diffuse);
             // Shine: a cool rim that lifts a figure off the pale track, and a small highlight.
-            // A uniform branch: the software rasteriser skips it for the many surfaces without shine.
+            // The software rasteriser skips the branch for the many surfaces without shine.
             if (shine > 0.0)
             {
                 vec3 toEye = normalize(viewPos - worldPos);
@@ -71,8 +84,7 @@ internal sealed class LitShader : IDisposable
         """;
 
     public readonly Shader Shader;
-    private readonly int _lightDir, _lightColor, _skyAmbient, _groundAmbient, _fogColor, _fogRange, _viewPos, _emissive, _shine;
-    private float _lastEmissive = -1f, _lastShine = -1f;
+    private readonly int _lightDir, _lightColor, _skyAmbient, _groundAmbient, _fogColor, _fogRange, _viewPos;
 
     public LitShader()
     {
@@ -86,8 +98,6 @@ internal sealed class LitShader : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _emissive = Raylib.GetShaderLocation(Shader, "emissive");
-        _shine = Raylib.GetShaderLocation(Shader, "shine");
     }
 
     /// <summary>Per-frame values, all in Raylib space and linear colour except the fog colour (sRGB).</summary>
@@ -100,25 +110,6 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogColor, fogColorSrgb, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        SetEmissive(false);
-        SetShine(0f);
-    }
-
-    public void SetShine(float shine)
-    {
-        if (shine == _lastShine)
-            return;
-        _lastShine = shine;
-        Raylib.SetShaderValue(Shader, _shine, shine, ShaderUniformDataType.Float);
-    }
-
-    public void SetEmissive(bool emissive)
-    {
-        float v = emissive ? 1f : 0f;
-        if (v == _lastEmissive)
-            return;
-        _lastEmissive = v;
-        Raylib.SetShaderValue(Shader, _emissive, v, ShaderUniformDataType.Float);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

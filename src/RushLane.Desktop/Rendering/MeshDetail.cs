@@ -8,25 +8,10 @@ namespace RushLane.Desktop.Rendering;
 /// left out (by bounding sphere), and round shapes take fewer triangles the smaller they are on screen.
 /// Each coarser level keeps the outline within about half a pixel of the finest one.
 /// </summary>
-internal sealed class MeshDetail : IDisposable
+internal static class MeshDetail
 {
     /// <summary>Radius on screen, in pixels, from which a level is used (finest first).</summary>
     private static readonly float[] s_fromPixels = [40f, 16f, 6f, 0f];
-    private static readonly (int rings, int slices)[] s_sphere = [(16, 24), (10, 16), (6, 12), (4, 8)];
-    private static readonly int[] s_roundSlices = [24, 16, 12, 8];
-
-    private readonly Mesh[] _spheres, _cylinders, _cones;
-
-    public MeshDetail()
-    {
-        _spheres = Array.ConvertAll(s_sphere, l => Raylib.GenMeshSphere(0.5f, l.rings, l.slices));
-        _cylinders = Array.ConvertAll(s_roundSlices, n => Raylib.GenMeshCylinder(0.5f, 1f, n));
-        _cones = Array.ConvertAll(s_roundSlices, n => Raylib.GenMeshCone(0.5f, 1f, n));
-    }
-
-    public Mesh Sphere(int level) => _spheres[level];
-    public Mesh Cylinder(int level) => _cylinders[level];
-    public Mesh Cone(int level) => _cones[level];
 
     public static int LevelFor(float radiusPixels)
     {
@@ -64,11 +49,5 @@ internal sealed class MeshDetail : IDisposable
         float tanX = tanY * view.Viewport.Width / MathF.Max(view.Viewport.Height, 1);
         float x = MathF.Abs(Vector3.Dot(d, p.Right)), y = MathF.Abs(Vector3.Dot(d, up));
         return x - depth * tanX <= radius * MathF.Sqrt(1f + tanX * tanX) && y - depth * tanY <= radius * MathF.Sqrt(1f + tanY * tanY);
-    }
-
-    public void Dispose()
-    {
-        foreach (var m in _spheres.Concat(_cylinders).Concat(_cones))
-            Raylib.UnloadMesh(m);
     }
 }

@@ -24,9 +24,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const float HorizonLift = 0.62f;
 
     private readonly LitShader _lit;
-    private Material _material;
+    private readonly MeshBatch _batch = new();
     private readonly Mesh _cube, _plane;
-    private readonly MeshDetail _detail = new();
+    private readonly DetailMeshes _detail = new();
     private readonly CapsuleMeshes _capsules = new();
     private readonly Texture2D _blob, _disc;
     private readonly TextRenderer _text;
@@ -40,15 +40,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
     private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private PoseInterpolation _drawn = null!;
-    /// <summary>The shine of the mesh renderer being drawn, for the recording.</summary>
-    private float _shine;
 
     public WorldRenderer(TextRenderer text)
     {
         _text = text;
         _lit = new LitShader();
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
         _cube = Raylib.GenMeshCube(1f, 1f, 1f);
         _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         _blob = RadialTexture(64, 0.0f);
@@ -157,8 +153,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
         _opaque.Sort(s_nearFirst);
+        _batch.Clear();
         foreach (var (_, _, m, level) in _opaque)
-            DrawMeshRenderer(m, 1f, level);
+            AddMeshRenderer(m, 1f, level);
+        DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: true, DrawList.Recording));
 
         Flush();
         Rlgl.DisableDepthMask();
@@ -169,8 +167,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Flush();
 
         _transparent.Sort(s_farFirst);
+        _batch.Clear();
         foreach (var (_, m, opacity, level) in _transparent)
-            DrawMeshRenderer(m, opacity, level);
+            AddMeshRenderer(m, opacity, level);
+        DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: false, DrawList.Recording));
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -301,61 +301,54 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public static Matrix4x4 ShapeMatrix(MeshRenderer m) =>
         Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset);
 
-    private void DrawMeshRenderer(MeshRenderer m, float opacity, int level)
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level) =>
+        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level);
+
+    /// <summary>
+    /// Adds a mesh renderer's part to a batch at the pose it is drawn at this frame, in the mesh its shape
+    /// and level of detail take (0 the finest). A pass of its own (the shadow casters' depth) fills its own
+    /// batch this way and submits it with its shader.
+    /// </summary>
+    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level)
     {
-        var world = _drawn.DrawnMatrix(m.Object);
-        var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * world;
-        var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        _lit.SetEmissive(m.emissive);
-        _lit.SetShine(m.shine);
-        _shine = m.shine;
+        var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * _drawn.DrawnMatrix(m.Object);
         var s = m.size;
+        bool emissive = m.emissive;
+        float shine = m.shine;
         switch (m.shape)
         {
             case PrimitiveShape.Box:
-                DrawPart(DrawMesh.Cube, _cube, 0, Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
+                Add(DrawMesh.Cube, _cube, 0, Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Sphere:
-                DrawPart(DrawMesh.Sphere, _detail.Sphere(level), 0, Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
+                Add(DrawMesh.Sphere, _detail.Sphere(level), level, Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Cylinder:
                 // Raylib's cylinder and cone stand on y = 0; centre them.
-                DrawPart(DrawMesh.Cylinder, _detail.Cylinder(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
+                Add(DrawMesh.Cylinder, _detail.Cylinder(level), level, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Cone:
-                DrawPart(DrawMesh.Cone, _detail.Cone(level), 0, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset, color, m.emissive);
+                Add(DrawMesh.Cone, _detail.Cone(level), level, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Plane:
-                DrawPart(DrawMesh.Plane, _plane, 0, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset, color, m.emissive);
+                Add(DrawMesh.Plane, _plane, 0, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset);
                 break;
             case PrimitiveShape.Capsule:
-                DrawCapsule(s, rotOffset, color, m.emissive, level);
+                // Its caps are as high as it is narrow (the whole of it when it is short).
+                float capHeight = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
+                float share = s.Y > 1e-6f ? capHeight / s.Y : 1f;
+                if (share >= 0.99f)
+                    Add(DrawMesh.Sphere, _detail.Sphere(level), level, Matrix4x4.CreateScale(s) * rotOffset);
+                else
+                {
+                    int key = CapsuleMeshes.Key(share, level);
+                    Add(DrawMesh.Capsule, _capsules.ByKey(key), key, Matrix4x4.CreateScale(s) * rotOffset);
+                }
                 break;
         }
-    }
 
-    /// <summary>A capsule: its caps are as high as it is narrow (the whole of it when it is short).</summary>
-    private void DrawCapsule(Vector3 s, Matrix4x4 rotOffset, RColor color, bool emissive, int level)
-    {
-        float capHeight = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
-        float share = s.Y > 1e-6f ? capHeight / s.Y : 1f;
-        var matrix = Matrix4x4.CreateScale(s) * rotOffset;
-        if (share >= 0.99f)
-            DrawPart(DrawMesh.Sphere, _detail.Sphere(level), 0, matrix, color, emissive);
-        else
-        {
-            int key = CapsuleMeshes.Key(share, level);
-            DrawPart(DrawMesh.Capsule, _capsules.ByKey(key), key, matrix, color, emissive);
-        }
-    }
-
-    private void DrawPart(DrawMesh kind, Mesh mesh, int capsuleKey, Matrix4x4 gameMatrix, RColor color, bool emissive)
-    {
-        var matrix = WorldSpace.ToRaylibColumnMajor(gameMatrix);
-        Raylib.DrawMesh(mesh, _material, matrix);
-        DrawCalls.Mesh();
-        DrawList.Recording?.Mesh(kind, capsuleKey, matrix, color, emissive, _shine);
+        void Add(DrawMesh kind, Mesh mesh, int key, Matrix4x4 gameMatrix) =>
+            batch.Add(mesh, kind, key, WorldSpace.ToRaylibColumnMajor(gameMatrix), color, emissive, shine);
     }
 
     // ---- blob shadows ----
@@ -607,7 +600,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _detail.Dispose();
         Raylib.UnloadMesh(_plane);
         _capsules.Dispose();
-        // Unloads our shader with the material.
-        Raylib.UnloadMaterial(_material);
+        _batch.Dispose();
+        _lit.Dispose();
     }
 }

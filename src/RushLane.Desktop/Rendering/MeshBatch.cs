@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace RushLane.Desktop.Rendering;
+
+/// <summary>
+/// Mesh parts drawn instanced: each part is added with its mesh, model matrix, colour, emissive and
+/// shine, and <see cref="Submit"/> draws each mesh's parts with one call. The per-part values go to the
+/// shader as vertex attributes at fixed locations (see <see cref="VertexInputs"/>), so any shader that
+/// declares them can draw the same batch (the lit pass, a depth-only pass).
+/// </summary>
+/// <remarks>
+/// One instance buffer serves every mesh: the parts are laid out mesh by mesh and each call points the
+/// mesh's attributes at its own stretch, which keeps to OpenGL 3.3 (no base instance).
+/// </remarks>
+internal sealed unsafe class MeshBatch : IDisposable
+{
+    /// <summary>The first of the five attribute locations; Raylib's own attributes sit below it.</summary>
+    public const int FirstLocation = 10;
+
+    /// <summary>
+    /// The declarations a vertex shader needs to draw a batch: the model matrix's first three rows (Raylib
+    /// space, column vectors), the colour, and (emissive, shine). <c>mvp</c> is the view and projection only.
+    /// </summary>
+    public const string VertexInputs = """
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceColor;
+        layout(location = 14) in vec2 instanceLook;
+        uniform mat4 mvp;
+        """;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Vector4 Row0, Row1, Row2, Color;
+        public Vector2 Look;
+    }
+
+    private static readonly int s_stride = sizeof(Instance);
+
+    /// <summary>The meshes of the parts added since <see cref="Clear"/>, in the order they first came.</summary>
+    private readonly List<(Mesh mesh, DrawMesh kind, int key)> _meshes = new(32);
+    private readonly Dictionary<uint, int> _slotOfVao = new(32);
+    private Instance[] _added = new Instance[256];
+    private int[] _slotOfAdded = new int[256];
+    private Instance[] _laidOut = new Instance[256];
+    private int[] _runStart = new int[33];
+    private int _count;
+    private uint _buffer;
+    private int _bufferCapacity;
+
+    /// <summary>Parts added since <see cref="Clear"/>.</summary>
+    public int Count => _count;
+
+    public void Clear()
+    {
+        _count = 0;
+        _meshes.Clear();
+        _slotOfVao.Clear();
+    }
+
+    /// <summary>A part: <paramref name="model"/> laid out as Raylib-cs passes matrices (see <see cref="WorldSpace.ToRaylibColumnMajor"/>).</summary>
+    public void Add(Mesh mesh, DrawMesh kind, int key, in Matrix4x4 model, Color color, bool emissive, float shine)
+    {
+        if (!_slotOfVao.TryGetValue(mesh.VaoId, out int slot))
+        {
+            slot = _meshes.Count;
+            _slotOfVao[mesh.VaoId] = slot;
+            _meshes.Add((mesh, kind, key));
+        }
+        if (_count == _added.Length)
+        {
+            Array.Resize(ref _added, _count * 2);
+            Array.Resize(ref _slotOfAdded, _count * 2);
+        }
+        _added[_count] = new Instance
+        {
+            Row0 = new Vector4(model.M11, model.M12, model.M13, model.M14),
+            Row1 = new Vector4(model.M21, model.M22, model.M23, model.M24),
+            Row2 = new Vector4(model.M31, model.M32, model.M33, model.M34),
+            Color = new Vector4(color.R, color.G, color.B, color.A) / 255f,
+            Look = new Vector2(emissive ? 1f : 0f, shine),
+        };
+        _slotOfAdded[_count] = slot;
+        _count++;
+    }
+
+    /// <summary>
+    /// Draws the parts with <paramref name="shader"/> under Rlgl's current view and projection. Grouped:
+    /// one call per mesh, each keeping the order its parts were added in (for opaque parts drawn nearest
+    /// first). Not grouped: the order of adding is kept across meshes, one call per run of one mesh (for
+    /// blended parts drawn farthest first). Records what it drew to <paramref name="recording"/>; the
+    /// number of draw calls.
+    /// </summary>
+    public int Submit(Shader shader, bool grouped, DrawList? recording)
+    {
+        if (_count == 0)
+            return 0;
+        int runs = LayOut(grouped);
+        Upload();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Id);
+        var viewProjection = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (mvp >= 0)
+            Rlgl.SetUniformMatrix(mvp, viewProjection);
+        for (int r = 0; r < runs; r++)
+        {
+            int start = _runStart[r], end = _runStart[r + 1];
+            var (mesh, kind, key) = _meshes[_runSlot[r]];
+            DrawRun(mesh, start, end - start);
+            if (recording != null)
+            {
+                recording.Batch(kind, key, end - start);
+                for (int i = start; i < end; i++)
+                {
+                    ref var p = ref _laidOut[i];
+                    recording.Instance(p.Row0, p.Row1, p.Row2, p.Color, p.Look);
+                }
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        return runs;
+    }
+
+    private int[] _runSlot = new int[32];
+
+    /// <summary>Fills <see cref="_laidOut"/> in drawing order and the runs' bounds; the number of runs.</summary>
+    private int LayOut(bool grouped)
+    {
+        if (_laidOut.Length < _count)
+            _laidOut = new Instance[_added.Length];
+        int runs = 0;
+        if (grouped)
+        {
+            // A counting sort by mesh: stable, so each mesh keeps the order its parts came in.
+            int meshes = _meshes.Count;
+            EnsureRuns(meshes);
+            Array.Clear(_runStart, 0, meshes + 1);
+            for (int i = 0; i < _count; i++)
+                _runStart[_slotOfAdded[i] + 1]++;
+            for (int s = 0; s < meshes; s++)
+                _runStart[s + 1] += _runStart[s];
+            Span<int> next = meshes <= 64 ? stackalloc int[meshes] : new int[meshes];
+            _runStart.AsSpan(0, meshes).CopyTo(next);
+            for (int i = 0; i < _count; i++)
+                _laidOut[next[_slotOfAdded[i]]++] = _added[i];
+            for (int s = 0; s < meshes; s++)
+                _runSlot[s] = s;
+            runs = meshes;
+        }
+        else
+        {
+            Array.Copy(_added, _laidOut, _count);
+            for (int i = 0; i < _count; i++)
+            {
+                if (i == 0 || _slotOfAdded[i] != _slotOfAdded[i - 1])
+                {
+                    EnsureRuns(runs + 1);
+                    _runStart[runs] = i;
+                    _runSlot[runs] = _slotOfAdded[i];
+                    runs++;
+                }
+            }
+            _runStart[runs] = _count;
+        }
+        return runs;
+    }
+
+    private void EnsureRuns(int runs)
+    {
+        if (_runSlot.Length < runs)
+            Array.Resize(ref _runSlot, runs * 2);
+        if (_runStart.Length < runs + 1)
+            Array.Resize(ref _runStart, runs * 2 + 1);
+    }
+
+    private void Upload()
+    {
+        fixed (Instance* data = _laidOut)
+        {
+            if (_count > _bufferCapacity)
+            {
+                if (_buffer != 0)
+                    Rlgl.UnloadVertexBuffer(_buffer);
+                _bufferCapacity = Math.Max(_count, _laidOut.Length);
+                _buffer = Rlgl.LoadVertexBuffer(null, _bufferCapacity * s_stride, true);
+            }
+            Rlgl.UpdateVertexBuffer(_buffer, data, _count * s_stride, 0);
+        }
+    }
+
+    private void DrawRun(Mesh mesh, int first, int count)
+    {
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(_buffer);
+        int offset = first * s_stride;
+        for (uint a = 0; a < 4; a++)
+        {
+            uint location = FirstLocation + a;
+            Rlgl.SetVertexAttribute(location, 4, 0x1406 /* GL_FLOAT */, false, s_stride, offset + (int)a * 16);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+            Rlgl.EnableVertexAttribute(location);
+        }
+        Rlgl.SetVertexAttribute(FirstLocation + 4, 2, 0x1406, false, s_stride, offset + 64);
+        Rlgl.SetVertexAttributeDivisor(FirstLocation + 4, 1);
+        Rlgl.EnableVertexAttribute(FirstLocation + 4);
+        if (mesh.Indices != null)
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else
+            Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+    }
+
+    public void Dispose()
+    {
+        if (_buffer != 0)
+            Rlgl.UnloadVertexBuffer(_buffer);
+        _buffer = 0;
+    }
+}
