@@ -52,7 +52,12 @@ public class DrawingTests
 
             try
             {
-                RColorAt(frame, new Vector2(vp.X / 2f, vp.Height / 2f), c => (c.R, c.G, c.B) == (HostOverlay.Bars.R, HostOverlay.Bars.G, HostOverlay.Bars.B), "the bar beside the view");
+                // Both bars stay clear, the sun and the clouds past the view's edges included.
+                for (int y = 0; y < frame.Height; y += 4)
+                {
+                    foreach (float x in (ReadOnlySpan<float>)[vp.X / 2f, vp.X - 2f, vp.X + vp.Width + 2f, vp.X + vp.Width + vp.X / 2f])
+                        RColorAt(frame, new Vector2(x, y), c => (c.R, c.G, c.B) == (HostOverlay.Bars.R, HostOverlay.Bars.G, HostOverlay.Bars.B), "the bar beside the view");
+                }
                 var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
                 Assert.True(projection.TryProject(right.Position, out var greenAt, out _));
                 Assert.True(projection.TryProject(left.Position, out var redAt, out _));
@@ -159,8 +164,8 @@ public class DrawingTests
         {
             Assert.True(Raylib.IsWindowReady());
             using var view = new SceneView(ContentLocator.Find());
-            // panel over the screen, can steer, knob seen
-            foreach (var (panel, steerable, seen) in new[] { (false, true, true), (true, true, false), (false, false, false) })
+            // panel over the screen, can steer, the game holds still (paused), knob seen
+            foreach (var (panel, steerable, still, seen) in new[] { (false, true, false, true), (true, true, false, false), (false, false, false, false), (false, true, true, false) })
             {
                 var scene = new Scene();
                 var canvas = scene.CreateObject("Canvas");
@@ -181,8 +186,13 @@ public class DrawingTests
                 {
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    view.Snapshot.Collect(scene);
-                    view.Ui.Draw(view.Snapshot, vp, steerable);
+                    if (still)
+                        view.Draw(scene, vp, still: true);
+                    else
+                    {
+                        view.Snapshot.Collect(scene);
+                        view.Ui.Draw(view.Snapshot, vp, steerable);
+                    }
                     frame = SceneView.Capture();
                     Raylib.EndDrawing();
                 });
@@ -191,7 +201,7 @@ public class DrawingTests
                 {
                     var c = Raylib.GetImageColor(frame, (int)vp.ToWindow(at).X, (int)vp.ToWindow(at).Y);
                     bool knob = c.R > 180 && c.G > 180 && c.B > 180;
-                    Assert.True(knob == seen, $"panel {panel}, steerable {steerable}: knob seen {knob} ({c.R}, {c.G}, {c.B})");
+                    Assert.True(knob == seen, $"panel {panel}, steerable {steerable}, still {still}: knob seen {knob} ({c.R}, {c.G}, {c.B})");
                 }
                 finally
                 {

@@ -5,6 +5,16 @@ namespace RushLane.Desktop.Tests;
 
 public class KeyBindingTests
 {
+    /// <summary>The panel shows what is printed on the key, not the name the options file keeps.</summary>
+    [Theory]
+    [InlineData(KeyboardKey.J, "J")]
+    [InlineData(KeyboardKey.LeftBracket, "[")]
+    [InlineData(KeyboardKey.Semicolon, ";")]
+    [InlineData(KeyboardKey.Kp0, "Num 0")]
+    [InlineData(KeyboardKey.Kp9, "Num 9")]
+    [InlineData(KeyboardKey.RightShift, "RightShift")]
+    public void AKeyIsShownAsItIsPrinted(KeyboardKey key, string shown) => Assert.Equal(shown, KeyBindings.ShownName(key));
+
     [Theory]
     [InlineData("Left", KeyboardKey.J, "Bound")]
     [InlineData("Left", KeyboardKey.A, "Bound")]

@@ -53,13 +53,15 @@ public class MenuFocusTests
             }
 
             Assert.Equal(["SettingsButton", "StartButton"], Names());
+            // Esc pauses on the menu itself, and closes the settings panel once it is open.
+            Assert.Null(focus.Back);
             var menus = new List<MainMenuScreen>();
             session.Scene.FindAll(menus);
             menus.Single(m => !m.Object.IsDestroyed).OnSettingsClick();
             session.Frame(1f / 60f);
             // The start button still lies under the panel's backdrop; the focus must not land there.
             Assert.Equal(["SoundButton", "VibroButton", "CloseSettingsButton", "MoreOptionsButton"], Names());
-            Assert.Contains("CloseSettingsButton", MenuFocus.BackButtons);
+            Assert.Equal("CloseSettingsButton", focus.Back?.Object.name);
         }
         finally
         {

@@ -1,5 +1,6 @@
 using RushLane.Engine;
 using RushLane.Game.Flow;
+using RushLane.Game.Looks;
 using RushLane.Game.Screens;
 using RushLane.Game.Tests.Support;
 using RushLane.Game.Text;
@@ -91,6 +92,11 @@ public class TextTests
         h.Frame(0.001f);
         var ingame = Shown<InGameScreen>(h);
         Assert.Equal("Niveau 1", ingame.levelText!.text);
+        // The race bar's place, too: it read "3rd" in every language.
+        h.Frame(1f / 60f);
+        var places = new List<RaceProgressLook>();
+        h.Scene.FindAll(places);
+        Assert.Matches("^[1-9]e(r)?$", places.Single().rank!.text);
         Assert.False(Texts.Use("it"));
         Assert.Equal("fr", Texts.Language);
 

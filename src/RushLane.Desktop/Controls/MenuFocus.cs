@@ -99,9 +99,23 @@ internal sealed class MenuFocus
                 _focused = Step(_order, _focused, move);
             Visible = true;
         }
-        if (keys.Pressed(KeyboardKey.Backspace) || (Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)))
-            return _order.FirstOrDefault(b => Array.IndexOf(BackButtons, b.Object.name) >= 0);
+        if (keys.Pressed(KeyboardKey.Backspace) || keys.Pressed(KeyboardKey.Escape) || (Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)))
+            return Back;
         return null;
+    }
+
+    /// <summary>The shown button that closes what is open, if any: Esc presses it rather than pausing the game.</summary>
+    public Button? Back
+    {
+        get
+        {
+            for (int i = 0; i < _order.Count; i++)
+            {
+                if (Array.IndexOf(BackButtons, _order[i].Object.name) >= 0)
+                    return _order[i];
+            }
+            return null;
+        }
     }
 
     private static bool SameSet(List<Button> a, List<Button> b)

@@ -24,6 +24,11 @@ internal sealed class EditorPlay : IDisposable
     private readonly string _scratch;
     private bool _paused;
     private bool _first = true;
+    private readonly bool _scripted;
+    private readonly AwayWatch _away = new(Raylib.IsWindowFocused());
+    // Options has no panel here: the keys walk Resume and Quit.
+    private static readonly PauseChoice[] s_pauseKeys = [PauseChoice.Resume, PauseChoice.Quit];
+    private PauseChoice _pauseFocus = PauseChoice.Resume;
 
     public bool Autopilot { get; private set; }
     public bool Done { get; private set; }
@@ -32,6 +37,7 @@ internal sealed class EditorPlay : IDisposable
     {
         _in = devices;
         _view = view;
+        _scripted = options.IsScripted;
         _scratch = Path.Combine(Path.GetTempPath(), $"rushlane-editor-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var levels = Path.Combine(_scratch, "levels");
         var data = Path.Combine(_scratch, "data");
@@ -59,17 +65,28 @@ internal sealed class EditorPlay : IDisposable
             _paused = !_paused;
             _input.ReleaseAll();
         }
+        // As in the game's own window: the designer looking away pauses the level.
+        if (_away.Left(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.GetTime()) && !_scripted)
+        {
+            _paused = true;
+            _input.ReleaseAll();
+        }
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var game = _host.Game!;
         if (_paused)
         {
-            if (_in.Mouse.Released)
+            var move = MenuFocus.ReadMove(_in);
+            if (move != FocusMove.None)
+                _pauseFocus = MenuFocus.Step(s_pauseKeys, _pauseFocus, move);
+            var choice = _in.Mouse.Released ? HostOverlay.PauseHit(vp.ToCanvas(_in.MousePosition)) : PauseChoice.None;
+            if (_in.KeyPressed(KeyboardKey.Enter) || _in.KeyPressed(KeyboardKey.KpEnter) || _in.KeyPressed(KeyboardKey.Space))
+                choice = _pauseFocus;
+            if (_in.KeyPressed(KeyboardKey.Backspace))
+                choice = PauseChoice.Resume;
+            switch (choice)
             {
-                switch (HostOverlay.PauseHit(vp.ToCanvas(_in.MousePosition)))
-                {
-                    case PauseChoice.Resume: _paused = false; break;
-                    case PauseChoice.Quit: Done = true; break;
-                }
+                case PauseChoice.Resume: _paused = false; break;
+                case PauseChoice.Quit: Done = true; break;
             }
             Raylib.BeginDrawing();
             Draw(vp);
@@ -112,13 +129,13 @@ internal sealed class EditorPlay : IDisposable
     private void Draw(Viewport vp)
     {
         Raylib.ClearBackground(HostOverlay.Bars);
-        _view.Draw(_host.Game!.Scene, vp, _host.Haptics);
+        _view.Draw(_host.Game!.Scene, vp, _host.Haptics, still: _paused);
         var mouse = vp.ToCanvas(_in.MousePosition);
         if (_host.DebugConsole.Visible)
             _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);
         _view.Overlay.DrawStatusLine(vp, $"Playing the edited level{(Autopilot ? " (autopilot)" : "")}: F6 back to the editor, F7 autopilot, Esc pause");
         if (_paused)
-            _view.Overlay.DrawPause(vp, mouse, _in.Mouse.Down);
+            _view.Overlay.DrawPause(vp, mouse, _in.Mouse.Down, _pauseFocus);
     }
 
     public void Dispose()

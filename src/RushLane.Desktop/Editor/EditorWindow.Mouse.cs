@@ -46,8 +46,8 @@ internal sealed partial class EditorWindow
                 Report(r, $"Added {s_palette[_armed].label}");
                 if (r.applied)
                     Select(r.created);
-                // Shift keeps the entry armed for placing several.
-                if (!shift)
+                // Shift keeps the entry armed for placing several; a refused place keeps it for another try.
+                if (!shift && r.applied)
                     _armed = -1;
                 return;
             }

@@ -92,7 +92,7 @@ internal sealed partial class EditorWindow
     public static readonly string[] KeyHelp =
     [
         "Click: select; Shift: add", "Drag: move; drag empty: box",
-        "Middle/right drag: pan; wheel: zoom", "G snap 0.25 m   F fit",
+        "Middle/right drag: pan", "Wheel: zoom   F fit", "G snap 0.25 m",
         "Ctrl+Z undo   Ctrl+Y redo", "Ctrl+D duplicate   Del delete",
         "Ctrl+S save   P play here", "F7 autopilot   Esc deselect",
     ];
@@ -152,13 +152,23 @@ internal sealed partial class EditorWindow
         for (int i = 0; i < fields.Count; i++)
         {
             var box = FieldBox(i);
-            Text.DrawLine($"{fields[i].name}  ({fields[i].limits})", new Vector2(box.X, box.Y - Row + 4), 13f, FontFace.Body, Dim);
+            // A long list of limits shrinks to the panel's width (down to a size still read), and is cut there past that.
+            string label = $"{fields[i].name}  ({fields[i].limits})";
+            float width = Text.Measure(label, 13f, FontFace.Body).X;
+            float size = width > box.Width ? MathF.Max(10f, 13f * box.Width / width) : 13f;
+            Raylib.BeginScissorMode((int)box.X, (int)(box.Y - Row), (int)box.Width, (int)Row);
+            Text.DrawLine(label, new Vector2(box.X, box.Y - Row + 4 + (13f - size) / 2f), size, FontFace.Body, Dim);
+            Raylib.EndScissorMode();
             bool editing = _editing == fields[i].name;
             Raylib.DrawRectangleRec(box, editing ? new RColor(15, 23, 42, 255) : new RColor(51, 65, 85, 255));
             if (editing)
                 Raylib.DrawRectangleLinesEx(box, 1.5f, Accent);
             var shown = editing ? _buffer + ((int)(Raylib.GetTime() * 2) % 2 == 0 ? "|" : "") : fields[i].value;
-            Text.DrawLine(shown, new Vector2(box.X + 5, box.Y + 3), TextSize, FontFace.Body, TextColour);
+            // A value longer than its box is cut at the box; while typing, the end (where the caret is) stays in sight.
+            float overflow = editing ? Text.Measure(_buffer + "|", TextSize, FontFace.Body).X - (box.Width - 10f) : 0f;
+            Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+            Text.DrawLine(shown, new Vector2(box.X + 5 - MathF.Max(0f, overflow), box.Y + 3), TextSize, FontFace.Body, TextColour);
+            Raylib.EndScissorMode();
         }
         if (_fieldRefusal != null)
         {
@@ -225,26 +235,49 @@ internal sealed partial class EditorWindow
         if (problems.Count == 0)
             return;
         float w = Math.Min(_view.area.Width - 20, 620), h = Math.Min(20 + problems.Count * 17f, 160f);
-        var r = new Rectangle(_view.area.X + 10, _view.area.Y + _view.area.Height - h - 36, w, h);
+        var r = new Rectangle(_view.area.X + 10, _view.area.Y + _view.area.Height - h - StatusHeight() - 10, w, h);
         Raylib.DrawRectangleRec(r, new RColor(69, 10, 10, 220));
+        // A long problem is cut at the box's edge rather than drawn over the panel beside the view.
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         Text.DrawLine($"{_doc.Problems.Count} problem{(_doc.Problems.Count == 1 ? "" : "s")}, {_doc.Warnings.Count} warning{(_doc.Warnings.Count == 1 ? "" : "s")}", new Vector2(r.X + 6, r.Y + 3), 14f, FontFace.Title, ErrorColour);
         for (int i = 0; i < problems.Count && 20 + (i + 1) * 17f <= h; i++)
             Text.DrawLine(problems[i], new Vector2(r.X + 6, r.Y + 20 + i * 17f), 13f, FontFace.Body, i < _doc.Problems.Count ? TextColour : Accent);
+        Raylib.EndScissorMode();
+    }
+
+    private string CursorLine()
+    {
+        var cursor = CursorWorld();
+        return $"{Path.GetFileName(_path)}{(_doc.Dirty ? " *" : "")}   x {cursor.X:0.00}  z {cursor.Y:0.00}   snap {(_snap ? "0.25 m" : "off")}   {(_autopilot ? "autopilot" : "by hand")}";
+    }
+
+    private const float StatusRow = 22f;
+
+    /// <summary>One row, or two when the message does not fit beside the cursor's line in a narrow view.</summary>
+    private float StatusHeight()
+    {
+        if (_status.Length == 0)
+            return StatusRow + 4f;
+        float needed = 8f + Text.Measure(CursorLine(), 14f, FontFace.Body).X + 24f + Text.Measure(_status, 14f, FontFace.Body).X + 10f;
+        return (needed <= _view.area.Width ? StatusRow : 2f * StatusRow) + 4f;
     }
 
     private void DrawStatus()
     {
         var area = _view.area;
-        var bar = new Rectangle(area.X, area.Y + area.Height - 26, area.Width, 26);
+        float h = StatusHeight();
+        var bar = new Rectangle(area.X, area.Y + area.Height - h, area.Width, h);
         Raylib.DrawRectangleRec(bar, new RColor(15, 23, 42, 230));
-        var cursor = CursorWorld();
-        string left = $"{Path.GetFileName(_path)}{(_doc.Dirty ? " *" : "")}   x {cursor.X:0.00}  z {cursor.Y:0.00}   snap {(_snap ? "0.25 m" : "off")}   {(_autopilot ? "autopilot" : "by hand")}";
-        Text.DrawLine(left, new Vector2(bar.X + 8, bar.Y + 5), 14f, FontFace.Body, Dim);
+        Raylib.BeginScissorMode((int)bar.X, (int)bar.Y, (int)bar.Width, (int)bar.Height);
+        Text.DrawLine(CursorLine(), new Vector2(bar.X + 8, bar.Y + h - StatusRow + 1), 14f, FontFace.Body, Dim);
         if (_status.Length > 0)
         {
             var size = Text.Measure(_status, 14f, FontFace.Body);
-            Text.DrawLine(_status, new Vector2(bar.X + bar.Width - size.X - 10, bar.Y + 5), 14f, FontFace.Body, _statusIsError ? ErrorColour : TextColour);
+            // Beside the cursor's line, right-aligned; on its own row above it, from the left, when that does not fit.
+            float x = h > StatusRow + 4f ? bar.X + 8 : bar.X + bar.Width - size.X - 10;
+            Text.DrawLine(_status, new Vector2(x, bar.Y + 5), 14f, FontFace.Body, _statusIsError ? ErrorColour : TextColour);
         }
+        Raylib.EndScissorMode();
     }
 
     private void CloseDialogInput()

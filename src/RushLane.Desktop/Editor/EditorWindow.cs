@@ -94,6 +94,8 @@ internal sealed partial class EditorWindow : IDisposable
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 1;
         }
+        // Room for both panels, the palette's key help and the preview beside some of the view.
+        Raylib.SetWindowMinSize((int)(PaletteWidth + PropertiesWidth + EditorPreview.Width + 40), 740);
         try
         {
             using var editor = new EditorWindow(options, content, path, doc);

@@ -116,7 +116,8 @@ internal sealed class WindowHost
     private int RunOpen()
     {
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(135, 240);
+        // A quarter of the canvas: smaller, the options' and the pause overlay's small print no longer reads.
+        Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(_host.Options.FrameRate != null ? 0 : 60);
         _view = new SceneView(_fonts.GetAwaiter().GetResult());
         _devices = new HostInput(_host.Options.InputScript != null ? InputScript.Load(_host.Options.InputScript) : null);
@@ -194,7 +195,7 @@ internal sealed class WindowHost
         _notice = [.. game.Content.problems, .. game.Content.warnings];
         foreach (var line in _notice)
             Console.Error.WriteLine(line);
-        bool wasFocused = Raylib.IsWindowFocused();
+        var away = new AwayWatch(Raylib.IsWindowFocused());
         bool first = true;
         double hostClock = 0;
         int targetFps = 60;
@@ -216,15 +217,13 @@ internal sealed class WindowHost
                 Raylib.SetTargetFPS(targetFps);
             }
             HostKeys();
-            bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused)
+            if (away.Left(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.GetTime()))
             {
                 _input.ReleaseAll();
                 // A scripted run always finishes, whoever has the focus.
                 if (!_host.Options.IsScripted)
                     SetPaused(true);
             }
-            wasFocused = focused;
 
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _frameViewport = vp;
@@ -240,7 +239,7 @@ internal sealed class WindowHost
             if (_optionsPanel.IsOpen)
             {
                 // The game holds still while the options are open; the sound goes on, so volumes are heard as they change.
-                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap], _devices, _devices.MousePosition, _devices.Mouse.Released);
+                _optionsPanel.Update(vp, _host.PlayerOptions.keys[KeyAction.Tap], _devices, _devices.MousePosition, _devices.Mouse.Released, _devices.Mouse.Down);
                 _host.Audio.Update();
                 DrawStillFrame(vp, stats);
                 continue;
@@ -284,6 +283,7 @@ internal sealed class WindowHost
     }
 
     private Viewport _frameViewport;
+    private string? _replayLine;
 
     /// <summary>With --record-frames: one in this many frames played in a level is kept, and the last one.</summary>
     public const int RecordEvery = 30;
@@ -293,7 +293,7 @@ internal sealed class WindowHost
     private void DrawStillFrame(Viewport vp, FrameStats? stats)
     {
         Raylib.BeginDrawing();
-        DrawFrame(vp);
+        DrawFrame(vp, still: true);
         foreach (var shot in _devices.Shots)
             SaveShot(shot);
         Raylib.EndDrawing();
@@ -373,8 +373,9 @@ internal sealed class WindowHost
                 Console.Error.WriteLine(line);
         }
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
-        // The options panel takes Esc itself (it closes the panel).
-        if (!_optionsPanel.IsOpen && (keys.KeyPressed(KeyboardKey.Escape) || keys.KeyPressed(_host.PlayerOptions.keys[KeyAction.Pause]) || start))
+        // The options panel takes Esc itself (it closes the panel), and so does a game panel with a back button.
+        bool escapeCloses = !_paused && _host.Game is { Replay: null } && _focus.Back != null;
+        if (!_optionsPanel.IsOpen && ((keys.KeyPressed(KeyboardKey.Escape) && !escapeCloses) || keys.KeyPressed(_host.PlayerOptions.keys[KeyAction.Pause]) || start))
             SetPaused(!_paused);
     }
 
@@ -453,9 +454,9 @@ internal sealed class WindowHost
         }
     }
 
-    private void DrawFrame(Viewport vp)
+    private void DrawFrame(Viewport vp, bool still = false)
     {
-        _view.Draw(_host.Game!.Scene, vp, _host.Haptics);
+        _view.Draw(_host.Game!.Scene, vp, _host.Haptics, still);
         if (vp.IsEmpty)
             return;
         var mouse = vp.ToCanvas(_devices.MousePosition);
@@ -467,6 +468,9 @@ internal sealed class WindowHost
         _view.Overlay.DrawNotice(vp, _notice);
         if (_host.SavingNotice is string saving)
             _view.Overlay.DrawStatusLine(vp, saving);
+        else if (_host.Game!.Replay != null && _host.Options.Replay is string replay)
+            // Clicks and keys do nothing in a replay: say so, or the menu on screen looks broken.
+            _view.Overlay.DrawStatusLine(vp, _replayLine ??= $"Replay of {Path.GetFileName(replay)}: watching only, Esc pauses");
         if (_optionsPanel.IsOpen)
             _optionsPanel.Draw(vp, _view.Text);
         else if (_paused)

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RushLane.Game.Text;
 
 namespace RushLane.Desktop.Options;
 
@@ -63,6 +64,24 @@ internal sealed class KeyBindings
 
     /// <summary>The key's name as stored in the options file ("A", "Space", "Kp5").</summary>
     public static string KeyName(KeyboardKey key) => key.ToString();
+
+    /// <summary>The key as the options panel shows it: its mark for punctuation, "Num 5" for the keypad, the language's word for Space.</summary>
+    public static string ShownName(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Space => Texts.Get("options.key.space"),
+        KeyboardKey.Apostrophe => "'",
+        KeyboardKey.Comma => ",",
+        KeyboardKey.Minus => "-",
+        KeyboardKey.Period => ".",
+        KeyboardKey.Slash => "/",
+        KeyboardKey.Semicolon => ";",
+        KeyboardKey.Equal => "=",
+        KeyboardKey.LeftBracket => "[",
+        KeyboardKey.Backslash => "\\",
+        KeyboardKey.RightBracket => "]",
+        >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => "Num " + (char)('0' + (key - KeyboardKey.Kp0)),
+        _ => KeyName(key),
+    };
 
     public static bool TryParseKey(string? name, out KeyboardKey key) =>
         Enum.TryParse(name, ignoreCase: false, out key) && Enum.IsDefined(key) && !int.TryParse(name, out _);

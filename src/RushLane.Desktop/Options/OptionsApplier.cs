@@ -32,6 +32,7 @@ internal static class OptionsApplier
         view.World.ColourBlind = o.colourBlind;
         view.World.ReducedMotion = o.reducedMotion;
         view.Ui.LargeText = o.largeText;
+        view.Ui.ReducedMotion = o.reducedMotion;
         view.RenderScale = o.renderScale / 100f;
         input.Keys = o.keys;
         if (o.vsync)

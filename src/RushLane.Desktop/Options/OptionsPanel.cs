@@ -15,7 +15,8 @@ namespace RushLane.Desktop.Options;
 internal sealed class OptionsPanel
 {
     private const int Pad = 0;
-    public static readonly Rectangle Panel = new(40, 110, 1000, 1580);
+    // Tall enough for the hint and, under it, a refused key's message.
+    public static readonly Rectangle Panel = new(40, 110, 1000, 1660);
     private const float RowTop = 250f, RowHeight = 80f;
     private const float ValueLeft = 600f, ValueRight = 1000f, ArrowWidth = 80f;
 
@@ -25,6 +26,12 @@ internal sealed class OptionsPanel
     private bool _capturing;
     private string? _message;
     private Vector2 _lastMouse = new(float.NaN);
+    private int _held = -1;
+    /// <summary>Per row, where a toggle's knob is drawn (0 off .. 1 on): it slides to a new state.</summary>
+    private readonly float[] _knobs;
+    private const float KnobSlideSeconds = 0.15f;
+
+    public OptionsPanel() => _knobs = new float[rows.Count];
 
     public bool IsOpen { get; private set; }
     public int FocusIndex => _focus;
@@ -41,6 +48,9 @@ internal sealed class OptionsPanel
         _focus = 0;
         _capturing = false;
         _message = null;
+        _held = -1;
+        for (int i = 0; i < rows.Count; i++)
+            _knobs[i] = rows[i].isOn?.Invoke(options) == true ? 1f : 0f;
     }
 
     public void Close()
@@ -120,10 +130,12 @@ internal sealed class OptionsPanel
 
     /// <summary>One frame of input while open.</summary>
     /// <param name="mouse">The mouse in window pixels; <paramref name="released"/>: its button went up since the last frame.</param>
-    public void Update(Viewport vp, KeyboardKey tapKey, IMenuKeys keys, Vector2 mouse, bool released)
+    /// <param name="down">The mouse button is held: the row under it is drawn pressed.</param>
+    public void Update(Viewport vp, KeyboardKey tapKey, IMenuKeys keys, Vector2 mouse, bool released, bool down = false)
     {
         if (!IsOpen)
             return;
+        _held = down ? RowAt(vp.ToCanvas(mouse)) : -1;
         if (_capturing)
         {
             var key = keys.NextPressed();
@@ -174,27 +186,52 @@ internal sealed class OptionsPanel
         float s = vp.Scale;
         var white = HostOverlay.TextColor;
         var dim = Paint.Fade(white, 0.7f);
+        // Larger text reaches this panel too; each text still shrinks to fit its box.
+        float k = _options.largeText ? UiRenderer.LargeTextScale : 1f;
         Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, new Raylib_cs.Color(0, 0, 0, 120));
-        Paint.RoundedRect(ToWindow(vp, Panel), 24f * s, Paint.Fade(HostOverlay.Panel, 1.05f));
+        // Opaque: the settings panel it opens from would read through it.
+        Paint.RoundedRect(ToWindow(vp, Panel), 24f * s, HostOverlay.Panel with { A = 255 });
         text.DrawBlock(Texts.Get("options.title"), ToWindow(vp, new Rectangle(40, 130, 1000, 100)), 80f * s, FontFace.Title, TextAlign.Center, white);
+        float slide = Raylib.GetFrameTime() / KnobSlideSeconds;
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
             var r = RowRect(i);
             bool focused = i == _focus;
-            var back = row.kind == RowKind.Done ? HostOverlay.Primary : focused ? Paint.Fade(HostOverlay.Primary, 0.35f) : new Raylib_cs.Color(255, 255, 255, 18);
+            bool held = i == _held;
+            if (row.kind == RowKind.Done)
+            {
+                // The one button of the panel, with the game's button look.
+                float lip = Widgets.Lip(r.Height);
+                Widgets.Button(ToWindow(vp, r), 16f * s, lip * s, HostOverlay.Primary, held);
+                if (focused)
+                    Raylib.DrawRectangleRoundedLinesEx(ToWindow(vp, r), 0.3f, 8, MathF.Max(2f, 5f * s), Paint.Hex("#FACC15"));
+                var face = new Rectangle(r.X, r.Y + Widgets.FaceShift(lip, held), r.Width, r.Height);
+                text.DrawBlock(Texts.Get(row.labelKey), ToWindow(vp, face), 48f * k * s, FontFace.Title, TextAlign.Center, white);
+                continue;
+            }
+            var back = focused ? Paint.Fade(HostOverlay.Primary, held ? 0.5f : 0.35f) : new Raylib_cs.Color(255, 255, 255, held ? 36 : 18);
             Paint.RoundedRect(ToWindow(vp, r), 16f * s, back);
             if (focused)
                 Raylib.DrawRectangleRoundedLinesEx(ToWindow(vp, r), 0.3f, 8, MathF.Max(2f, 5f * s), Paint.Hex("#FACC15"));
-            if (row.kind == RowKind.Done)
+            text.DrawBlock(Texts.Get(row.labelKey), ToWindow(vp, new Rectangle(r.X + 24, r.Y, ValueLeft - r.X - 30, r.Height)), Fit(text, Texts.Get(row.labelKey), 40f * k, ValueLeft - r.X - 30) * s, FontFace.Body, TextAlign.Left, white);
+            var valueBox = new Rectangle(ValueLeft + ArrowWidth, r.Y, ValueRight - ValueLeft - 2 * ArrowWidth, r.Height);
+            if (row.isOn != null)
             {
-                text.DrawBlock(Texts.Get(row.labelKey), ToWindow(vp, r), 48f * s, FontFace.Title, TextAlign.Center, white);
+                _knobs[i] = MathUtil.MoveTowards(_knobs[i], row.isOn(_options) ? 1f : 0f, slide);
+                Widgets.Switch(ToWindow(vp, new Rectangle(ValueRight - 150, r.Y + 12, 124, r.Height - 24)), _knobs[i], SwitchOff, HostOverlay.Primary, white);
                 continue;
             }
-            text.DrawBlock(Texts.Get(row.labelKey), ToWindow(vp, new Rectangle(r.X + 24, r.Y, ValueLeft - r.X - 30, r.Height)), Fit(text, Texts.Get(row.labelKey), 40f, ValueLeft - r.X - 30) * s, FontFace.Body, TextAlign.Left, white);
             string value = row.kind == RowKind.Key && _capturing && focused ? Texts.Get("options.key.waiting") : row.value(_options);
-            var valueBox = new Rectangle(ValueLeft + ArrowWidth, r.Y, ValueRight - ValueLeft - 2 * ArrowWidth, r.Height);
-            text.DrawBlock(value, ToWindow(vp, valueBox), Fit(text, value, 40f, valueBox.Width) * s, FontFace.Title, TextAlign.Center, white);
+            if (row.fraction != null)
+            {
+                // The number above, its bar below.
+                var numberBox = new Rectangle(valueBox.X, r.Y + 2, valueBox.Width, r.Height - 26);
+                text.DrawBlock(value, ToWindow(vp, numberBox), Fit(text, value, 34f * k, valueBox.Width) * s, FontFace.Title, TextAlign.Center, white);
+                Widgets.Bar(ToWindow(vp, new Rectangle(valueBox.X + 10, r.Y + r.Height - 24, valueBox.Width - 20, 12)), row.fraction(_options), SwitchOff, HostOverlay.Primary);
+            }
+            else
+                text.DrawBlock(value, ToWindow(vp, valueBox), Fit(text, value, 40f * k, valueBox.Width) * s, FontFace.Title, TextAlign.Center, white);
             if (row.kind is RowKind.Slider or RowKind.Choice)
             {
                 text.DrawBlock("←", ToWindow(vp, new Rectangle(ValueLeft, r.Y, ArrowWidth, r.Height)), 44f * s, FontFace.Body, TextAlign.Center, dim);
@@ -203,10 +240,12 @@ internal sealed class OptionsPanel
         }
         float below = RowTop + rows.Count * RowHeight + 10f;
         var hint = Texts.Get("options.hint");
-        text.DrawBlock(hint, ToWindow(vp, new Rectangle(60, below, 960, 56)), Fit(text, hint, 32f, 960f) * s, FontFace.Body, TextAlign.Center, dim);
+        text.DrawBlock(hint, ToWindow(vp, new Rectangle(60, below, 960, 56)), Fit(text, hint, 32f * k, 960f) * s, FontFace.Body, TextAlign.Center, dim);
         if (_message != null)
-            text.DrawBlock(_message, ToWindow(vp, new Rectangle(60, below + 60, 960, 56)), 36f * s, FontFace.Body, TextAlign.Center, Paint.Hex("#FCA5A5"));
+            text.DrawBlock(_message, ToWindow(vp, new Rectangle(60, below + 60, 960, 56)), Fit(text, _message, 36f * k, 960f) * s, FontFace.Body, TextAlign.Center, Paint.Hex("#FCA5A5"));
     }
+
+    private static readonly Raylib_cs.Color SwitchOff = new(255, 255, 255, 45);
 
     /// <summary>A size at which the text fits the width (canvas units), never above <paramref name="size"/>.</summary>
     private static float Fit(TextRenderer text, string line, float size, float width)

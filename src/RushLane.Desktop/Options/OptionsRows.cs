@@ -13,6 +13,10 @@ internal sealed class OptionRow
     public Func<DesktopOptions, string> value = _ => "";
     /// <summary>Left (-1) or Right (+1); Enter on a slider or choice steps it forward.</summary>
     public Action<DesktopOptions, int> adjust = (_, _) => { };
+    /// <summary>A slider's place between its ends (0..1), drawn as a bar.</summary>
+    public Func<DesktopOptions, float>? fraction;
+    /// <summary>A toggle's state, drawn as a switch.</summary>
+    public Func<DesktopOptions, bool>? isOn;
     public KeyAction action;
 }
 
@@ -42,7 +46,7 @@ internal static class OptionsRows
             Slider("options.sensitivity", o => o.steeringSensitivity, (o, v) => o.steeringSensitivity = v, DesktopOptions.MinSensitivity, DesktopOptions.MaxSensitivity, SensitivityStep),
         };
         foreach (var a in KeyBindings.Actions)
-            rows.Add(new OptionRow { kind = RowKind.Key, labelKey = "options.key." + OptionsFile.ActionName(a), action = a, value = o => KeyBindings.KeyName(o.keys[a]) });
+            rows.Add(new OptionRow { kind = RowKind.Key, labelKey = "options.key." + OptionsFile.ActionName(a), action = a, value = o => KeyBindings.ShownName(o.keys[a]) });
         rows.Add(Toggle("options.reducedMotion", o => o.reducedMotion, (o, v) => o.reducedMotion = v));
         rows.Add(Toggle("options.colourBlind", o => o.colourBlind, (o, v) => o.colourBlind = v));
         rows.Add(Toggle("options.largeText", o => o.largeText, (o, v) => o.largeText = v));
@@ -65,6 +69,7 @@ internal static class OptionsRows
         kind = RowKind.Slider,
         labelKey = key,
         value = o => get(o).ToString(CultureInfo.InvariantCulture) + " %",
+        fraction = o => (float)(get(o) - min) / (max - min),
         adjust = (o, d) => set(o, Math.Clamp(get(o) + d * step, min, max)),
     };
 
@@ -73,6 +78,7 @@ internal static class OptionsRows
         kind = RowKind.Toggle,
         labelKey = key,
         value = o => Texts.Get(get(o) ? "options.on" : "options.off"),
+        isOn = get,
         adjust = (o, _) => set(o, !get(o)),
     };
 }

@@ -72,7 +72,12 @@ internal sealed class HostOverlay
         float s = vp.Scale;
         Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, new RColor(0, 0, 0, 120));
         Paint.RoundedRect(ToWindow(vp, PausePanel), 24f * s, Panel);
-        _text.DrawBlock(Texts.Get("pause.title"), ToWindow(vp, new Rectangle(150, 600, 780, 160)), 120f * s, FontFace.Title, TextAlign.Center, TextColor);
+        var badge = ToWindow(vp, PauseBadge);
+        var badgeCentre = new Vector2(badge.X + badge.Width * 0.5f, badge.Y + badge.Height * 0.5f);
+        Paint.Circle(badgeCentre, badge.Width * 0.5f, Paint.Hex("#1E293B"));
+        Paint.Circle(badgeCentre, badge.Width * 0.42f, Primary);
+        Widgets.Icon(Game.Looks.UiIcons.Pause, ToWindow(vp, new Rectangle(PauseBadge.X + 35, PauseBadge.Y + 35, 70, 70)), TextColor);
+        _text.DrawBlock(Texts.Get("pause.title"), ToWindow(vp, new Rectangle(150, 630, 780, 150)), 120f * s, FontFace.Title, TextAlign.Center, TextColor);
         var hover = PauseHit(mouseCanvas);
         DrawButton(vp, ResumeButton, Texts.Get("pause.resume"), Primary, hover == PauseChoice.Resume, mouseDown, focus == PauseChoice.Resume);
         DrawButton(vp, OptionsButton, Texts.Get("pause.options"), Secondary, hover == PauseChoice.Options, mouseDown, focus == PauseChoice.Options);
@@ -87,19 +92,19 @@ internal sealed class HostOverlay
             var ring = ToWindow(vp, new Rectangle(r.X - 12, r.Y - 12, r.Width + 24, r.Height + 24));
             Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 12, MathF.Max(3f, 8f * vp.Scale), FocusColor);
         }
-        if (hover && down)
-        {
-            // The same pressed look as the game's buttons.
-            float k = UiRenderer.PressedScale;
-            r = new Rectangle(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
-            color = Paint.Shade(color, 0.85f);
-        }
-        else if (hover)
+        // The same look as the game's buttons: on a lip, pressed down onto it while held.
+        bool pressed = hover && down;
+        if (hover && !down)
             color = Paint.Shade(color, 1.1f);
+        float lip = Widgets.Lip(r.Height);
         var w = ToWindow(vp, r);
-        Paint.RoundedRect(w, 24f * vp.Scale, color);
-        _text.DrawBlock(label, w, 64f * vp.Scale, FontFace.Title, TextAlign.Center, TextColor);
+        Widgets.Button(w, 24f * vp.Scale, lip * vp.Scale, color, pressed);
+        var face = ToWindow(vp, new Rectangle(r.X, r.Y + Widgets.FaceShift(lip, pressed), r.Width, r.Height));
+        _text.DrawBlock(label, face, 64f * vp.Scale, FontFace.Title, TextAlign.Center, pressed ? Paint.Shade(TextColor, Widgets.PressedShade) : TextColor);
     }
+
+    /// <summary>The round badge with the pause sign, over the top edge of the pause panel.</summary>
+    public static readonly Rectangle PauseBadge = new(470, 490, 140, 140);
 
     public void DrawConsole(Viewport vp, DebugConsole console, Vector2 mouseCanvas)
     {

@@ -33,7 +33,8 @@ internal sealed class SceneView : IDisposable
     private bool _disposed;
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Scene scene, Viewport vp, HapticsFeedback? haptics = null)
+    /// <param name="still">The game holds still (paused, the options open): the joystick a held pointer left is not drawn.</param>
+    public void Draw(Scene scene, Viewport vp, HapticsFeedback? haptics = null, bool still = false)
     {
         Raylib.ClearBackground(HostOverlay.Bars);
         DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, HostOverlay.Bars);
@@ -49,7 +50,7 @@ internal sealed class SceneView : IDisposable
         if (Snapshot.ResultShown)
             Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, ResultVeil);
         // Result screens and the boss fight take no steering: a held button shows no joystick there.
-        bool steerable = !PlayerController.Instance.Exists() || PlayerController.CanSteer;
+        bool steerable = !still && (!PlayerController.Instance.Exists() || PlayerController.CanSteer);
         Ui.Draw(Snapshot, vp, steerable);
         if (haptics != null)
         {

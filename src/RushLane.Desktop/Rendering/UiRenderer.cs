@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RushLane.Engine;
+using RushLane.Game.Looks;
 using Image = RushLane.Engine.Image;
 using RColor = Raylib_cs.Color;
 
@@ -8,20 +9,20 @@ namespace RushLane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the screen-space UI in canvas units through the letterbox: labels, images (with fill amount and
-/// rounded corners), buttons' pressed look, and the floating joystick while it is held and steers.
+/// rounded corners, or a named icon), buttons on their lips and pressed down while held, panels moved by a
+/// <see cref="DrawShift"/>, and the floating joystick while it is held and steers.
 /// </summary>
 internal sealed class UiRenderer
 {
-    /// <summary>A pressed button and everything on it shrink to this size around the button's centre.</summary>
-    public const float PressedScale = 0.94f;
-    private const float PressedShade = 0.85f;
-
     /// <summary>How much larger labels are drawn with the larger-text option.</summary>
     public const float LargeTextScale = 1.25f;
 
     private readonly TextRenderer _text;
 
     public bool LargeText { get; set; }
+
+    /// <summary>Panels that fly in through a drawing shift only fade in, in their places.</summary>
+    public bool ReducedMotion { get; set; }
 
     public UiRenderer(TextRenderer text) => _text = text;
 
@@ -42,23 +43,48 @@ internal sealed class UiRenderer
                 continue;
             var (min, size) = g.Rect?.Rect ?? (Vector2.Zero, Canvas.ReferenceSize);
             var color = Paint.ToRaylib(g.color);
-            var button = g.Object.GetComponentInParent<Button>();
-            if (button != null && button.IsPressed && button.IsActiveAndEnabled)
+            float textScale = 1f;
+            var shift = g.Object.GetComponentInParent<DrawShift>();
+            if (shift != null && !shift.IsIdentity && !ReducedMotion)
             {
-                var br = button.Object.GetComponent<UIRect>()?.Rect ?? (min, size);
-                var centre = br.min + br.size * 0.5f;
-                min = centre + (min - centre) * PressedScale;
-                size *= PressedScale;
-                color = Paint.Shade(color, PressedShade);
+                var (smin, ssize) = shift.Object.GetComponent<UIRect>()?.Rect ?? (min, size);
+                var centre = smin + ssize * 0.5f;
+                min = centre + (min - centre) * shift.scale + shift.offset;
+                size *= shift.scale;
+                textScale = shift.scale;
+            }
+            if (shift != null)
+                color = Paint.Fade(color, Math.Clamp(shift.alpha, 0f, 1f));
+            var button = g.Object.GetComponentInParent<Button>();
+            bool face = false, pressed = false;
+            float lip = 0f;
+            if (button != null && button.IsActiveAndEnabled)
+            {
+                var br = button.Object.GetComponent<UIRect>();
+                if (br != null)
+                {
+                    // Pressed while held over the button: released there, it clicks.
+                    pressed = button.IsPressed && br.Contains(Input.PointerPosition);
+                    face = ReferenceEquals(button.Object, g.Object) && g is Image;
+                    lip = Widgets.Lip(br.Rect.size.Y);
+                    if (!face)
+                        min.Y += Widgets.FaceShift(lip, pressed);
+                    if (pressed)
+                        color = Paint.Shade(color, Widgets.PressedShade);
+                }
             }
             var window = Paint.Rect(vp.ToWindow(min), size * vp.Scale);
             switch (g)
             {
+                case Image image when face:
+                    if (image.fillAmount > 0f)
+                        Widgets.Button(window, image.cornerRadius * vp.Scale, lip * vp.Scale, Paint.ToRaylib(g.color, shift?.alpha ?? 1f), pressed);
+                    break;
                 case Image image:
                     DrawImage(image, window, color, vp.Scale);
                     break;
                 case Label label:
-                    DrawLabel(label, window, color, vp.Scale);
+                    DrawLabel(label, window, color, vp.Scale * textScale);
                     break;
             }
         }
@@ -83,6 +109,8 @@ internal sealed class UiRenderer
     {
         float fill = image.fillAmount;
         if (fill <= 0f || color.A == 0)
+            return;
+        if (image.sprite != null && Widgets.Icon(image.sprite, r, color))
             return;
         float radius = image.cornerRadius * scale;
         switch (image.fillDirection)

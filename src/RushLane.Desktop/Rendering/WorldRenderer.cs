@@ -117,7 +117,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var view = new ViewProjection(pose, vp);
         var horizon = HorizonColor(cam.background);
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
+        // The sun and the clouds stand past the view's edges at times: the bars beside it stay clear.
+        Paint.BeginScissor(vp.X, vp.Y, vp.Width, vp.Height);
         DrawSunAndClouds(view, (float)scene.Clock);
+        Paint.EndScissor();
 
         Begin3D(view);
         var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));

@@ -1,6 +1,7 @@
 using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Runners;
+using RushLane.Game.Text;
 
 namespace RushLane.Game.Looks;
 
@@ -24,7 +25,9 @@ public sealed class RaceProgressLook : Behaviour
     private readonly float[] _rivalZ = new float[MaxRivals];
     private int _lastRank = -1;
 
-    private static readonly string[] Places = ["1st", "2nd", "3rd", "4th", "5th", "6th", "7th", "8th", "9th"];
+    // The places as the language in use writes them, read again when it changes.
+    private string[] _places = [];
+    private int _placesVersion = -1;
 
     /// <summary>Share of the way from start to finish, 0 to 1.</summary>
     public static float Fraction(float startZ, float finishZ, float z) =>
@@ -76,10 +79,15 @@ public sealed class RaceProgressLook : Behaviour
         if (playerDot != null)
             playerDot.offset = new Vec2(Fraction(startZ, finishZ, pz) * width, 0);
         int place = Rank(pz, _rivalZ.AsSpan(0, rivals));
-        if (rank != null && place != _lastRank)
+        if (rank != null && (place != _lastRank || _placesVersion != Texts.Version))
         {
             _lastRank = place;
-            rank.text = Places[Math.Min(place, Places.Length) - 1];
+            if (_placesVersion != Texts.Version)
+            {
+                _places = Texts.Get("race.places").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                _placesVersion = Texts.Version;
+            }
+            rank.text = _places.Length > 0 ? _places[Math.Min(place, _places.Length) - 1] : place.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -46,18 +46,18 @@ public static partial class ScreenTemplates
 
         var closed = UiKit.Node(content, "SettingsClosed", new Vec2(1f, 0f), new Vec2(-110, 110), new Vec2(130, 130));
         var gear = UiKit.Button(closed, "SettingsButton", "", UiKit.Centre, Vec2.Zero, new Vec2(130, 130), Palette.Secondary, nameof(MainMenuScreen.OnSettingsClick), s.OnSettingsClick);
-        for (int i = -1; i <= 1; i++)
-            UiKit.Panel(gear.button.Object, "Bar", UiKit.Centre, new Vec2(0, i * 28), new Vec2(64, 12), Color.White, 6f);
+        UiKit.Icon(gear.button.Object, "Gear", UiIcons.Gear, UiKit.Centre, Vec2.Zero, new Vec2(88, 88), Color.White);
         s.settingClosed = closed;
 
         var opened = UiKit.Fill(content, "SettingsOpened");
         opened.AddComponent(new Image { color = Shade });
-        var panel = UiKit.Panel(opened, "SettingsPanel", UiKit.Centre, new Vec2(0, -80), new Vec2(760, 720), Palette.Panel);
+        // Nearly opaque: the total points panel lies behind its caption.
+        var panel = UiKit.Panel(opened, "SettingsPanel", UiKit.Centre, new Vec2(0, -80), new Vec2(760, 720), Palette.Panel.WithAlpha(0.97f));
         UiKit.LocalText(panel.Object, "Caption", "settings.title", 80f, UiKit.Top, new Vec2(0, 90), bold: true);
-        var soundButton = UiKit.LocalButton(panel.Object, "SoundButton", "settings.sound", UiKit.Top, new Vec2(0, 260), new Vec2(560, 140), Palette.Secondary, nameof(MainMenuScreen.OnSoundClick), s.OnSoundClick, 64f);
-        s.sound = Switch(soundButton.button.Object);
-        var vibroButton = UiKit.LocalButton(panel.Object, "VibroButton", "settings.vibration", UiKit.Top, new Vec2(0, 430), new Vec2(560, 140), Palette.Secondary, nameof(MainMenuScreen.OnVibroClick), s.OnVibroClick, 64f);
-        s.vibro = Switch(vibroButton.button.Object);
+        var soundButton = UiKit.LocalButton(panel.Object, "SoundButton", "settings.sound", UiKit.Top, new Vec2(0, 260), new Vec2(SwitchButtonWidth, 140), Palette.Secondary, nameof(MainMenuScreen.OnSoundClick), s.OnSoundClick, 64f);
+        s.sound = Switch(soundButton, UiIcons.Speaker);
+        var vibroButton = UiKit.LocalButton(panel.Object, "VibroButton", "settings.vibration", UiKit.Top, new Vec2(0, 430), new Vec2(SwitchButtonWidth, 140), Palette.Secondary, nameof(MainMenuScreen.OnVibroClick), s.OnVibroClick, 64f);
+        s.vibro = Switch(vibroButton, UiIcons.Vibration);
         UiKit.LocalButton(panel.Object, "CloseSettingsButton", "settings.done", UiKit.Bottom, new Vec2(0, -90), new Vec2(360, 120), Palette.Primary, nameof(MainMenuScreen.OnSettingsClick), s.OnSettingsClick, 60f);
         // Beside the game's own two switches, a host with more options (the desktop) opens its panel from here.
         if (Platform.Plugins.OpenHostOptions != null)
@@ -66,11 +66,26 @@ public static partial class ScreenTemplates
         s.color = Color.Hex("#F87171");
     }
 
-    /// <summary>The lamp on a settings switch: white when on, the screen's off colour when off.</summary>
-    private static Image Switch(SceneObject button)
+    private const float SwitchButtonWidth = 640f;
+
+    /// <summary>
+    /// A settings button as a switch: its icon on the left, the label between, and on the right a track with
+    /// the knob the rules colour (white when on, the screen's off colour when off), which slides to its side.
+    /// </summary>
+    private static Image Switch((Button button, Label label) made, string icon)
     {
-        var lamp = UiKit.Node(button, "Lamp", new Vec2(1f, 0.5f), new Vec2(-70, 0), new Vec2(64, 64));
-        return lamp.AddComponent(new Image { color = Color.White, cornerRadius = 32f });
+        var button = made.button.Object;
+        UiKit.Icon(button, "Icon", icon, new Vec2(0f, 0.5f), new Vec2(75, 0), new Vec2(76, 76), Color.White);
+        // The label keeps clear of the icon and the switch; a longer translation shrinks to fit between them.
+        var labelRect = made.label.Object.GetComponent<UIRect>()!;
+        labelRect.size = new Vec2(SwitchButtonWidth - 300f, labelRect.size.Y);
+        labelRect.offset = new Vec2(-20f, 0f);
+        var switchNode = UiKit.Node(button, "Switch", new Vec2(1f, 0.5f), new Vec2(-100, 0), new Vec2(124, 68));
+        var track = switchNode.AddComponent(new Image { color = Color.White.WithAlpha(0.3f), cornerRadius = 34f });
+        var knob = UiKit.Node(switchNode, "Lamp", UiKit.Centre, Vec2.Zero, new Vec2(56, 56));
+        var lamp = knob.AddComponent(new Image { color = Color.White, cornerRadius = 28f });
+        switchNode.AddComponent(new SwitchLook { knob = lamp, track = track });
+        return lamp;
     }
 
     private static void InGame(SceneObject root)
@@ -123,8 +138,9 @@ public static partial class ScreenTemplates
     {
         var s = Screen<GameOverScreen>(root, EUIType.GameOverScreen);
         var content = UiKit.Fill(root, "Content");
-        content.AddComponent(new Image { color = Color.Hex("#450A0A").WithAlpha(0.35f) });
+        var tint = content.AddComponent(new Image { color = Color.Hex("#450A0A").WithAlpha(0.35f) });
         var panel = UiKit.Panel(content, "Panel", UiKit.Centre, new Vec2(0, -40), new Vec2(900, 880), Palette.Panel);
+        content.AddComponent(new PanelEntranceLook { panel = panel.Object.AddComponent<DrawShift>(), backdrop = tint });
         s.levelText = UiKit.Text(panel.Object, "Level", "Level 1 failed!", 90f, UiKit.Top, new Vec2(0, 150), Color.Hex("#FCA5A5"), bold: true, width: 880f);
         UiKit.LocalText(panel.Object, "TotalCaption", "lose.total", 40f, UiKit.Top, new Vec2(0, 330), Color.White.WithAlpha(0.8f));
         s.scoresText = UiKit.Text(panel.Object, "Scores", "0", 96f, UiKit.Top, new Vec2(0, 420), Gold, bold: true);

@@ -48,6 +48,13 @@ public static class UiKit
         return (b, label);
     }
 
+    /// <summary>An icon the host draws as shapes, tinted <paramref name="color"/>; see <see cref="UiIcons"/>.</summary>
+    public static Image Icon(SceneObject parent, string name, string icon, Vec2 anchor, Vec2 offset, Vec2 size, Color color)
+    {
+        var o = Node(parent, name, anchor, offset, size);
+        return o.AddComponent(new Image { sprite = icon, color = color });
+    }
+
     /// <summary>A label showing the translation of <paramref name="key"/>, kept up to date when the language changes.</summary>
     public static Label LocalText(SceneObject parent, string name, string key, float fontSize, Vec2 anchor, Vec2 offset, Color? color = null, bool bold = false, float width = 1000f, TextAlign align = TextAlign.Center)
     {
