@@ -5,7 +5,7 @@ set -euo pipefail
 DIR="${1:?usage: scripts/tour-check.sh DIR}"
 NAMES="menu settings settings-pressed run-start steer boost jump coin push points-pad slow-line pit-fall game-over-entrance game-over finish-line win
 boss-start boss-fight boss-fight-slow podium win-multiplied pause console reload-refused ghost focus
-options options-de"
+options options-de bloom-coin bloom-boss scaled-coin"
 fail=0
 bad() { echo "tour: $1"; fail=1; }
 

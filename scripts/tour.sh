@@ -35,6 +35,11 @@ run slow.txt --frame-rate 20 --autoplay --seed 1 & pids+=($!)
     || { echo "tour: the run that makes the ghost failed:"; cat "$WORK/ghost-best.log"; exit 1; }
   echo '{ "Points": 0 }' >"$WORK/data-ghost.txt/preferences.json"
   run ghost.txt --frame-rate 60 --autoplay --seed 9 ) & pids+=($!)
+mkdir -p "$WORK/data-bloom.txt" "$WORK/data-scaled.txt"
+echo '{ "bloom": true }' >"$WORK/data-bloom.txt/options.json"
+echo '{ "bloom": true, "renderScale": 60 }' >"$WORK/data-scaled.txt/options.json"
+run bloom.txt --frame-rate 60 --autoplay --seed 1 & pids+=($!)
+run scaled.txt --frame-rate 20 --autoplay --seed 1 & pids+=($!)
 mkdir -p "$WORK/later" && cp content/levels/0[345]-*.json "$WORK/later/"
 run levels.txt --frame-rate 60 --autoplay --seed 1 --levels-dir "$WORK/later" & pids+=($!)
 # Reload: a copy of the levels, one of them broken while the game runs.

@@ -17,6 +17,9 @@ internal sealed unsafe class Scene : IDisposable
     private readonly MeshBatch _batch = new();
     private readonly Texture2D _blob, _disc;
     private readonly Font[] _fonts;
+    private readonly PostProcess _post = new();
+    /// <summary>The size of the framebuffer drawn into: the window's, or the post-processing texture's.</summary>
+    private int _targetWidth, _targetHeight;
 
     public Scene(DrawList list, string content, bool firstLook)
     {
@@ -67,6 +70,7 @@ internal sealed unsafe class Scene : IDisposable
     public void Draw(int frame)
     {
         var commands = _list.Frames[frame];
+        (_targetWidth, _targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         for (int i = 0; i < commands.Length; i++)
         {
             var c = commands[i];
@@ -108,11 +112,20 @@ internal sealed unsafe class Scene : IDisposable
                     Raylib.EndScissorMode();
                     break;
                 case DrawOp.Begin3D:
-                    Begin3D(c);
+                    Begin3D(c, _targetHeight);
                     break;
                 case DrawOp.End3D:
                     Raylib.EndMode3D();
-                    Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
+                    break;
+                case DrawOp.PostBegin:
+                    _post.Bloom = c.A > 0.5f;
+                    _post.Begin((int)r.Z, (int)r.W, color);
+                    (_targetWidth, _targetHeight) = ((int)r.Z, (int)r.W);
+                    break;
+                case DrawOp.PostEnd:
+                    _post.End(new Rectangle(r.X, r.Y, r.Z, r.W));
+                    (_targetWidth, _targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                     break;
                 case DrawOp.LitFrame:
                     var m = c.Matrix;
@@ -151,13 +164,13 @@ internal sealed unsafe class Scene : IDisposable
         }
     }
 
-    private static void Begin3D(in DrawCommand c)
+    private static void Begin3D(in DrawCommand c, int targetHeight)
     {
         var m = c.Matrix;
         var camera = new Camera3D(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33), c.A, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
         var vp = c.Rect;
-        Rlgl.Viewport((int)vp.X, Raylib.GetRenderHeight() - (int)vp.Y - (int)vp.W, (int)vp.Z, (int)vp.W);
+        Rlgl.Viewport((int)vp.X, targetHeight - (int)vp.Y - (int)vp.W, (int)vp.Z, (int)vp.W);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Frustum(-c.B, c.B, -c.C, c.C, c.D, c.E);
@@ -239,6 +252,7 @@ internal sealed unsafe class Scene : IDisposable
         _capsules.Dispose();
         _detail.Dispose();
         _batch.Dispose();
+        _post.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);
         foreach (var f in _fonts)

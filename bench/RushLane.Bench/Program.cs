@@ -6,7 +6,7 @@ namespace RushLane.Bench;
 /// <summary>Headless measurements; each prints "figure: measured (goal …) ok|short".</summary>
 public static class Program
 {
-    private static readonly string[] s_figures = ["frame-time", "allocations", "headless", "startup", "smooth", "draw", "frameloop", "probe", "quick"];
+    private static readonly string[] s_figures = ["frame-time", "allocations", "headless", "startup", "smooth", "draw", "bloom", "frameloop", "probe", "quick"];
 
     public static int Main(string[] args)
     {
@@ -31,6 +31,8 @@ public static class Program
             ok &= Smooth.Run(content);
         if (which is "all" or "draw")
             ok &= DrawLoad.Run(content);
+        if (which is "all" or "bloom")
+            ok &= BloomCost.Run();
         if (which is "probe")
             FrameProbe.Run(content);
         if (which is "probe")

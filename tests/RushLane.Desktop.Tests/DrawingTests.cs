@@ -155,6 +155,71 @@ public class DrawingTests
     }
 
     [DisplayFact]
+    public void EveryWayTheWorldReachesTheWindowKeepsItUprightAndOnlyBloomGlows()
+    {
+        Requirements.EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(540, 960, "RushLane post-processing test");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady());
+            using var view = new SceneView(ContentLocator.Find());
+            using var scene = new Scene();
+            var cam = scene.CreateObject("Camera");
+            // A grey backdrop: bright, and still no glow of its own.
+            cam.AddComponent(new RushLane.Engine.Camera { background = EColor.Hex("#000000") });
+            // Yellow above left, white below right: a flipped or mirrored copy puts the wrong colour in each place.
+            var yellow = scene.CreateObject("Yellow");
+            yellow.Position = new Vector3(-1.5f, 1.5f, 10);
+            yellow.AddComponent(new MeshRenderer { color = EColor.Hex("#FFD000"), emissive = true, size = new Vector3(1.5f, 1.5f, 0.1f) });
+            var white = scene.CreateObject("White");
+            white.Position = new Vector3(1.5f, -1.5f, 10);
+            white.AddComponent(new MeshRenderer { color = EColor.White, emissive = true, size = new Vector3(1.5f, 1.5f, 0.1f) });
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var projection = new ViewProjection(WorldRenderer.PoseOf(cam.GetComponent<RushLane.Engine.Camera>()!, Vector2.Zero), vp);
+            Vector2 At(Vector3 p) => projection.TryProject(p, out var at, out _) ? at : throw new InvalidOperationException("behind the camera");
+            // Just beyond each box's left edge.
+            var besideYellow = At(yellow.Position - new Vector3(0.95f, 0, 0));
+            var besideWhite = At(white.Position - new Vector3(0.95f, 0, 0));
+
+            // straight into a multisampled window, bloom, render scale
+            foreach (var (multisampled, bloom, scale) in new[] { (true, false, 1f), (true, true, 1f), (false, false, 1f), (false, true, 1f), (false, true, 0.5f) })
+            {
+                view.WindowMultisampled = multisampled;
+                view.Bloom = bloom;
+                view.RenderScale = scale;
+                Raylib_cs.Image frame = default;
+                scene.Frame(1f / 60f, () =>
+                {
+                    Raylib.BeginDrawing();
+                    view.Draw(scene, vp);
+                    frame = SceneView.Capture();
+                    Raylib.EndDrawing();
+                });
+                try
+                {
+                    string path = $"multisampled {multisampled}, bloom {bloom}, scale {scale}";
+                    RColorAt(frame, At(yellow.Position), c => c.R > 230 && c.G > 190 && c.B < 60, $"{path}: the yellow box");
+                    RColorAt(frame, At(white.Position), c => c.R > 240 && c.G > 240 && c.B > 240, $"{path}: the white box");
+                    // The backdrop is grey (red equals blue) unless yellow light spills onto it.
+                    var y = Raylib.GetImageColor(frame, (int)besideYellow.X, (int)besideYellow.Y);
+                    var w = Raylib.GetImageColor(frame, (int)besideWhite.X, (int)besideWhite.Y);
+                    Assert.True(bloom == (y.R - y.B > 10), $"{path}: beside the yellow box ({y.R}, {y.G}, {y.B})");
+                    Assert.True(Math.Abs(w.R - w.B) <= 6, $"{path}: beside the white box ({w.R}, {w.G}, {w.B})");
+                }
+                finally
+                {
+                    Raylib.UnloadImage(frame);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [DisplayFact]
     public void TheHeldJoystickIsDrawnUnderTheScreensAndOnlyWhileSteering()
     {
         Requirements.EnsureDisplay();

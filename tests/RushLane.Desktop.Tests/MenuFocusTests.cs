@@ -60,7 +60,7 @@ public class MenuFocusTests
             menus.Single(m => !m.Object.IsDestroyed).OnSettingsClick();
             session.Frame(1f / 60f);
             // The start button still lies under the panel's backdrop; the focus must not land there.
-            Assert.Equal(["SoundButton", "VibroButton", "CloseSettingsButton", "MoreOptionsButton"], Names());
+            Assert.Equal(["SoundButton", "VibroButton", "MoreOptionsButton", "CloseSettingsButton"], Names());
             Assert.Equal("CloseSettingsButton", focus.Back?.Object.name);
         }
         finally

@@ -38,7 +38,7 @@ public class OptionsFileTests
         Assert.Empty(warnings);
         Assert.Equal((100, 100, 100), (o.masterVolume, o.musicVolume, o.effectsVolume));
         Assert.Equal((DisplayMode.Windowed, true, 100, 100), (o.display, o.vsync, o.renderScale, o.steeringSensitivity));
-        Assert.Equal((false, false, false, true), (o.reducedMotion, o.colourBlind, o.largeText, o.ghost));
+        Assert.Equal((false, false, false, true, false), (o.reducedMotion, o.colourBlind, o.largeText, o.ghost, o.bloom));
         Assert.Equal("en", o.language);
         Assert.Equal([KeyboardKey.A, KeyboardKey.D, KeyboardKey.Space, KeyboardKey.P], KeyBindings.Actions.Select(a => o.keys[a]));
     }
@@ -60,6 +60,7 @@ public class OptionsFileTests
             colourBlind = true,
             largeText = true,
             ghost = false,
+            bloom = true,
             language = "de",
         };
         Assert.Equal(BindResult.Bound, o.keys.TryBind(KeyAction.Left, KeyboardKey.J));
@@ -90,6 +91,8 @@ public class OptionsFileTests
     [InlineData("vsync", "1", false)]
     [InlineData("ghost", "false", true)]
     [InlineData("ghost", "0", false)]
+    [InlineData("bloom", "true", true)]
+    [InlineData("bloom", "\"on\"", false)]
     [InlineData("display", "\"fullscreen\"", true)]
     [InlineData("display", "\"Fullscreen\"", false)]
     [InlineData("language", "\"fr\"", true)]

@@ -17,6 +17,8 @@ internal sealed class DesktopOptions
     public bool vsync = true;
     /// <summary>Percent of the view's pixels the 3D world is drawn with (slow machines).</summary>
     public int renderScale = 100;
+    /// <summary>A soft glow on coins, pads and the sun; it costs a full-screen pass and the window's multisampling.</summary>
+    public bool bloom;
     /// <summary>Percent the steering direction is scaled by, before it is clamped to the unit disc.</summary>
     public int steeringSensitivity = 100;
     public KeyBindings keys = KeyBindings.Defaults();

@@ -34,6 +34,7 @@ internal static class OptionsApplier
         view.Ui.LargeText = o.largeText;
         view.Ui.ReducedMotion = o.reducedMotion;
         view.RenderScale = o.renderScale / 100f;
+        view.Bloom = o.bloom;
         input.Keys = o.keys;
         if (o.vsync)
             Raylib.SetWindowState(ConfigFlags.VSyncHint);

@@ -116,6 +116,7 @@ internal static class OptionsFile
                 case "renderScale": Int(v, p.Name, DesktopOptions.MinRenderScale, DesktopOptions.MaxRenderScale, ref o.renderScale, refused); break;
                 case "steeringSensitivity": Int(v, p.Name, DesktopOptions.MinSensitivity, DesktopOptions.MaxSensitivity, ref o.steeringSensitivity, refused); break;
                 case "vsync": Bool(v, p.Name, ref o.vsync, refused); break;
+                case "bloom": Bool(v, p.Name, ref o.bloom, refused); break;
                 case "reducedMotion": Bool(v, p.Name, ref o.reducedMotion, refused); break;
                 case "colourBlind": Bool(v, p.Name, ref o.colourBlind, refused); break;
                 case "largeText": Bool(v, p.Name, ref o.largeText, refused); break;
@@ -210,6 +211,7 @@ internal static class OptionsFile
             w.WriteString("display", DisplayNames.First(d => d.mode == o.display).name);
             w.WriteBoolean("vsync", o.vsync);
             w.WriteNumber("renderScale", o.renderScale);
+            w.WriteBoolean("bloom", o.bloom);
             w.WriteNumber("steeringSensitivity", o.steeringSensitivity);
             w.WriteStartObject("keys");
             foreach (var a in KeyBindings.Actions)

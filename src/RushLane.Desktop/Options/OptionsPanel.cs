@@ -17,7 +17,7 @@ internal sealed class OptionsPanel
     private const int Pad = 0;
     // Tall enough for the hint and, under it, a refused key's message.
     public static readonly Rectangle Panel = new(40, 110, 1000, 1660);
-    private const float RowTop = 250f, RowHeight = 80f;
+    private const float RowTop = 250f, RowHeight = 76f;
     private const float ValueLeft = 600f, ValueRight = 1000f, ArrowWidth = 80f;
 
     public readonly List<OptionRow> rows = OptionsRows.Build();

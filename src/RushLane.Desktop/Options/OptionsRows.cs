@@ -43,6 +43,7 @@ internal static class OptionsRows
             },
             Toggle("options.vsync", o => o.vsync, (o, v) => o.vsync = v),
             Slider("options.renderScale", o => o.renderScale, (o, v) => o.renderScale = v, DesktopOptions.MinRenderScale, DesktopOptions.MaxRenderScale, ScaleStep),
+            Toggle("options.bloom", o => o.bloom, (o, v) => o.bloom = v),
             Slider("options.sensitivity", o => o.steeringSensitivity, (o, v) => o.steeringSensitivity = v, DesktopOptions.MinSensitivity, DesktopOptions.MaxSensitivity, SensitivityStep),
         };
         foreach (var a in KeyBindings.Actions)

@@ -35,6 +35,10 @@ internal enum DrawOp : byte
     Batch,
     /// <summary>A part of the batch before it: Matrix rows 1–3: its model matrix's rows; Rect: colour; Extra: emissive, shine.</summary>
     Instance,
+    /// <summary>The world goes into the post-processing texture: Rect: its width (Z) and height (W); Color: the clear; A: bloom.</summary>
+    PostBegin,
+    /// <summary>The post-processed world is drawn into the framebuffer: Rect: where.</summary>
+    PostEnd,
 }
 
 internal enum DrawMesh : byte { Cube, Sphere, Cylinder, Cone, Plane, Capsule }

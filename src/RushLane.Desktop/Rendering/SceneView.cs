@@ -42,8 +42,8 @@ internal sealed class SceneView : IDisposable
             return;
         Snapshot.Collect(scene);
         var shake = haptics?.ShakeOffset ?? Vector2.Zero;
-        if (RenderScale < 0.999f)
-            DrawWorldScaled(scene, vp, shake);
+        if (Bloom || RenderScale < 0.999f || !WindowMultisampled)
+            DrawWorldPostProcessed(scene, vp, shake);
         else
             World.Draw(scene, Snapshot, vp, shake);
         // Behind a result screen the world recedes, so its labels do not read through the panel.
@@ -62,24 +62,31 @@ internal sealed class SceneView : IDisposable
     /// <summary>The share of the view's pixels the 3D world is drawn with (0.5..1); the UI stays sharp.</summary>
     public float RenderScale { get; set; } = 1f;
 
-    private RenderTexture2D _scaled;
-    private bool _hasScaled;
-
-    private void DrawWorldScaled(Scene scene, Viewport vp, Vector2 shake)
+    /// <summary>A soft glow on bright, saturated colours.</summary>
+    public bool Bloom
     {
-        int w = Math.Max(1, (int)(vp.Width * Math.Clamp(RenderScale, 0.25f, 1f)));
-        int h = Math.Max(1, (int)(vp.Height * Math.Clamp(RenderScale, 0.25f, 1f)));
-        if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
-        {
-            ReleaseScaled();
-            _scaled = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
-            _hasScaled = true;
-        }
-        Raylib.BeginTextureMode(_scaled);
+        get => _post.Bloom;
+        set => _post.Bloom = value;
+    }
+
+    /// <summary>
+    /// The window draws with multisampling (asked when the view is made, in the window's context): the world
+    /// then goes straight into it, unless bloom or a render scale puts it into a texture. Without, the world
+    /// goes through a texture and is smoothed on its way into the window.
+    /// </summary>
+    public bool WindowMultisampled { get; set; } = PostProcess.FramebufferSamples() > 1;
+
+    private readonly PostProcess _post = new();
+
+    private void DrawWorldPostProcessed(Scene scene, Viewport vp, Vector2 shake)
+    {
+        float scale = Math.Clamp(RenderScale, 0.25f, 1f);
+        int w = Math.Max(1, (int)(vp.Width * scale));
+        int h = Math.Max(1, (int)(vp.Height * scale));
         // Clears the texture's depth too: the world's depth test needs a fresh buffer each frame.
-        Raylib.ClearBackground(HostOverlay.Bars);
+        _post.Begin(w, h, HostOverlay.Bars);
         World.Target = (w, h);
+        World.LabelsApart = true;
         try
         {
             World.Draw(scene, Snapshot, new Viewport(0, 0, w, h), shake);
@@ -87,17 +94,10 @@ internal sealed class SceneView : IDisposable
         finally
         {
             World.Target = null;
-            Raylib.EndTextureMode();
+            World.LabelsApart = false;
+            _post.End(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height));
         }
-        // Render textures are stored bottom-up.
-        Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-    }
-
-    private void ReleaseScaled()
-    {
-        if (_hasScaled)
-            Raylib.UnloadRenderTexture(_scaled);
-        _hasScaled = false;
+        World.DrawLabelsApart(scene, vp);
     }
 
     /// <summary>The frame drawn so far, read back from the screen (call before EndDrawing).</summary>
@@ -112,7 +112,7 @@ internal sealed class SceneView : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        ReleaseScaled();
+        _post.Dispose();
         World.Dispose();
         Text.Dispose();
     }

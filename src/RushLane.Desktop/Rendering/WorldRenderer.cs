@@ -194,7 +194,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawList.Recording?.Simple(DrawOp.DepthMaskOn);
         End3D();
 
-        DrawLabels(renderers, view);
+        if (LabelsApart)
+            _labelsPose = view.Pose;
+        else
+            DrawLabels(renderers, view);
+    }
+
+    /// <summary>
+    /// The world's labels are left out of <see cref="Draw"/> and drawn by <see cref="DrawLabelsApart"/>:
+    /// a world drawn into a texture is smoothed and scaled, and text stays sharp only drawn after.
+    /// </summary>
+    public bool LabelsApart { get; set; }
+    private CameraPose? _labelsPose;
+
+    /// <summary>The labels of the world last drawn with <see cref="LabelsApart"/>, seen from its pose into <paramref name="vp"/>.</summary>
+    public void DrawLabelsApart(Scene scene, Viewport vp)
+    {
+        if (_labelsPose is not CameraPose pose || vp.IsEmpty)
+            return;
+        _labelsPose = null;
+        DrawLabels(scene.Render.Renderers, new ViewProjection(pose, vp));
     }
 
     // ---- sky ----

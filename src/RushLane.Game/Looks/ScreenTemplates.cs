@@ -51,17 +51,20 @@ public static partial class ScreenTemplates
 
         var opened = UiKit.Fill(content, "SettingsOpened");
         opened.AddComponent(new Image { color = Shade });
+        // Beside the game's own two switches, a host with more options (the desktop) opens its panel from here;
+        // the panel grows downward to hold that button above its DONE.
+        bool hostOptions = Platform.Plugins.OpenHostOptions != null;
+        float panelHeight = hostOptions ? 870f : 720f;
         // Nearly opaque: the total points panel lies behind its caption.
-        var panel = UiKit.Panel(opened, "SettingsPanel", UiKit.Centre, new Vec2(0, -80), new Vec2(760, 720), Palette.Panel.WithAlpha(0.97f));
+        var panel = UiKit.Panel(opened, "SettingsPanel", UiKit.Centre, new Vec2(0, -440 + panelHeight / 2), new Vec2(760, panelHeight), Palette.Panel.WithAlpha(0.97f));
         UiKit.LocalText(panel.Object, "Caption", "settings.title", 80f, UiKit.Top, new Vec2(0, 90), bold: true);
         var soundButton = UiKit.LocalButton(panel.Object, "SoundButton", "settings.sound", UiKit.Top, new Vec2(0, 260), new Vec2(SwitchButtonWidth, 140), Palette.Secondary, nameof(MainMenuScreen.OnSoundClick), s.OnSoundClick, 64f);
         s.sound = Switch(soundButton, UiIcons.Speaker);
         var vibroButton = UiKit.LocalButton(panel.Object, "VibroButton", "settings.vibration", UiKit.Top, new Vec2(0, 430), new Vec2(SwitchButtonWidth, 140), Palette.Secondary, nameof(MainMenuScreen.OnVibroClick), s.OnVibroClick, 64f);
         s.vibro = Switch(vibroButton, UiIcons.Vibration);
         UiKit.LocalButton(panel.Object, "CloseSettingsButton", "settings.done", UiKit.Bottom, new Vec2(0, -90), new Vec2(360, 120), Palette.Primary, nameof(MainMenuScreen.OnSettingsClick), s.OnSettingsClick, 60f);
-        // Beside the game's own two switches, a host with more options (the desktop) opens its panel from here.
-        if (Platform.Plugins.OpenHostOptions != null)
-            UiKit.LocalButton(opened, "MoreOptionsButton", "settings.options", UiKit.Centre, new Vec2(0, 370), new Vec2(560, 120), Palette.Secondary, nameof(MainMenuScreen.OnMoreOptionsClick), s.OnMoreOptionsClick, 56f);
+        if (hostOptions)
+            UiKit.LocalButton(opened, "MoreOptionsButton", "settings.options", UiKit.Centre, new Vec2(0, 150), new Vec2(560, 120), Palette.Secondary, nameof(MainMenuScreen.OnMoreOptionsClick), s.OnMoreOptionsClick, 56f);
         s.settingOpened = opened;
         s.color = Color.Hex("#F87171");
     }
