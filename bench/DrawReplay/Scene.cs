@@ -17,6 +17,9 @@ internal sealed unsafe class Scene : IDisposable
     private readonly MeshBatch _batch = new();
     private readonly Texture2D _blob, _disc;
     private readonly Font[] _fonts;
+    private ShadowMap? _shadowMap;
+    private ShadowFrustum? _shadowFrustum;
+    private bool _inShadowPass;
     private readonly PostProcess _post = new();
     /// <summary>The size of the framebuffer drawn into: the window's, or the post-processing texture's.</summary>
     private int _targetWidth, _targetHeight;
@@ -114,6 +117,9 @@ internal sealed unsafe class Scene : IDisposable
                 case DrawOp.Begin3D:
                     Begin3D(c, _targetHeight);
                     break;
+                case DrawOp.End3D when _shadowFrustum != null:
+                    ShadowMap.Unbind();
+                    goto case DrawOp.End3D;
                 case DrawOp.End3D:
                     Raylib.EndMode3D();
                     Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
@@ -141,6 +147,17 @@ internal sealed unsafe class Scene : IDisposable
                     break;
                 case DrawOp.Batch:
                     i = DrawBatch(commands, i) - 1;
+                    break;
+                case DrawOp.ShadowBegin:
+                    BeginShadowPass(c);
+                    break;
+                case DrawOp.ShadowEnd:
+                    _shadowMap?.End(_targetWidth, _targetHeight);
+                    _inShadowPass = false;
+                    break;
+                case DrawOp.ShadowUse:
+                    _lit?.SetShadow(_shadowFrustum, new Vector2(c.A, c.B));
+                    _shadowMap?.Bind();
                     break;
                 case DrawOp.Quad:
                     i = DrawQuads(commands, i) - 1;
@@ -215,8 +232,23 @@ internal sealed unsafe class Scene : IDisposable
             _batch.Add(mesh, kind, head.Shape, m, new Color((byte)MathF.Round(colour.X), (byte)MathF.Round(colour.Y), (byte)MathF.Round(colour.Z), (byte)MathF.Round(colour.W)),
                 commands[i].Extra.X > 0.5f, commands[i].Extra.Y);
         }
-        _batch.Submit(_lit?.Shader ?? throw new InvalidDataException("an instanced batch in a recording of the first look"), grouped: false, null);
+        var shader = _inShadowPass ? _shadowMap!.DepthShader : _lit?.Shader ?? throw new InvalidDataException("an instanced batch in a recording of the first look");
+        _batch.Submit(shader, grouped: false, null);
         return i;
+    }
+
+    /// <summary>The game's shadow pass: a map of the recorded size, made once, drawn from the recorded light.</summary>
+    private void BeginShadowPass(in DrawCommand c)
+    {
+        if (_shadowMap == null || _shadowMap.Size != c.Shape)
+        {
+            _shadowMap?.Dispose();
+            _shadowMap = ShadowMap.TryCreate(c.Shape, out var reason) ?? throw new InvalidDataException($"the recording has a shadow pass this machine cannot draw: {reason}");
+        }
+        var frustum = DrawList.ShadowFrustumOf(c);
+        _shadowFrustum = frustum;
+        _shadowMap.Begin(frustum.View, frustum.Projection);
+        _inShadowPass = true;
     }
 
     /// <summary>A run of quads with one texture in one batch; the index after the run.</summary>
@@ -252,6 +284,7 @@ internal sealed unsafe class Scene : IDisposable
         _capsules.Dispose();
         _detail.Dispose();
         _batch.Dispose();
+        _shadowMap?.Dispose();
         _post.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);

@@ -17,6 +17,8 @@ internal static class Startup
     public static List<double> PlacingFrames(string content, int frames)
     {
         Support.Silence();
+        // As the executables do; by the first level's end (the first placing timed) the workers are long done.
+        JitWarmup.Start(typeof(RushLane.Engine.Scene).Assembly, typeof(GameSession).Assembly).Wait();
         using var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7, Autoplay = true });
         var times = new List<double>();
         object? placed = SceneController.Instance?.currentLevel;

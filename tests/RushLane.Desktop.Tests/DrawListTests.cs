@@ -20,6 +20,10 @@ public class DrawListTests
         list.Begin3D(new Vector3(1, 2, -3), new Vector3(1, 1, -4), Vector3.UnitY, 60f, new Vector4(0, 0, 540, 960), 0.05, 0.08, 0.1, 500);
         list.LitFrame(Vector3.UnitY, Vector3.One, new Vector3(0.3f), new Vector3(0.2f), new Vector3(0.9f), new Vector2(45, 220), new Vector3(0, 3, 4));
         list.Mesh(DrawMesh.Capsule, 17, Matrix4x4.CreateScale(1, 2, 3) * Matrix4x4.CreateTranslation(4, 5, 6), red, emissive: true);
+        var light = new ShadowFrustum(Matrix4x4.CreateLookAt(Vector3.One, Vector3.Zero, Vector3.UnitY), -20, 22, -30, 34, -5, 60, 1024);
+        list.ShadowBegin(light);
+        list.Simple(DrawOp.ShadowEnd);
+        list.ShadowUse(new Vector2(42, 56));
         list.EndFrame();
         list.Quad(DrawTexture.Blob, Vector3.Zero, Vector3.UnitX, Vector3.One, Vector3.UnitZ, red);
         list.Text(1, "Level 1\u2192", new Vector2(20.5f, 30), 48, 0.5f, red);
@@ -40,6 +44,8 @@ public class DrawListTests
                 Assert.Equal(list.Frames.Count, back.Frames.Count);
                 for (int f = 0; f < list.Frames.Count; f++)
                     Assert.Equal(list.Frames[f], back.Frames[f]);
+                var shadowPass = back.Frames[0].Single(c => c.Op == DrawOp.ShadowBegin);
+                Assert.Equal(light.ViewProjection, DrawList.ShadowFrustumOf(shadowPass).ViewProjection);
             }
         }
         finally

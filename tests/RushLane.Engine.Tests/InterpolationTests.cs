@@ -101,4 +101,40 @@ public class InterpolationTests
         rig.scene.Interpolation.Prepare();
         Assert.Equal(new Vec3(0, 0, 2), rig.scene.Interpolation.DrawnPosition(rig.runner));
     }
+
+    /// <summary>
+    /// The poses of an object no longer followed go to the next one: a kept object's must not keep the next one
+    /// followed for ever, nor its last draw offset move it.
+    /// </summary>
+    [Fact]
+    public void RecycledStepPosesStartClean()
+    {
+        Preferences.Open(null);
+        using var scene = new Scene();
+        var kept = scene.CreateObject("kept");
+        scene.Interpolation.Add(kept);
+        scene.CreateObject("mover").AddComponent(new StepAction(() => kept.Position += new Vec3(0, 0, 0.1f)));
+        scene.Frame(Scene.PhysicsStep);
+        scene.Frame(Scene.PhysicsStep / 2);
+        scene.Interpolation.Prepare();
+        Assert.NotEqual(kept.Position, scene.Interpolation.DrawnPosition(kept));
+        kept.Destroy();
+        scene.Frame(Scene.PhysicsStep / 2);
+
+        var moved = scene.CreateObject("moved");
+        bool move = true;
+        scene.CreateObject("once").AddComponent(new StepAction(() =>
+        {
+            if (move)
+                moved.Position = new Vec3(3, 0, 0);
+            move = false;
+        }));
+        scene.Frame(Scene.PhysicsStep);
+        Assert.True(moved.Interpolated);
+        scene.Interpolation.Prepare();
+        Assert.Equal(moved.Position, scene.Interpolation.DrawnPosition(moved));
+        for (int i = 0; i <= PoseInterpolation.StillStepsKept + 1; i++)
+            scene.Frame(Scene.PhysicsStep);
+        Assert.False(moved.Interpolated);
+    }
 }

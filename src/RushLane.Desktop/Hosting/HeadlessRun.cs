@@ -5,6 +5,8 @@ internal static class HeadlessRun
 {
     public static int Run(HostSession host, Func<bool> stopRequested)
     {
+        // Only the game's side: there is no drawing to warm.
+        Game.Hosting.JitWarmup.Start(typeof(Engine.Scene).Assembly, typeof(Game.GameInfo).Assembly);
         try
         {
             host.Start();

@@ -86,7 +86,7 @@ internal sealed class WindowHost
         // (that takes a few hundred milliseconds here): the menu is shown sooner.
         var loading = Task.Run(host.Start);
         var fonts = Task.Run(() => TextRenderer.Rasterise(host.ContentRoot));
-        JitWarmup.Start(typeof(WindowHost).Assembly, typeof(Scene).Assembly, typeof(GameInfo).Assembly);
+        RushLane.Game.Hosting.JitWarmup.Start(typeof(WindowHost).Assembly, typeof(Scene).Assembly, typeof(GameInfo).Assembly);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         if (!Raylib.IsWindowReady())

@@ -39,6 +39,11 @@ internal enum DrawOp : byte
     PostBegin,
     /// <summary>The post-processed world is drawn into the framebuffer: Rect: where.</summary>
     PostEnd,
+    /// <summary>Into the shadow map: Matrix: the light's view (row vectors); Rect: left, right, bottom, top; A/B: near/far; Shape: map size. Batches up to <see cref="ShadowEnd"/> are casters.</summary>
+    ShadowBegin,
+    ShadowEnd,
+    /// <summary>The lit shader reads the last shadow map drawn; A/B: where shadows start to fade and are gone.</summary>
+    ShadowUse,
 }
 
 internal enum DrawMesh : byte { Cube, Sphere, Cylinder, Cone, Plane, Capsule }
@@ -139,6 +144,14 @@ internal sealed class DrawList
             A = fogRange.X,
             B = fogRange.Y,
         });
+
+    public void ShadowBegin(in ShadowFrustum f) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.ShadowBegin, Matrix = f.View, Rect = new Vector4(f.Left, f.Right, f.Bottom, f.Top), A = f.Near, B = f.Far, Shape = f.Size });
+
+    /// <summary>The light's box recorded by <see cref="ShadowBegin"/>.</summary>
+    public static ShadowFrustum ShadowFrustumOf(in DrawCommand c) => new(c.Matrix, c.Rect.X, c.Rect.Y, c.Rect.Z, c.Rect.W, c.A, c.B, c.Shape);
+
+    public void ShadowUse(Vector2 fade) => Commands.Add(new DrawCommand { Op = DrawOp.ShadowUse, A = fade.X, B = fade.Y });
 
     public void Begin3D(Vector3 eye, Vector3 target, Vector3 up, float fov, Vector4 viewport, double right, double top, double near, double far) =>
         Commands.Add(new DrawCommand

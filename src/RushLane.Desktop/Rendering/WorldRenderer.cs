@@ -8,8 +8,9 @@ using RColor = Raylib_cs.Color;
 namespace RushLane.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D view from the engine's drawing data: every active mesh renderer (lit primitives),
-/// blob shadows under runners, sprites, particles, and the world labels over it; the sky behind.
+/// Draws the 3D view from the engine's drawing data: every active mesh renderer (lit primitives, shadowed
+/// from the key light's shadow map), soft contact spots under runners, sprites, particles, and the world
+/// labels over it; the sky behind. Where no shadow map can be made, runners get blob shadows instead.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -20,6 +21,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Vector3 s_groundAmbient = new(0.20f, 0.18f, 0.16f);
     private const float FogStart = 45f;
     private const float FogEnd = 220f;
+    /// <summary>Shadows are drawn this far along the view, fading out over the last quarter.</summary>
+    private const float ShadowDistance = 48f;
     /// <summary>How far toward white the horizon is from the camera's background (sky top) colour.</summary>
     private const float HorizonLift = 0.62f;
 
@@ -40,6 +43,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
     private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private PoseInterpolation _drawn = null!;
+    private ShadowMap? _shadowMap;
+    private bool _shadowMapFailed;
+    private readonly MeshBatch _shadowBatch = new();
 
     public WorldRenderer(TextRenderer text)
     {
@@ -97,6 +103,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int TargetWidth => Target?.width ?? Raylib.GetRenderWidth();
     private int TargetHeight => Target?.height ?? Raylib.GetRenderHeight();
 
+    /// <summary>Shadows from a shadow map where the machine can (the default); off, runners get blob shadows.</summary>
+    public bool ShadowMaps { get; set; } = true;
+
+    /// <summary>Whether the last frame drawn had its shadows from the shadow map.</summary>
+    public bool ShadowMapped { get; private set; }
+
     public void Draw(Scene scene, SceneSnapshot snapshot, Viewport vp, Vector2 shake)
     {
         var cam = scene.MainCamera;
@@ -116,6 +128,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         var view = new ViewProjection(pose, vp);
         var horizon = HorizonColor(cam.background);
+        var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));
+        var light = cam.Object.GetComponent<SceneLight>();
+        var toLight = WorldSpace.ToRaylib(light?.toLight ?? s_toLight);
+        float shadowFar = MathF.Min(ShadowDistance, fogRange.Y);
+        var shadow = DrawShadowPass(scene, view, toLight, shadowFar);
+        ShadowMapped = shadow != null;
+
         DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon));
         // The sun and the clouds stand past the view's edges at times: the bars beside it stay clear.
         Paint.BeginScissor(vp.X, vp.Y, vp.Width, vp.Height);
@@ -123,9 +142,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Paint.EndScissor();
 
         Begin3D(view);
-        var fogRange = new Vector2(MathF.Min(FogStart, view.Pose.Far * 0.5f), MathF.Min(FogEnd, view.Pose.Far));
-        var light = cam.Object.GetComponent<SceneLight>();
-        var toLight = WorldSpace.ToRaylib(light?.toLight ?? s_toLight);
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) : s_lightColor;
         var skyAmbient = light != null ? new Vector3(light.skyAmbient.r, light.skyAmbient.g, light.skyAmbient.b) : s_skyAmbient;
         var groundAmbient = light != null ? new Vector3(light.groundAmbient.r, light.groundAmbient.g, light.groundAmbient.b) : s_groundAmbient;
@@ -133,6 +149,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var viewPos = WorldSpace.ToRaylib(view.Pose.Position);
         _lit.SetFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
         DrawList.Recording?.LitFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
+        var shadowFade = new Vector2(shadowFar * 0.75f, shadowFar);
+        _lit.SetShadow(shadow, shadowFade);
+        if (shadow != null)
+        {
+            _shadowMap!.Bind();
+            DrawList.Recording?.ShadowUse(shadowFade);
+        }
 
         var renderers = scene.Render.Renderers;
         _transparent.Clear();
@@ -166,7 +189,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawList.Recording?.Simple(DrawOp.DepthMaskOff);
         DrawList.Recording?.Simple(DrawOp.CullOff);
-        DrawShadows(scene, snapshot);
+        DrawShadows(scene, snapshot, contactOnly: shadow != null);
         Flush();
 
         _transparent.Sort(s_farFirst);
@@ -192,6 +215,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         DrawList.Recording?.Simple(DrawOp.CullOn);
         DrawList.Recording?.Simple(DrawOp.DepthMaskOn);
+        if (shadow != null)
+            ShadowMap.Unbind();
         End3D();
 
         if (LabelsApart)
@@ -373,9 +398,78 @@ internal sealed unsafe class WorldRenderer : IDisposable
             batch.Add(mesh, kind, key, WorldSpace.ToRaylibColumnMajor(gameMatrix), color, emissive, shine);
     }
 
+    // ---- the shadow map ----
+
+    /// <summary>
+    /// Draws the casters the view needs into the shadow map, from the key light; the light's box, or null
+    /// when there is no map this frame (switched off, or the machine cannot make one).
+    /// </summary>
+    private ShadowFrustum? DrawShadowPass(Scene scene, in ViewProjection view, Vector3 toLight, float distance)
+    {
+        var map = ShadowMapFor(view.Viewport);
+        if (map == null)
+            return null;
+        var frustum = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size);
+        // Texels per metre, for the level of detail of round casters: a soft edge two texels wide needs little.
+        float texelsPerUnit = 1f / frustum.TexelWorld;
+        _shadowBatch.Clear();
+        var renderers = scene.Render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer m || !m.Visible)
+                continue;
+            var shape = ShapeMatrix(m) * _drawn.DrawnMatrix(m.Object);
+            if (!ShadowCasters.Casts(m, shape))
+                continue;
+            var (centre, radius) = MeshDetail.Bounds(shape);
+            if (!frustum.Reaches(WorldSpace.ToRaylib(centre), radius))
+                continue;
+            AddPart(_shadowBatch, m, default, MeshDetail.LevelFor(0.25f * radius * texelsPerUnit));
+        }
+        map.Begin(frustum.View, frustum.Projection);
+        DrawCalls.Flushed();
+        DrawList.Recording?.ShadowBegin(frustum);
+        DrawCalls.Meshes(_shadowBatch.Submit(map.DepthShader, grouped: true, DrawList.Recording));
+        map.End(TargetWidth, TargetHeight);
+        DrawCalls.Flushed();
+        DrawList.Recording?.Simple(DrawOp.ShadowEnd);
+        return frustum;
+    }
+
+    /// <summary>The map for a view of this size, made (again) when the size it needs changes; null where none can be made.</summary>
+    private ShadowMap? ShadowMapFor(Viewport vp)
+    {
+        if (!ShadowMaps || _shadowMapFailed)
+            return null;
+        int size = ShadowMapSize(vp.Width, vp.Height);
+        if (_shadowMap != null && _shadowMap.Size == size)
+            return _shadowMap;
+        _shadowMap?.Dispose();
+        _shadowMap = ShadowMap.TryCreate(size, out var reason);
+        if (_shadowMap == null)
+        {
+            _shadowMapFailed = true;
+            Log.Warning($"Shadows are drawn as soft spots under the runners: {reason}.");
+        }
+        return _shadowMap;
+    }
+
+    /// <summary>About a texel for every pixel of the view's longer side, as a power of two from 512 to 1024.</summary>
+    public static int ShadowMapSize(int width, int height)
+    {
+        int longer = Math.Max(width, height), size = 512;
+        while (size < 1024 && size < longer)
+            size *= 2;
+        return size;
+    }
+
     // ---- blob shadows ----
 
-    private void DrawShadows(Scene scene, SceneSnapshot snapshot)
+    /// <summary>
+    /// Blob shadows under the runners; with <paramref name="contactOnly"/> (the shadow map casts the real
+    /// shadow) only a small faint spot where a runner meets the ground, which keeps it from floating.
+    /// </summary>
+    private void DrawShadows(Scene scene, SceneSnapshot snapshot, bool contactOnly)
     {
         if (snapshot.ShadowCasters.Count == 0)
             return;
@@ -395,6 +489,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float height = MathF.Max(centre.Y - ground, 0f);
             float radius = Math.Clamp(MathF.Max(max.X - min.X, max.Z - min.Z) * 0.55f, 0.25f, 4f) * (1f - 0.4f * Math.Clamp(height / 5f, 0f, 1f));
             float alpha = 0.45f * (1f - Math.Clamp(height / 7f, 0f, 1f));
+            if (contactOnly)
+            {
+                // Only while touching down: the spot is gone a runner's knee-height up.
+                radius *= 0.6f;
+                alpha *= 0.5f * (1f - Math.Clamp(height / 0.6f, 0f, 1f));
+            }
             if (alpha <= 0.01f)
                 continue;
             var c = new Vector3(centre.X, ground + 0.03f, centre.Z);
@@ -623,6 +723,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_plane);
         _capsules.Dispose();
         _batch.Dispose();
+        _shadowBatch.Dispose();
+        _shadowMap?.Dispose();
         _lit.Dispose();
     }
 }

@@ -74,7 +74,8 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, float> _floats = new();
     private readonly HashSet<string> _triggers = new();
     private readonly Dictionary<string, SceneObject?> _parts = new();
-    private readonly List<string> _record = new();
+    // Kept unformatted: the game tells its animators things at every play event, and only tests read them.
+    private readonly List<(string kind, string name, float value)> _record = new();
     private readonly List<string> _fired = new();
 
     public AnimatorController? controller;
@@ -87,18 +88,24 @@ public sealed class Animator : Behaviour
     public IReadOnlyList<string> FiredTriggers => _fired;
 
     /// <summary>Everything the animator was told, in order: "trigger Jump", "float Speed 1", "reset".</summary>
-    public IReadOnlyList<string> Record => _record;
+    public IReadOnlyList<string> Record => _record.ConvertAll(static e => e.kind switch
+    {
+        "float" => FormattableString.Invariant($"float {e.name} {e.value}"),
+        "bool" => $"bool {e.name} {(e.value > 0.5f ? "true" : "false")}",
+        "reset" => "reset",
+        _ => e.kind + " " + e.name,
+    });
 
     public void SetTrigger(string name)
     {
         _fired.Add(name);
-        _record.Add("trigger " + name);
+        _record.Add(("trigger", name, 0f));
         _triggers.Add(name);
     }
 
     public void ResetTrigger(string name)
     {
-        _record.Add("reset-trigger " + name);
+        _record.Add(("reset-trigger", name, 0f));
         _triggers.Remove(name);
     }
 
@@ -106,7 +113,7 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(string name, float value)
     {
-        _record.Add(FormattableString.Invariant($"float {name} {value}"));
+        _record.Add(("float", name, value));
         _floats[name] = value;
     }
 
@@ -114,7 +121,7 @@ public sealed class Animator : Behaviour
 
     public void SetBool(string name, bool value)
     {
-        _record.Add($"bool {name} {(value ? "true" : "false")}");
+        _record.Add(("bool", name, value ? 1f : 0f));
         _floats[name] = value ? 1f : 0f;
     }
 
@@ -123,7 +130,7 @@ public sealed class Animator : Behaviour
     /// <summary>Back to the initial state with parameters cleared.</summary>
     public void Reset()
     {
-        _record.Add("reset");
+        _record.Add(("reset", "", 0f));
         _triggers.Clear();
         _floats.Clear();
         State = controller?.initialState ?? "";

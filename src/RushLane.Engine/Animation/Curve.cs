@@ -10,7 +10,17 @@ public sealed class Curve
 
     public Curve(params CurveKey[] keys)
     {
-        _keys = keys.OrderBy(k => k.time).ToArray();
+        // A stable insertion sort by time, as the keys are few: curves are made when a level is placed, and
+        // sorting through LINQ over this value type compiled a few dozen generic methods in that frame.
+        _keys = (CurveKey[])keys.Clone();
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            var key = _keys[i];
+            int j = i - 1;
+            for (; j >= 0 && _keys[j].time.CompareTo(key.time) > 0; j--)
+                _keys[j + 1] = _keys[j];
+            _keys[j + 1] = key;
+        }
     }
 
     public IReadOnlyList<CurveKey> Keys => _keys;

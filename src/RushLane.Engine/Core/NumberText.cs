@@ -23,4 +23,26 @@ public static class NumberText
 
     public static string Of(int value) =>
         (uint)value < Kept ? s_table[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly Dictionary<string, Dictionary<long, string>> s_prefixed = new();
+
+    /// <summary>
+    /// <paramref name="prefix"/> and then the number ("+120", "-5"). Each text is made the first time it is
+    /// asked for and kept, so a count that runs through the same numbers again allocates nothing.
+    /// </summary>
+    public static string Of(string prefix, long value)
+    {
+        if (prefix.Length == 0 && value is >= 0 and < Kept)
+            return s_table[value];
+        if (value is < 0 or >= Kept)
+            return prefix + value.ToString(CultureInfo.InvariantCulture);
+        lock (s_prefixed)
+        {
+            if (!s_prefixed.TryGetValue(prefix, out var texts))
+                s_prefixed[prefix] = texts = new Dictionary<long, string>();
+            if (!texts.TryGetValue(value, out var text))
+                texts[value] = text = prefix + s_table[value];
+            return text;
+        }
+    }
 }

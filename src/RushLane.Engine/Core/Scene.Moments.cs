@@ -31,19 +31,19 @@ public sealed partial class Scene
     private void SetScene(SceneObject o)
     {
         o.Scene = this;
-        foreach (var c in o.Children)
+        foreach (var c in o.ChildList)
             SetScene(c);
     }
 
     private void AttachTree(SceneObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             c.Attach(this);
             if (c is Behaviour b)
                 Register(b);
         }
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
             AttachTree(child);
     }
 
@@ -172,7 +172,7 @@ public sealed partial class Scene
     private static void MarkPending(SceneObject o)
     {
         o.destroyPending = true;
-        foreach (var c in o.Children)
+        foreach (var c in o.ChildList)
             MarkPending(c);
     }
 
@@ -189,7 +189,7 @@ public sealed partial class Scene
 
     private void RemoveRecursive(SceneObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c.removed)
                 continue;
@@ -199,7 +199,7 @@ public sealed partial class Scene
             c.removed = true;
         }
         o.removed = true;
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
             RemoveRecursive(child);
     }
 }

@@ -8,7 +8,9 @@ namespace RushLane.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = new();
+    // Made with the first child: most objects are leaves.
+    private List<SceneObject>? _children;
+    private static readonly List<SceneObject> s_noChildren = new(0);
     private readonly List<Component> _components = new();
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
@@ -28,8 +30,11 @@ public sealed class SceneObject
     public Scene? Scene { get; internal set; }
 
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => (IReadOnlyList<SceneObject>?)_children ?? Array.Empty<SceneObject>();
     public IReadOnlyList<Component> Components => _components;
+    // The lists themselves, for the engine's walks over trees: enumerating the read-only views boxes an enumerator each time.
+    internal List<SceneObject> ChildList => _children ?? s_noChildren;
+    internal List<Component> ComponentList => _components;
 
     internal bool destroyPending;
     internal bool removed;
@@ -43,12 +48,8 @@ public sealed class SceneObject
 
     // Drawing between physics poses (see PoseInterpolation): the slot in its list, or -1 when not interpolated.
     internal int interpolationSlot = -1;
-    internal Vec3 stepStartPosition, stepEndPosition;
-    internal Quat stepStartRotation = Quat.Identity, stepEndRotation = Quat.Identity;
-    internal bool stepStartValid, stepPoseValid, hasDrawOffset, keepInterpolated;
-    internal int stillSteps;
-    internal Matrix4x4 drawOffset;
-    internal Quat drawTurn = Quat.Identity;
+    /// <summary>Only while followed: most objects (UI, what never moves) never need it.</summary>
+    internal StepPoses? stepPoses;
 
     /// <summary>
     /// Drawn between its last two physics poses: every object moved during a physics step (bodies, the
@@ -67,9 +68,10 @@ public sealed class SceneObject
         var worldPos = Position;
         var worldRot = Rotation;
         bool wasActive = ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+            (parent._children ??= new List<SceneObject>(4)).Add(this);
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -105,7 +107,7 @@ public sealed class SceneObject
             }
             return cur;
         }
-        foreach (var c in _children)
+        foreach (var c in ChildList)
         {
             if (c.name == nameOrPath)
                 return c;
@@ -118,7 +120,7 @@ public sealed class SceneObject
 
     private SceneObject? ChildNamed(string n)
     {
-        foreach (var c in _children)
+        foreach (var c in ChildList)
         {
             if (c.name == n)
                 return c;
@@ -306,7 +308,7 @@ public sealed class SceneObject
             if (own != null)
                 return own;
         }
-        foreach (var child in _children)
+        foreach (var child in ChildList)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found != null)
@@ -320,7 +322,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy)
             return;
         GetComponents(into);
-        foreach (var child in _children)
+        foreach (var child in ChildList)
             child.GetComponentsInChildren(into, includeInactive);
     }
 
@@ -337,11 +339,31 @@ public sealed class SceneObject
 
     internal void DetachFromParentForRemoval()
     {
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = null;
     }
 
     public override string ToString() => name;
+}
+
+/// <summary>An interpolated object's poses at the start and end of the last physics step and this frame's draw offset.</summary>
+internal sealed class StepPoses
+{
+    public Vec3 startPosition, endPosition;
+    public Quat startRotation = Quat.Identity, endRotation = Quat.Identity;
+    public bool startValid, poseValid, hasDrawOffset, keep;
+    public int stillSteps;
+    public Matrix4x4 drawOffset;
+    public Quat drawTurn = Quat.Identity;
+
+    public void Clear()
+    {
+        startPosition = endPosition = default;
+        startRotation = endRotation = drawTurn = Quat.Identity;
+        startValid = poseValid = hasDrawOffset = keep = false;
+        stillSteps = 0;
+        drawOffset = default;
+    }
 }
 
 /// <summary>The engine's test for a reference that may point at a destroyed object or component.</summary>

@@ -21,6 +21,8 @@ public sealed class PoseInterpolation
 
     private readonly Scene _scene;
     private readonly List<SceneObject> _objects = new(32);
+    // Poses of objects no longer followed, for the next one: a pickup starting to fly allocates nothing.
+    private readonly Stack<StepPoses> _spare = new(32);
     private long _preparedFrame = -1;
 
     internal PoseInterpolation(Scene scene) => _scene = scene;
@@ -37,7 +39,7 @@ public sealed class PoseInterpolation
     /// <summary>Draws <paramref name="o"/> (and what is under it) between its physics poses from now on, even while it rests.</summary>
     public void Add(SceneObject o)
     {
-        o.keepInterpolated = true;
+        (o.stepPoses ??= Take()).keep = true;
         Follow(o);
     }
 
@@ -45,9 +47,10 @@ public sealed class PoseInterpolation
     {
         if (o.interpolationSlot >= 0 || o.removed)
             return;
-        o.stillSteps = 0;
+        var s = o.stepPoses ??= Take();
+        s.stillSteps = 0;
         o.interpolationSlot = _objects.Count;
-        o.stepPoseValid = false;
+        s.poseValid = false;
         _objects.Add(o);
     }
 
@@ -70,9 +73,10 @@ public sealed class PoseInterpolation
                 RemoveAt(i);
                 continue;
             }
-            o.stepStartPosition = o.Position;
-            o.stepStartRotation = o.Rotation;
-            o.stepStartValid = true;
+            var s = o.stepPoses!;
+            s.startPosition = o.Position;
+            s.startRotation = o.Rotation;
+            s.startValid = true;
         }
     }
 
@@ -85,19 +89,20 @@ public sealed class PoseInterpolation
             var o = _objects[i];
             var p = o.Position;
             var r = o.Rotation;
-            o.stepEndPosition = p;
-            o.stepEndRotation = r;
-            if (!o.stepStartValid)
+            var s = o.stepPoses!;
+            s.endPosition = p;
+            s.endRotation = r;
+            if (!s.startValid)
             {
                 // Joined during this step: nothing to draw from yet.
-                o.stepStartPosition = p;
-                o.stepStartRotation = r;
+                s.startPosition = p;
+                s.startRotation = r;
             }
-            o.stepStartValid = false;
-            o.stepPoseValid = true;
+            s.startValid = false;
+            s.poseValid = true;
             // Objects moved once in a step (placed, parked) leave after a while; a later move in a step brings them back.
-            o.stillSteps = p == o.stepStartPosition && r == o.stepStartRotation ? o.stillSteps + 1 : 0;
-            if (o.stillSteps > StillStepsKept && !o.keepInterpolated)
+            s.stillSteps = p == s.startPosition && r == s.startRotation ? s.stillSteps + 1 : 0;
+            if (s.stillSteps > StillStepsKept && !s.keep)
                 RemoveAt(i);
         }
     }
@@ -113,8 +118,13 @@ public sealed class PoseInterpolation
         }
         _objects.RemoveAt(last);
         gone.interpolationSlot = -1;
-        gone.hasDrawOffset = false;
+        var s = gone.stepPoses!;
+        gone.stepPoses = null;
+        s.Clear();
+        _spare.Push(s);
     }
+
+    private StepPoses Take() => _spare.Count > 0 ? _spare.Pop() : new StepPoses();
 
     /// <summary>Works out this frame's draw offsets; the host calls it once before drawing (later calls in the frame do nothing).</summary>
     public void Prepare()
@@ -131,11 +141,12 @@ public sealed class PoseInterpolation
                 RemoveAt(i);
                 continue;
             }
-            o.hasDrawOffset = false;
-            if (!Enabled || !o.stepPoseValid)
+            var s = o.stepPoses!;
+            s.hasDrawOffset = false;
+            if (!Enabled || !s.poseValid)
                 continue;
-            var from = o.stepStartPosition;
-            var to = o.stepEndPosition;
+            var from = s.startPosition;
+            var to = s.endPosition;
             var current = o.Position;
             // A jump within the step, or one made by code since (a reset): shown at once, not slid over.
             if (Vector3.DistanceSquared(from, to) > JumpDistance * JumpDistance || Vector3.DistanceSquared(current, to) > JumpDistance * JumpDistance)
@@ -143,12 +154,12 @@ public sealed class PoseInterpolation
             // The step's motion is drawn alpha of the way through; a small move by code since the step
             // (a push in the frame update) shows at once on top of it.
             var back = Vector3.Lerp(from, to, alpha) - to;
-            var turn = Quaternion.Normalize(Quaternion.Slerp(o.stepStartRotation, o.stepEndRotation, alpha) * Quaternion.Inverse(o.stepEndRotation));
+            var turn = Quaternion.Normalize(Quaternion.Slerp(s.startRotation, s.endRotation, alpha) * Quaternion.Inverse(s.endRotation));
             if (back == Vector3.Zero && turn == Quaternion.Identity)
                 continue;
-            o.drawTurn = turn;
-            o.drawOffset = Matrix4x4.CreateTranslation(-current) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(current + back);
-            o.hasDrawOffset = true;
+            s.drawTurn = turn;
+            s.drawOffset = Matrix4x4.CreateTranslation(-current) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(current + back);
+            s.hasDrawOffset = true;
         }
     }
 
@@ -158,7 +169,7 @@ public sealed class PoseInterpolation
         for (var p = o; p != null; p = p.Parent)
         {
             if (p.interpolationSlot >= 0)
-                return p.hasDrawOffset ? p : null;
+                return p.stepPoses!.hasDrawOffset ? p : null;
         }
         return null;
     }
@@ -168,7 +179,7 @@ public sealed class PoseInterpolation
     {
         var world = o.WorldMatrix;
         var owner = OffsetOwner(o);
-        return owner == null ? world : world * owner.drawOffset;
+        return owner == null ? world : world * owner.stepPoses!.drawOffset;
     }
 
     /// <summary>Where a point given in <paramref name="o"/>'s space is drawn this frame.</summary>
@@ -176,20 +187,20 @@ public sealed class PoseInterpolation
     {
         var world = o.TransformPoint(local);
         var owner = OffsetOwner(o);
-        return owner == null ? world : Vector3.Transform(world, owner.drawOffset);
+        return owner == null ? world : Vector3.Transform(world, owner.stepPoses!.drawOffset);
     }
 
     /// <summary>Where <paramref name="o"/>'s origin is drawn this frame.</summary>
     public Vec3 DrawnPosition(SceneObject o)
     {
         var owner = OffsetOwner(o);
-        return owner == null ? o.Position : Vector3.Transform(o.Position, owner.drawOffset);
+        return owner == null ? o.Position : Vector3.Transform(o.Position, owner.stepPoses!.drawOffset);
     }
 
     /// <summary>The rotation <paramref name="o"/> is drawn with this frame.</summary>
     public Quat DrawnRotation(SceneObject o)
     {
         var owner = OffsetOwner(o);
-        return owner == null ? o.Rotation : Quaternion.Normalize(owner.drawTurn * o.Rotation);
+        return owner == null ? o.Rotation : Quaternion.Normalize(owner.stepPoses!.drawTurn * o.Rotation);
     }
 }

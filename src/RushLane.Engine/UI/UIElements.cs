@@ -144,10 +144,21 @@ public sealed class Button : Component
     {
         if (!interactable || !IsActiveAndEnabled)
             return;
-        // A copy: an action may rebind the button (a screen that replaces itself).
-        var actions = _actions.ToArray();
-        foreach (var (_, action) in actions)
-            action();
+        // A copy: an action may rebind the button (a screen that replaces itself). Rented, as clicks come often.
+        int count = _actions.Count;
+        if (count == 0)
+            return;
+        var actions = System.Buffers.ArrayPool<(string name, Action action)>.Shared.Rent(count);
+        _actions.CopyTo(actions);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                actions[i].action();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<(string name, Action action)>.Shared.Return(actions, clearArray: true);
+        }
     }
 
     internal override void ActiveChanged(Scene scene, bool active)

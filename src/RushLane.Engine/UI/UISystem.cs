@@ -9,6 +9,7 @@ public sealed class UISystem
     private readonly List<UIEventHook> _hooks = new(8);
     private readonly List<Joystick> _joysticks = new(2);
     private readonly List<Button> _scratch = new(16);
+    private readonly List<UIEventHook> _hooked = new(8);
     private Button? _pressed;
 
     internal UISystem(Scene scene) => _scene = scene;
@@ -117,9 +118,11 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>The hooks under a point, in a kept list: the actions they run change only the hooks themselves.</summary>
     private List<UIEventHook> Hooked(Vec2 point)
     {
-        var list = new List<UIEventHook>();
+        var list = _hooked;
+        list.Clear();
         foreach (var h in _hooks)
         {
             if (!h.IsActiveAndEnabled)

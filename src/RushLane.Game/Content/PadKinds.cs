@@ -53,6 +53,11 @@ public static class PadKinds
         ("curve", p => p.curve != null),
     ];
 
-    private static Curve CurveOf(List<CurveKeySpec> keys) =>
-        new(keys.Select(k => new CurveKey(k.time, k.value, k.inTangent, k.outTangent)).ToArray());
+    private static Curve CurveOf(List<CurveKeySpec> keys)
+    {
+        var curve = new CurveKey[keys.Count];
+        for (int i = 0; i < curve.Length; i++)
+            curve[i] = new CurveKey(keys[i].time, keys[i].value, keys[i].inTangent, keys[i].outTangent);
+        return new(curve);
+    }
 }

@@ -53,6 +53,9 @@ public sealed class GameSession : IDisposable
     private Level? _watched;
     private bool[] _out = [];
     private GameManager.GameState _lastState;
+    /// <summary>A level ended in the last frame: the next frame, a quiet one on the result screen, collects ahead of the placing.</summary>
+    private bool _collectAhead;
+    private Level? _endedLevel;
     private long _frames;
     /// <summary>Game clock when the boss fight of the level in play began and ended; NaN while none has.</summary>
     private double _bossFrom = double.NaN, _bossTo = double.NaN;
@@ -177,6 +180,14 @@ public sealed class GameSession : IDisposable
         }
         Scene.Frame(delta, draw);
         _frames++;
+        if (_collectAhead)
+        {
+            // The next level is placed by a click on this screen; a collection due in that frame would also
+            // have to move the newly placed level. Emptying the young generation now leaves it the whole budget.
+            _collectAhead = false;
+            if (ReferenceEquals(SceneController.Instance?.currentLevel, _endedLevel))
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
         if (_recorder is { CheckpointDue: true })
         {
             _checkpoint.Fill();
@@ -211,6 +222,11 @@ public sealed class GameSession : IDisposable
                 multiplyier = player?.multiplyier ?? 1,
             });
             _bossFrom = _bossTo = double.NaN;
+        }
+        if (state != _lastState && state is GameManager.GameState.Win or GameManager.GameState.Lose)
+        {
+            _collectAhead = true;
+            _endedLevel = SceneController.Instance?.currentLevel;
         }
         _lastState = state;
         WatchRivals(state);

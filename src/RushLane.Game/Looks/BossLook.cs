@@ -1,4 +1,3 @@
-using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Boss;
 using RushLane.Game.Content;
@@ -115,9 +114,9 @@ public sealed class BossLook : Behaviour
         int i = _nextNumber;
         _nextNumber = (_nextNumber + 1) % numbers.Length;
         var label = numbers[i];
-        label.text = "-" + damage.ToString(CultureInfo.InvariantCulture);
+        label.text = NumberText.Of("-", damage);
         // Fanned out a little so quick hits do not stack on one spot.
-        label.Object.LocalPosition = new Vec3((i - 1.5f) * 1.3f, 4.4f + 0.35f * (i & 1), 0.5f);
+        label.Object.LocalPosition = new Vec3((i - 1.5f) * 2.2f, 4.4f + 0.8f * (i & 1), 0.5f);
         label.enabled = true;
         _numberAge[i] = 0f;
     }

@@ -40,7 +40,7 @@ public sealed class CountUpLook : Behaviour
         if (v != _lastShown)
         {
             _lastShown = v;
-            shown.text = _prefix + v.ToString(CultureInfo.InvariantCulture);
+            shown.text = NumberText.Of(_prefix, v);
         }
     }
 

@@ -82,19 +82,17 @@ public sealed class Pool : Behaviour
     }
 
     /// <summary>After <paramref name="time"/> seconds the object is deactivated and parked at the pool.</summary>
-    public void ReturnToPool(SceneObject currentTR, float time)
-    {
-        StartRoutine(Deactivate());
+    public void ReturnToPool(SceneObject currentTR, float time) => StartRoutine(Deactivate(currentTR, time));
 
-        IEnumerator<Wait> Deactivate()
-        {
-            yield return Wait.Seconds(time);
-            if (!currentTR.Exists())
-                yield break;
-            currentTR.SetActive(false);
-            currentTR.SetParent(Object, keepWorldPose: true);
-            currentTR.LocalPosition = Vec3.Zero;
-        }
+    // A method of its own, not a local one: a local iterator would also allocate the closure it captures.
+    private IEnumerator<Wait> Deactivate(SceneObject currentTR, float time)
+    {
+        yield return Wait.Seconds(time);
+        if (!currentTR.Exists())
+            yield break;
+        currentTR.SetActive(false);
+        currentTR.SetParent(Object, keepWorldPose: true);
+        currentTR.LocalPosition = Vec3.Zero;
     }
 
     public void DeactivateAll()

@@ -2,17 +2,21 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace RushLane.Desktop.Hosting;
+namespace RushLane.Game.Hosting;
 
 /// <summary>
-/// Compiles the code of the first frames ahead, on workers, while the window opens: the drawing and the
-/// engine's and game's per-frame code would otherwise be compiled on the window's thread during the first frame.
-/// The native build has its code compiled already and skips it.
+/// Compiles code ahead, on workers, while the game starts: the drawing and the engine's and game's per-frame
+/// code would otherwise be compiled on the game's thread during the first frame, and the code of a level's
+/// pieces in the frame that first places one. The native build has its code compiled already and skips it.
 /// </summary>
-internal static class JitWarmup
+public static class JitWarmup
 {
+    // Not RuntimeFeature.IsDynamicCodeCompiled: the executable's build settings switch dynamic code off, which
+    // makes it false under the JIT too. Only a process that runs on the JIT has compiled methods by now.
+    public static bool Jitted => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) > 0;
+
     public static Task Start(params Assembly[] assemblies) =>
-        RuntimeFeature.IsDynamicCodeCompiled ? Task.WhenAll(assemblies.Select(a => Task.Run(() => Prepare(a)))) : Task.CompletedTask;
+        Jitted ? Task.WhenAll(assemblies.Select(a => Task.Run(() => Prepare(a)))) : Task.CompletedTask;
 
     // Walks every type by reflection; in a trimmed build it sees only what was kept, which is all that can run.
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Warms only the methods the build kept; one trimmed away is never called.")]

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+using RushLane.Desktop.Platform;
+using RushLane.Desktop.Rendering;
+using RushLane.Engine;
+using Camera = RushLane.Engine.Camera;
+using EColor = RushLane.Engine.Color;
+
+namespace RushLane.Desktop.Tests;
+
+public class ShadowTests
+{
+    private static readonly Vector3 s_toLight = Vector3.Normalize(new Vector3(-0.4f, 0.85f, -0.35f));
+
+    /// <summary>Camera poses the game uses: the runners' follow view, the battle view from higher up, a level look.</summary>
+    public static TheoryData<Vector3, float> Views => new()
+    {
+        { new Vector3(0f, 6f, -6f), 22f },
+        { new Vector3(3f, 9f, 200f), 40f },
+        { new Vector3(0f, 2f, 0f), 0f },
+    };
+
+    private static CameraPose Pose(Vector3 eye, float pitchDown)
+    {
+        float a = pitchDown * MathF.PI / 180f;
+        return new CameraPose(eye, new Vector3(0f, -MathF.Sin(a), MathF.Cos(a)), new Vector3(0f, MathF.Cos(a), MathF.Sin(a)), 60f, 0.1f, 500f);
+    }
+
+    /// <summary>
+    /// Every bit of ground the view shows within the shadows' distance lies inside the light's box, and a
+    /// point straight up the light's ray from it falls on the same spot of the map, nearer the light.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void TheLightsBoxCoversTheGroundInViewAndCastsAlongTheLight(Vector3 eye, float pitchDown)
+    {
+        var pose = Pose(eye, pitchDown);
+        const float distance = 56f, aspect = 9f / 16f;
+        var f = ShadowFrustum.Fit(pose, aspect, WorldSpace.ToRaylib(s_toLight), distance, 1024);
+        var view = new ViewProjection(pose, new Viewport(0, 0, 540, 960));
+        int inView = 0;
+        // Ground points at the eye's feet and a little below it (a pit's floor), across the view.
+        foreach (float drop in (ReadOnlySpan<float>)[eye.Y, eye.Y + 3f])
+        {
+            for (float z = -10f; z <= distance; z += 2f)
+            {
+                for (float x = -40f; x <= 40f; x += 2f)
+                {
+                    var ground = new Vector3(eye.X + x, eye.Y - drop, eye.Z + z);
+                    if (!view.TryProject(ground, out var at, out float depth) || depth > distance || at.X < 0 || at.X > 540 || at.Y < 0 || at.Y > 960)
+                        continue;
+                    inView++;
+                    var p = Clip(f, ground);
+                    Assert.True(MathF.Abs(p.X) < 1f && MathF.Abs(p.Y) < 1f && MathF.Abs(p.Z) < 1f, $"{ground} shows in the view but is outside the light's box at {p}");
+                    var above = Clip(f, ground + s_toLight * 8f);
+                    Assert.True(Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(above.X, above.Y)) < 1e-3f, $"a caster above {ground} lands elsewhere in the map");
+                    Assert.True(above.Z < p.Z, $"a caster above {ground} is not nearer the light");
+                }
+            }
+        }
+        Assert.True(inView > 20, $"only {inView} ground points in view: the test's views are off");
+    }
+
+    /// <summary>As the camera glides, a point on the ground keeps its place within its texel: shadow edges do not crawl.</summary>
+    [Fact]
+    public void TheMapsTexelGridStaysOnTheGroundAsTheCameraGlides()
+    {
+        var spot = WorldSpace.ToRaylib(new Vector3(1.3f, 0f, 20.7f));
+        var first = ShadowFrustum.Fit(Pose(new Vector3(0f, 6f, 0f), 22f), 9f / 16f, WorldSpace.ToRaylib(s_toLight), 56f, 1024);
+        int compared = 0;
+        for (float glide = 0.01f; glide < 3f; glide += 0.137f)
+        {
+            var f = ShadowFrustum.Fit(Pose(new Vector3(0.2f * glide, 6f, glide), 22f), 9f / 16f, WorldSpace.ToRaylib(s_toLight), 56f, 1024);
+            if (f.Right - f.Left != first.Right - first.Left || f.Top - f.Bottom != first.Top - first.Bottom)
+                continue;
+            compared++;
+            Assert.Equal(Fraction(TexelOf(first, spot)), Fraction(TexelOf(f, spot)), 0.01f);
+        }
+        Assert.True(compared > 10, "the box changed size at almost every step");
+    }
+
+    private static Vector3 Clip(in ShadowFrustum f, Vector3 game)
+    {
+        var c = Vector4.Transform(new Vector4(WorldSpace.ToRaylib(game), 1f), f.ViewProjection);
+        return new Vector3(c.X, c.Y, c.Z) / c.W;
+    }
+
+    private static Vector2 TexelOf(in ShadowFrustum f, Vector3 raylib)
+    {
+        var c = Vector4.Transform(new Vector4(raylib, 1f), f.ViewProjection);
+        return (new Vector2(c.X, c.Y) * 0.5f + new Vector2(0.5f)) * f.Size;
+    }
+
+    private static float Fraction(Vector2 texel) => texel.X - MathF.Floor(texel.X) + 10f * (texel.Y - MathF.Floor(texel.Y));
+
+    public static TheoryData<string, PrimitiveShape, Vector3, bool, float, bool> Casters => new()
+    {
+        { "a runner's body", PrimitiveShape.Capsule, new Vector3(0.5f, 1.2f, 0.34f), false, 1f, true },
+        { "a pedestal's column", PrimitiveShape.Box, new Vector3(1.4f, 6f, 1.4f), false, 1f, true },
+        { "an arena wall", PrimitiveShape.Box, new Vector3(0.5f, 1.2f, 30f), false, 1f, true },
+        { "a coin", PrimitiveShape.Cylinder, new Vector3(0.6f, 0.08f, 0.6f), false, 1f, true },
+        { "a tree's crown", PrimitiveShape.Cone, new Vector3(2.6f, 4f, 2.6f), false, 1f, true },
+        { "a track piece", PrimitiveShape.Box, new Vector3(8f, 0.6f, 20f), false, 1f, false },
+        { "the arena's deep floor", PrimitiveShape.Box, new Vector3(16f, 7f, 24f), false, 1f, false },
+        { "the arena's ring", PrimitiveShape.Cylinder, new Vector3(7f, 0.02f, 7f), false, 1f, false },
+        { "the ground", PrimitiveShape.Plane, new Vector3(60f, 1f, 300f), false, 1f, false },
+        { "a lane line", PrimitiveShape.Plane, new Vector3(0.08f, 1f, 10f), false, 1f, false },
+        { "a torch's flame", PrimitiveShape.Sphere, new Vector3(0.7f, 0.9f, 0.7f), true, 1f, false },
+        { "a ghost", PrimitiveShape.Capsule, new Vector3(0.5f, 1.2f, 0.34f), false, 0.4f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Casters))]
+    public void BroadFlatGroundGlowAndSeeThroughThingsCastNoShadow(string what, PrimitiveShape shape, Vector3 size, bool emissive, float alpha, bool casts)
+    {
+        var m = new MeshRenderer { shape = shape, size = size, emissive = emissive, color = EColor.White.WithAlpha(alpha) };
+        // Turned a quarter round: the footprint is the world's, not the shape's own axes.
+        var placed = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(3f, 1f, 40f);
+        Assert.True(ShadowCasters.Casts(m, placed) == casts, $"{what} {(casts ? "should" : "should not")} cast");
+    }
+
+    /// <summary>
+    /// In the window: a post's shadow darkens the ground on its far side from the light and nowhere else
+    /// (lit ground looks exactly as without the map: no acne); without the map the ground is even.
+    /// </summary>
+    [DisplayFact]
+    public void APostsShadowFallsAwayFromTheLightAndLitGroundStaysClean()
+    {
+        Requirements.EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(540, 960, "RushLane shadow test");
+        try
+        {
+            using var view = new SceneView(ContentLocator.Find());
+            using var scene = new Scene();
+            var cam = scene.CreateObject("Camera");
+            cam.Position = new Vector3(0f, 6f, -2f);
+            cam.Rotation = MathUtil.Euler(25f, 0f, 0f);
+            cam.AddComponent<Camera>();
+            // From the left, high: the post's shadow lies straight to its right.
+            cam.AddComponent(new SceneLight { toLight = Vector3.Normalize(new Vector3(-1f, 1f, 0f)) });
+            var ground = scene.CreateObject("Ground");
+            ground.Position = new Vector3(0f, -0.5f, 20f);
+            ground.AddComponent(new MeshRenderer { color = EColor.Hex("#D8D8D8"), size = new Vector3(40f, 1f, 60f) });
+            var post = scene.CreateObject("Post");
+            post.Position = new Vector3(0f, 1.5f, 10f);
+            post.AddComponent(new MeshRenderer { color = EColor.Hex("#4060C0"), size = new Vector3(0.6f, 3f, 0.6f) });
+
+            var vp = Viewport.Fit(540, 960);
+            var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
+            Vector2 At(Vector3 p)
+            {
+                Assert.True(projection.TryProject(p, out var at, out _) && at.X > 0 && at.X < 540 && at.Y > 0 && at.Y < 960, $"{p} is not in view");
+                return at;
+            }
+            var shadowed = At(new Vector3(1.5f, 0f, 10f));
+            var lit = At(new Vector3(-1.5f, 0f, 10f));
+            Vector2[] open = [At(new Vector3(-2f, 0f, 7f)), At(new Vector3(3f, 0f, 20f)), At(new Vector3(0f, 0f, 16f)), At(new Vector3(-3f, 0f, 28f))];
+
+            var (withMap, mapped) = Draw(view, scene, vp, shadowMaps: true);
+            var (without, _) = Draw(view, scene, vp, shadowMaps: false);
+            try
+            {
+                Assert.True(mapped, "no shadow map could be made under this display");
+                Assert.True(Brightness(withMap, shadowed) < 0.8f * Brightness(withMap, lit),
+                    $"no shadow to the post's right: {Brightness(withMap, shadowed)} against {Brightness(withMap, lit)} on its left");
+                Assert.InRange(Brightness(without, shadowed) - Brightness(without, lit), -6f, 6f);
+                foreach (var p in open.Append(lit))
+                    Assert.InRange(Brightness(withMap, p) - Brightness(without, p), -4f, 4f);
+            }
+            finally
+            {
+                Raylib.UnloadImage(withMap);
+                Raylib.UnloadImage(without);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static (Raylib_cs.Image frame, bool mapped) Draw(SceneView view, Scene scene, Viewport vp, bool shadowMaps)
+    {
+        view.World.ShadowMaps = shadowMaps;
+        Raylib_cs.Image frame = default;
+        scene.Frame(1f / 60f, () =>
+        {
+            Raylib.BeginDrawing();
+            view.Draw(scene, vp);
+            frame = SceneView.Capture();
+            Raylib.EndDrawing();
+        });
+        return (frame, view.World.ShadowMapped);
+    }
+
+    private static float Brightness(Raylib_cs.Image image, Vector2 at)
+    {
+        var c = Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+        return (c.R + c.G + c.B) / 3f;
+    }
+}
