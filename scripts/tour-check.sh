@@ -3,7 +3,7 @@
 # view (something in front of the camera); no joystick on a result screen, and the world dimmed behind it.
 set -euo pipefail
 DIR="${1:?usage: scripts/tour-check.sh DIR}"
-NAMES="menu settings settings-pressed run-start steer boost jump coin push slow-line pit-fall game-over-entrance game-over finish-line win
+NAMES="menu settings settings-pressed run-start steer boost jump coin push points-pad slow-line pit-fall game-over-entrance game-over finish-line win
 boss-start boss-fight boss-fight-slow podium win-multiplied pause console reload-refused ghost focus
 options options-de bloom-coin bloom-boss scaled-coin"
 fail=0

@@ -9,6 +9,7 @@ public static partial class GameSceneBuilder
     {
         var push = new SceneObject("PushController");
         push.AddComponent<PushController>();
+        Looks.PushLook.Attach(push);
         scene.Adopt(push);
     }
 }

@@ -47,6 +47,7 @@ public static partial class LevelBuilder
         AddDeathZone(root, "Around", new Vec3(0, DeathZoneTop - DeathZoneDepth / 2f, length / 2f), new Vec3(2f * (reach + AroundMargin), DeathZoneDepth, length + 2f * AroundMargin));
         AddGround(root, reach, length, theme);
         root.AddComponent(new ThemeLook { theme = theme });
+        FallPuff.Attach(root);
 
         var start = file.start!;
         level.startPoint = Child(root, "StartPoint", new Vec3(start[0], start[1], start[2]));
@@ -250,7 +251,6 @@ public static partial class LevelBuilder
             var post = Child(o, "Post", new Vec3(side * (w / 2f + 0.4f), StartGateHeight / 2f, 0));
             post.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, size = new Vec3(0.35f, StartGateHeight, 0.35f), color = Color.Hex("#F8FAFC") });
         }
-        // No word on the start banner: the texts have none for it yet.
-        Gate(o, w, null, Palette.SpeedPad, StartGateHeight);
+        Gate(o, w, "track.start", Palette.SpeedPad, StartGateHeight);
     }
 }

@@ -17,6 +17,9 @@ public static class RaceLooks
     /// <summary>How far from its centre a coin is picked up.</summary>
     public const float CoinTriggerRadius = 0.75f;
     public const float PadThickness = 0.08f;
+    /// <summary>The drawn tile, taller than the pad's own thickness: half of the extra sinks into the track, half stands proud.</summary>
+    public const float TileHeight = 0.14f;
+    public const float BevelHeight = TileHeight + 0.03f;
     public const float PlatformThickness = 0.08f;
 
     public static readonly Color BarePad = Color.Hex("#E879F9");
@@ -81,20 +84,28 @@ public static class RaceLooks
 
         var colour = kind.colour;
         var visual = Child(o, "Visual");
-        Mesh(Child(visual, "Tile"), PrimitiveShape.Box, new Vec3(PadSize, PadThickness, PadSize), Darker(colour, 0.35f));
+        // A raised tile: dark sides, a light bevel stepping up to the face. Symmetric about the pad's middle, so
+        // one tile serves the ready face and the popped one.
+        Mesh(Child(visual, "Tile"), PrimitiveShape.Box, new Vec3(PadSize, TileHeight, PadSize), Darker(colour, 0.45f));
+        Mesh(Child(visual, "Bevel"), PrimitiveShape.Box, new Vec3(PadSize - 0.1f, BevelHeight, PadSize - 0.1f), Color.Lerp(colour, Color.White, 0.55f));
+        const float top = BevelHeight / 2f;
         // Built the right way up inside a child turned over again.
         var ready = Child(visual, "Ready");
         ready.LocalEulerAngles = new Vec3(0, 0, 180f);
-        var face = Child(ready, "Face", new Vec3(0, PadThickness / 2f + 0.002f, 0));
-        Mesh(face, PrimitiveShape.Plane, new Vec3(PadSize - 0.12f, 1, PadSize - 0.12f), colour, emissive: true);
-        var icon = Child(ready, "Icon", new Vec3(0, PadThickness / 2f + 0.008f, 0));
+        var faceObject = Child(ready, "Face", new Vec3(0, top + 0.002f, 0));
+        var face = Mesh(faceObject, PrimitiveShape.Plane, new Vec3(PadSize - 0.22f, 1, PadSize - 0.22f), colour, emissive: true);
+        var icon = Child(ready, "Icon", new Vec3(0, top + 0.008f, 0));
         var label = kind.icon(icon, ready, colour, spec);
         // The face a popped pad shows: greyed, with a tick.
-        var popped = Child(visual, "PoppedFace", new Vec3(0, PadThickness / 2f + 0.002f, 0));
-        Mesh(popped, PrimitiveShape.Plane, new Vec3(PadSize - 0.12f, 1, PadSize - 0.12f), PoppedFace);
+        var popped = Child(visual, "PoppedFace", new Vec3(0, top + 0.002f, 0));
+        Mesh(popped, PrimitiveShape.Plane, new Vec3(PadSize - 0.22f, 1, PadSize - 0.22f), PoppedFace);
         var tick = Child(popped, "Tick", new Vec3(0, 0.006f, 0));
         Bar(tick, "Short", new Vec2(-0.22f, -0.05f), 0.42f, 0.16f, -45f, Darker(colour, 0.2f));
         Bar(tick, "Long", new Vec2(0.14f, 0.06f), 0.8f, 0.16f, 45f, Darker(colour, 0.2f));
+        // What a runner takes from a points pad, shown rising from it when it pops.
+        WorldLabel? number = pop is PointsPop points
+            ? Child(o, "Number").AddComponent(new WorldLabel { text = "+" + points.points.ToString(CultureInfo.InvariantCulture), size = 1.1f, color = Color.Hex("#FDE047"), enabled = false })
+            : null;
 
         var burstObject = Child(o, "Burst");
         var burst = burstObject.AddComponent(new ParticleSystem
@@ -115,11 +126,14 @@ public static class RaceLooks
             readyLabel = label,
             burstOnEntry = kind.burstOnEntry,
             icon = icon,
+            face = face,
+            number = number,
             motion = kind.name switch
             {
                 "SpeedPop" => PadLook.IconMotion.Forward,
                 "PushBackPop" => PadLook.IconMotion.Back,
-                "JumpPop" or "PointsPop" => PadLook.IconMotion.Pulse,
+                "JumpPop" => PadLook.IconMotion.Spring,
+                "PointsPop" => PadLook.IconMotion.Pulse,
                 "DamagePop" => PadLook.IconMotion.Spin,
                 _ => PadLook.IconMotion.None,
             },
@@ -310,16 +324,34 @@ public static class RaceLooks
         float span = along.Length();
         var axis = along / span;
 
-        var rail = Child(o, "Rail", new Vec3(0, 0.004f, 0));
+        // Above the track's top planes and lane lines, or they hide it.
+        var rail = Child(o, "Rail", new Vec3(0, 0.012f, 0));
         rail.LocalEulerAngles = new Vec3(0, angle, 0);
-        Mesh(rail, PrimitiveShape.Plane, new Vec3(depth + 0.2f, 1, span + width), Color.Hex("#475569").WithAlpha(0.55f));
+        float railWidth = depth + 0.2f, railLength = span + width;
+        var band = Mesh(rail, PrimitiveShape.Plane, new Vec3(railWidth, 1, railLength), Color.Hex("#475569").WithAlpha(0.55f));
+        // Warning tape along both edges of the swept band: yellow with black slants.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var tape = Child(rail, "Tape", new Vec3(side * (railWidth / 2f + 0.13f), 0.002f, 0));
+            Mesh(tape, PrimitiveShape.Plane, new Vec3(0.26f, 1, railLength), Palette.PointsPad, emissive: true);
+            int slants = Math.Max(2, (int)(railLength / 0.5f));
+            for (int i = 0; i < slants; i++)
+            {
+                var slant = Child(tape, "Slant", new Vec3(0, 0.002f, -railLength / 2f + (i + 0.5f) * railLength / slants));
+                slant.LocalEulerAngles = new Vec3(0, 45f, 0);
+                Mesh(slant, PrimitiveShape.Plane, new Vec3(0.11f, 1, 0.34f), Color.Hex("#111827"), emissive: true);
+            }
+        }
+        var lights = new MeshRenderer[2];
         foreach (float side in new[] { -1f, 1f })
         {
             var end = side < 0 ? a - mid : b - mid;
             var post = Child(o, "Post", end + side * axis * (width / 2f + 0.25f) + new Vec3(0, 0.5f, 0));
             Mesh(post, PrimitiveShape.Cylinder, new Vec3(0.25f, 1f, 0.25f), Color.Hex("#F8FAFC"));
-            Mesh(Child(post, "Cap", new Vec3(0, 0.55f, 0)), PrimitiveShape.Sphere, new Vec3(0.3f, 0.3f, 0.3f), Palette.DamagePad, emissive: true);
+            Mesh(Child(post, "Band", new Vec3(0, 0.1f, 0)), PrimitiveShape.Cylinder, new Vec3(0.27f, 0.22f, 0.27f), Palette.DamagePad);
+            lights[side < 0 ? 0 : 1] = Mesh(Child(post, "Cap", new Vec3(0, 0.55f, 0)), PrimitiveShape.Sphere, new Vec3(0.3f, 0.3f, 0.3f), Palette.DamagePad, emissive: true);
         }
+        o.AddComponent(new SlowLineLook { band = band, lights = lights });
 
         var platform = Child(o, "Platform");
         var slab = Child(platform, "Slab", new Vec3(0, PlatformThickness / 2f, 0));

@@ -3,17 +3,22 @@ using RushLane.Game.Runners;
 
 namespace RushLane.Game.Looks;
 
-/// <summary>Looks only: speed lines behind a boosted runner and a dust puff when it takes off and lands.</summary>
+/// <summary>
+/// Looks only: speed lines behind a boosted runner, a dust puff when it takes off and lands, and the level's fall
+/// puff when it drops past an edge.
+/// </summary>
 public sealed class RunnerEffects : Behaviour
 {
     /// <summary>Feet this high above the track count as airborne.</summary>
     public const float AirborneHeight = 0.3f;
+    /// <summary>Feet this far below the track have gone over an edge: nothing on the track goes this low.</summary>
+    public const float FallenDepth = -0.25f;
 
     public ParticleSystem? trail;
     public ParticleSystem? dust;
 
     private Runner? _runner;
-    private bool _airborne;
+    private bool _airborne, _fallen;
 
     public override void OnFirstFrame()
     {
@@ -33,6 +38,13 @@ public sealed class RunnerEffects : Behaviour
             else if (!boosted && trail.IsPlaying)
                 trail.Stop();
         }
+        if (y < FallenDepth && !_fallen)
+        {
+            _fallen = true;
+            FallPuff.OfLevel?.Fell(Object.Position);
+        }
+        else if (y > FallenDepth)
+            _fallen = false;
         if (y > AirborneHeight && !_airborne)
         {
             // Take-off kicks up dust too, from where the feet left the track.
