@@ -19,8 +19,11 @@ internal static class Requirements
     public static bool HasSoundServer => s_soundServer.Value;
     public static bool SoundRequired => Environment.GetEnvironmentVariable("RUSHLANE_REQUIRE_AUDIO") == "1";
 
-    public static void EnsureDisplay() =>
+    public static void EnsureDisplay()
+    {
         Assert.True(HasDisplay, "RUSHLANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
+        DisplayKeeper.Hold();
+    }
 
     public static void EnsureSoundServer() =>
         Assert.True(HasSoundServer, "RUSHLANE_REQUIRE_AUDIO=1 but no sound server answers 'pactl info' (or parecord is missing)");
@@ -38,6 +41,42 @@ internal static class Requirements
             return false;
         }
     }
+}
+
+/// <summary>
+/// One X connection held for the whole test run. A bare X server (Xvfb) resets itself whenever its last client
+/// leaves, and refuses connections meanwhile: a window test closing its window and the next one opening its own
+/// would race that reset, and raylib crashes the whole process on a window it failed to open.
+/// </summary>
+internal static class DisplayKeeper
+{
+    private static readonly object s_lock = new();
+    private static IntPtr s_display;
+
+    public static void Hold()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        lock (s_lock)
+        {
+            if (s_display != IntPtr.Zero)
+                return;
+            try
+            {
+                s_display = XOpenDisplay(IntPtr.Zero);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Not X11: nothing resets under the tests.
+                return;
+            }
+            Assert.True(s_display != IntPtr.Zero, $"cannot connect to the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+        }
+    }
+
+    // Never closed: the connection ends with the test process.
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
 }
 
 /// <summary>A test that needs a display: skipped without one unless a display is required.</summary>
