@@ -14,108 +14,158 @@ public class DrawingTests
     [DisplayFact]
     public void TheWorldAndTheUiLandWhereTheyBelongInALetterboxedWindow()
     {
-        Requirements.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Wider than 9:16, so the view has bars left and right.
-        Raylib.InitWindow(1080, 960, "RushLane drawing test");
+        using var window = TestWindow.Open(1080, 960, "RushLane drawing test");
+        Assert.True(Raylib.IsWindowReady());
+        using var view = new SceneView(ContentLocator.Find());
+        using var scene = new Scene();
+        var cam = scene.CreateObject("Camera");
+        cam.AddComponent<RushLane.Engine.Camera>();
+        var right = scene.CreateObject("Right");
+        right.Position = new Vector3(2, 0, 10);
+        right.AddComponent(new MeshRenderer { color = EColor.Hex("#00FF00"), emissive = true, size = new Vector3(1.5f) });
+        var left = scene.CreateObject("Left");
+        left.Position = new Vector3(-2, 0, 10);
+        left.AddComponent(new MeshRenderer { shape = PrimitiveShape.Sphere, color = EColor.Hex("#FF0000"), emissive = true, size = new Vector3(1.5f) });
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var bar = scene.CreateObject("Bar", canvas);
+        bar.AddComponent(new UIRect { anchor = Vector2.Zero, pivot = Vector2.Zero, offset = new Vector2(100, 1500), size = new Vector2(880, 200) });
+        bar.AddComponent(new Image { color = EColor.Hex("#0000FF"), fillAmount = 0.5f });
+        var title = scene.CreateObject("Title", canvas);
+        title.AddComponent(new UIRect { anchor = Vector2.Zero, pivot = Vector2.Zero, offset = new Vector2(0, 100), size = new Vector2(1080, 300) });
+        title.AddComponent(new Label { text = "RUSH", fontSize = 240, bold = true, color = EColor.White });
+
+        var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib_cs.Image frame = default;
+        scene.Frame(1f / 60f, () =>
+        {
+            Raylib.BeginDrawing();
+            view.Draw(scene, vp);
+            frame = SceneView.Capture();
+            Raylib.EndDrawing();
+        });
+
         try
         {
-            Assert.True(Raylib.IsWindowReady());
-            using var view = new SceneView(ContentLocator.Find());
-            using var scene = new Scene();
-            var cam = scene.CreateObject("Camera");
-            cam.AddComponent<RushLane.Engine.Camera>();
-            var right = scene.CreateObject("Right");
-            right.Position = new Vector3(2, 0, 10);
-            right.AddComponent(new MeshRenderer { color = EColor.Hex("#00FF00"), emissive = true, size = new Vector3(1.5f) });
-            var left = scene.CreateObject("Left");
-            left.Position = new Vector3(-2, 0, 10);
-            left.AddComponent(new MeshRenderer { shape = PrimitiveShape.Sphere, color = EColor.Hex("#FF0000"), emissive = true, size = new Vector3(1.5f) });
-            var canvas = scene.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            var bar = scene.CreateObject("Bar", canvas);
-            bar.AddComponent(new UIRect { anchor = Vector2.Zero, pivot = Vector2.Zero, offset = new Vector2(100, 1500), size = new Vector2(880, 200) });
-            bar.AddComponent(new Image { color = EColor.Hex("#0000FF"), fillAmount = 0.5f });
-            var title = scene.CreateObject("Title", canvas);
-            title.AddComponent(new UIRect { anchor = Vector2.Zero, pivot = Vector2.Zero, offset = new Vector2(0, 100), size = new Vector2(1080, 300) });
-            title.AddComponent(new Label { text = "RUSH", fontSize = 240, bold = true, color = EColor.White });
-
-            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib_cs.Image frame = default;
-            scene.Frame(1f / 60f, () =>
+            // Both bars stay clear, the sun and the clouds past the view's edges included.
+            for (int y = 0; y < frame.Height; y += 4)
             {
-                Raylib.BeginDrawing();
-                view.Draw(scene, vp);
-                frame = SceneView.Capture();
-                Raylib.EndDrawing();
-            });
-
-            try
-            {
-                // Both bars stay clear, the sun and the clouds past the view's edges included.
-                for (int y = 0; y < frame.Height; y += 4)
-                {
-                    foreach (float x in (ReadOnlySpan<float>)[vp.X / 2f, vp.X - 2f, vp.X + vp.Width + 2f, vp.X + vp.Width + vp.X / 2f])
-                        RColorAt(frame, new Vector2(x, y), c => (c.R, c.G, c.B) == (HostOverlay.Bars.R, HostOverlay.Bars.G, HostOverlay.Bars.B), "the bar beside the view");
-                }
-                var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
-                Assert.True(projection.TryProject(right.Position, out var greenAt, out _));
-                Assert.True(projection.TryProject(left.Position, out var redAt, out _));
-                Assert.True(greenAt.X > vp.X + vp.Width / 2f && redAt.X < vp.X + vp.Width / 2f);
-                RColorAt(frame, greenAt, c => c.G > 200 && c.R < 60 && c.B < 60, "the green box on the right");
-                RColorAt(frame, redAt, c => c.R > 200 && c.G < 60 && c.B < 60, "the red ball on the left");
-                RColorAt(frame, vp.ToWindow(new Vector2(150, 1600)), c => c.B > 200 && c.R < 40, "the filled half of the bar");
-                RColorAt(frame, vp.ToWindow(new Vector2(900, 1600)), c => !(c.B > 200 && c.R < 40), "the empty half of the bar");
-                int white = 0;
-                for (int x = 0; x < vp.Width; x += 2)
-                {
-                    for (int y = (int)vp.ToWindow(new Vector2(0, 100)).Y; y < vp.ToWindow(new Vector2(0, 400)).Y; y += 2)
-                    {
-                        var c = Raylib.GetImageColor(frame, vp.X + x, y);
-                        if (c.R > 240 && c.G > 240 && c.B > 240)
-                            white++;
-                    }
-                }
-                Assert.True(white > 200, $"the title's text shows too few white pixels: {white}");
+                foreach (float x in (ReadOnlySpan<float>)[vp.X / 2f, vp.X - 2f, vp.X + vp.Width + 2f, vp.X + vp.Width + vp.X / 2f])
+                    RColorAt(frame, new Vector2(x, y), c => (c.R, c.G, c.B) == (HostOverlay.Bars.R, HostOverlay.Bars.G, HostOverlay.Bars.B), "the bar beside the view");
             }
-            finally
+            var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
+            Assert.True(projection.TryProject(right.Position, out var greenAt, out _));
+            Assert.True(projection.TryProject(left.Position, out var redAt, out _));
+            Assert.True(greenAt.X > vp.X + vp.Width / 2f && redAt.X < vp.X + vp.Width / 2f);
+            RColorAt(frame, greenAt, c => c.G > 200 && c.R < 60 && c.B < 60, "the green box on the right");
+            RColorAt(frame, redAt, c => c.R > 200 && c.G < 60 && c.B < 60, "the red ball on the left");
+            RColorAt(frame, vp.ToWindow(new Vector2(150, 1600)), c => c.B > 200 && c.R < 40, "the filled half of the bar");
+            RColorAt(frame, vp.ToWindow(new Vector2(900, 1600)), c => !(c.B > 200 && c.R < 40), "the empty half of the bar");
+            int white = 0;
+            for (int x = 0; x < vp.Width; x += 2)
             {
-                Raylib.UnloadImage(frame);
+                for (int y = (int)vp.ToWindow(new Vector2(0, 100)).Y; y < vp.ToWindow(new Vector2(0, 400)).Y; y += 2)
+                {
+                    var c = Raylib.GetImageColor(frame, vp.X + x, y);
+                    if (c.R > 240 && c.G > 240 && c.B > 240)
+                        white++;
+                }
             }
+            Assert.True(white > 200, $"the title's text shows too few white pixels: {white}");
         }
         finally
         {
-            Raylib.CloseWindow();
+            Raylib.UnloadImage(frame);
         }
     }
 
     [DisplayFact]
     public void BoxesDrawnInOneBatchKeepTheirOwnColourAndPlace()
     {
-        Requirements.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(540, 960, "RushLane batch test");
+        using var window = TestWindow.Open(540, 960, "RushLane batch test");
+        Assert.True(Raylib.IsWindowReady());
+        using var view = new SceneView(ContentLocator.Find());
+        using var scene = new Scene();
+        scene.CreateObject("Camera").AddComponent<RushLane.Engine.Camera>();
+        // One mesh, several parts: opaque ones drawn together, a blended one over the middle box.
+        var boxes = new (float x, string color, float alpha)[] { (-2f, "#FF0000", 1f), (0f, "#00FF00", 1f), (2f, "#0000FF", 1f) };
+        var objects = new List<SceneObject>();
+        foreach (var (x, color, alpha) in boxes)
+        {
+            var o = scene.CreateObject(color);
+            o.Position = new Vector3(x, 2f, 14f);
+            o.AddComponent(new MeshRenderer { color = EColor.Hex(color).WithAlpha(alpha), emissive = true, size = new Vector3(1.2f) });
+            objects.Add(o);
+        }
+        var veil = scene.CreateObject("Veil");
+        veil.Position = new Vector3(0f, 2f, 12f);
+        veil.AddComponent(new MeshRenderer { color = EColor.Hex("#FF0000").WithAlpha(0.5f), emissive = true, size = new Vector3(0.6f) });
+
+        var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib_cs.Image frame = default;
+        scene.Frame(1f / 60f, () =>
+        {
+            Raylib.BeginDrawing();
+            view.Draw(scene, vp);
+            frame = SceneView.Capture();
+            Raylib.EndDrawing();
+        });
         try
         {
-            Assert.True(Raylib.IsWindowReady());
-            using var view = new SceneView(ContentLocator.Find());
-            using var scene = new Scene();
-            scene.CreateObject("Camera").AddComponent<RushLane.Engine.Camera>();
-            // One mesh, several parts: opaque ones drawn together, a blended one over the middle box.
-            var boxes = new (float x, string color, float alpha)[] { (-2f, "#FF0000", 1f), (0f, "#00FF00", 1f), (2f, "#0000FF", 1f) };
-            var objects = new List<SceneObject>();
-            foreach (var (x, color, alpha) in boxes)
+            var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
+            Raylib_cs.Color At(Vector3 p)
             {
-                var o = scene.CreateObject(color);
-                o.Position = new Vector3(x, 2f, 14f);
-                o.AddComponent(new MeshRenderer { color = EColor.Hex(color).WithAlpha(alpha), emissive = true, size = new Vector3(1.2f) });
-                objects.Add(o);
+                Assert.True(projection.TryProject(p, out var at, out _));
+                return Raylib.GetImageColor(frame, (int)at.X, (int)at.Y);
             }
-            var veil = scene.CreateObject("Veil");
-            veil.Position = new Vector3(0f, 2f, 12f);
-            veil.AddComponent(new MeshRenderer { color = EColor.Hex("#FF0000").WithAlpha(0.5f), emissive = true, size = new Vector3(0.6f) });
+            // Beside the veil, then through it.
+            var red = At(objects[0].Position);
+            var green = At(objects[1].Position + new Vector3(0.5f, 0f, 0f));
+            var blue = At(objects[2].Position);
+            var veiled = At(veil.Position);
+            Assert.True(red.R > 200 && red.G < 60 && red.B < 60, $"the red box: ({red.R}, {red.G}, {red.B})");
+            Assert.True(green.G > 200 && green.R < 60 && green.B < 60, $"the green box: ({green.R}, {green.G}, {green.B})");
+            Assert.True(blue.B > 200 && blue.R < 60 && blue.G < 60, $"the blue box: ({blue.R}, {blue.G}, {blue.B})");
+            // Both faces of the veil blend (its back is not culled): three quarters red, a quarter green.
+            Assert.True(veiled.R > 150 && veiled.G is > 40 and < 100 && veiled.B < 40, $"the green box through the half-red veil: ({veiled.R}, {veiled.G}, {veiled.B})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(frame);
+        }
+    }
 
-            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    [DisplayFact]
+    public void EveryWayTheWorldReachesTheWindowKeepsItUprightAndOnlyBloomGlows()
+    {
+        using var window = TestWindow.Open(540, 960, "RushLane post-processing test");
+        Assert.True(Raylib.IsWindowReady());
+        using var view = new SceneView(ContentLocator.Find());
+        using var scene = new Scene();
+        var cam = scene.CreateObject("Camera");
+        // A grey backdrop: bright, and still no glow of its own.
+        cam.AddComponent(new RushLane.Engine.Camera { background = EColor.Hex("#000000") });
+        // Yellow above left, white below right: a flipped or mirrored copy puts the wrong colour in each place.
+        var yellow = scene.CreateObject("Yellow");
+        yellow.Position = new Vector3(-1.5f, 1.5f, 10);
+        yellow.AddComponent(new MeshRenderer { color = EColor.Hex("#FFD000"), emissive = true, size = new Vector3(1.5f, 1.5f, 0.1f) });
+        var white = scene.CreateObject("White");
+        white.Position = new Vector3(1.5f, -1.5f, 10);
+        white.AddComponent(new MeshRenderer { color = EColor.White, emissive = true, size = new Vector3(1.5f, 1.5f, 0.1f) });
+        var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var projection = new ViewProjection(WorldRenderer.PoseOf(cam.GetComponent<RushLane.Engine.Camera>()!, Vector2.Zero), vp);
+        Vector2 At(Vector3 p) => projection.TryProject(p, out var at, out _) ? at : throw new InvalidOperationException("behind the camera");
+        // Just beyond each box's left edge.
+        var besideYellow = At(yellow.Position - new Vector3(0.95f, 0, 0));
+        var besideWhite = At(white.Position - new Vector3(0.95f, 0, 0));
+
+        // straight into a multisampled window, bloom, render scale
+        foreach (var (multisampled, bloom, scale) in new[] { (true, false, 1f), (true, true, 1f), (false, false, 1f), (false, true, 1f), (false, true, 0.5f) })
+        {
+            view.WindowMultisampled = multisampled;
+            view.Bloom = bloom;
+            view.RenderScale = scale;
             Raylib_cs.Image frame = default;
             scene.Frame(1f / 60f, () =>
             {
@@ -126,157 +176,71 @@ public class DrawingTests
             });
             try
             {
-                var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
-                Raylib_cs.Color At(Vector3 p)
-                {
-                    Assert.True(projection.TryProject(p, out var at, out _));
-                    return Raylib.GetImageColor(frame, (int)at.X, (int)at.Y);
-                }
-                // Beside the veil, then through it.
-                var red = At(objects[0].Position);
-                var green = At(objects[1].Position + new Vector3(0.5f, 0f, 0f));
-                var blue = At(objects[2].Position);
-                var veiled = At(veil.Position);
-                Assert.True(red.R > 200 && red.G < 60 && red.B < 60, $"the red box: ({red.R}, {red.G}, {red.B})");
-                Assert.True(green.G > 200 && green.R < 60 && green.B < 60, $"the green box: ({green.R}, {green.G}, {green.B})");
-                Assert.True(blue.B > 200 && blue.R < 60 && blue.G < 60, $"the blue box: ({blue.R}, {blue.G}, {blue.B})");
-                // Both faces of the veil blend (its back is not culled): three quarters red, a quarter green.
-                Assert.True(veiled.R > 150 && veiled.G is > 40 and < 100 && veiled.B < 40, $"the green box through the half-red veil: ({veiled.R}, {veiled.G}, {veiled.B})");
+                string path = $"multisampled {multisampled}, bloom {bloom}, scale {scale}";
+                RColorAt(frame, At(yellow.Position), c => c.R > 230 && c.G > 190 && c.B < 60, $"{path}: the yellow box");
+                RColorAt(frame, At(white.Position), c => c.R > 240 && c.G > 240 && c.B > 240, $"{path}: the white box");
+                // The backdrop is grey (red equals blue) unless yellow light spills onto it.
+                var y = Raylib.GetImageColor(frame, (int)besideYellow.X, (int)besideYellow.Y);
+                var w = Raylib.GetImageColor(frame, (int)besideWhite.X, (int)besideWhite.Y);
+                Assert.True(bloom == (y.R - y.B > 10), $"{path}: beside the yellow box ({y.R}, {y.G}, {y.B})");
+                Assert.True(Math.Abs(w.R - w.B) <= 6, $"{path}: beside the white box ({w.R}, {w.G}, {w.B})");
             }
             finally
             {
                 Raylib.UnloadImage(frame);
             }
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
-
-    [DisplayFact]
-    public void EveryWayTheWorldReachesTheWindowKeepsItUprightAndOnlyBloomGlows()
-    {
-        Requirements.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(540, 960, "RushLane post-processing test");
-        try
-        {
-            Assert.True(Raylib.IsWindowReady());
-            using var view = new SceneView(ContentLocator.Find());
-            using var scene = new Scene();
-            var cam = scene.CreateObject("Camera");
-            // A grey backdrop: bright, and still no glow of its own.
-            cam.AddComponent(new RushLane.Engine.Camera { background = EColor.Hex("#000000") });
-            // Yellow above left, white below right: a flipped or mirrored copy puts the wrong colour in each place.
-            var yellow = scene.CreateObject("Yellow");
-            yellow.Position = new Vector3(-1.5f, 1.5f, 10);
-            yellow.AddComponent(new MeshRenderer { color = EColor.Hex("#FFD000"), emissive = true, size = new Vector3(1.5f, 1.5f, 0.1f) });
-            var white = scene.CreateObject("White");
-            white.Position = new Vector3(1.5f, -1.5f, 10);
-            white.AddComponent(new MeshRenderer { color = EColor.White, emissive = true, size = new Vector3(1.5f, 1.5f, 0.1f) });
-            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var projection = new ViewProjection(WorldRenderer.PoseOf(cam.GetComponent<RushLane.Engine.Camera>()!, Vector2.Zero), vp);
-            Vector2 At(Vector3 p) => projection.TryProject(p, out var at, out _) ? at : throw new InvalidOperationException("behind the camera");
-            // Just beyond each box's left edge.
-            var besideYellow = At(yellow.Position - new Vector3(0.95f, 0, 0));
-            var besideWhite = At(white.Position - new Vector3(0.95f, 0, 0));
-
-            // straight into a multisampled window, bloom, render scale
-            foreach (var (multisampled, bloom, scale) in new[] { (true, false, 1f), (true, true, 1f), (false, false, 1f), (false, true, 1f), (false, true, 0.5f) })
-            {
-                view.WindowMultisampled = multisampled;
-                view.Bloom = bloom;
-                view.RenderScale = scale;
-                Raylib_cs.Image frame = default;
-                scene.Frame(1f / 60f, () =>
-                {
-                    Raylib.BeginDrawing();
-                    view.Draw(scene, vp);
-                    frame = SceneView.Capture();
-                    Raylib.EndDrawing();
-                });
-                try
-                {
-                    string path = $"multisampled {multisampled}, bloom {bloom}, scale {scale}";
-                    RColorAt(frame, At(yellow.Position), c => c.R > 230 && c.G > 190 && c.B < 60, $"{path}: the yellow box");
-                    RColorAt(frame, At(white.Position), c => c.R > 240 && c.G > 240 && c.B > 240, $"{path}: the white box");
-                    // The backdrop is grey (red equals blue) unless yellow light spills onto it.
-                    var y = Raylib.GetImageColor(frame, (int)besideYellow.X, (int)besideYellow.Y);
-                    var w = Raylib.GetImageColor(frame, (int)besideWhite.X, (int)besideWhite.Y);
-                    Assert.True(bloom == (y.R - y.B > 10), $"{path}: beside the yellow box ({y.R}, {y.G}, {y.B})");
-                    Assert.True(Math.Abs(w.R - w.B) <= 6, $"{path}: beside the white box ({w.R}, {w.G}, {w.B})");
-                }
-                finally
-                {
-                    Raylib.UnloadImage(frame);
-                }
-            }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
     }
 
     [DisplayFact]
     public void TheHeldJoystickIsDrawnUnderTheScreensAndOnlyWhileSteering()
     {
-        Requirements.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(540, 960, "RushLane joystick test");
-        try
+        using var window = TestWindow.Open(540, 960, "RushLane joystick test");
+        Assert.True(Raylib.IsWindowReady());
+        using var view = new SceneView(ContentLocator.Find());
+        // panel over the screen, can steer, the game holds still (paused), knob seen
+        foreach (var (panel, steerable, still, seen) in new[] { (false, true, false, true), (true, true, false, false), (false, false, false, false), (false, true, true, false) })
         {
-            Assert.True(Raylib.IsWindowReady());
-            using var view = new SceneView(ContentLocator.Find());
-            // panel over the screen, can steer, the game holds still (paused), knob seen
-            foreach (var (panel, steerable, still, seen) in new[] { (false, true, false, true), (true, true, false, false), (false, false, false, false), (false, true, true, false) })
-            {
-                var scene = new Scene();
-                var canvas = scene.CreateObject("Canvas");
-                canvas.AddComponent<Canvas>();
-                var stick = scene.CreateObject("Joystick", canvas);
-                stick.AddComponent(new UIRect { stretch = true });
-                stick.AddComponent(new Joystick { radius = 160f });
-                var result = scene.CreateObject("Result panel", canvas);
-                result.AddComponent(new UIRect { stretch = true });
-                result.AddComponent(new Image { color = EColor.Hex("#102030") });
-                result.SetActive(panel);
-                var at = new Vector2(540, 1200);
-                Input.FeedPointer(true, at);
+            var scene = new Scene();
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var stick = scene.CreateObject("Joystick", canvas);
+            stick.AddComponent(new UIRect { stretch = true });
+            stick.AddComponent(new Joystick { radius = 160f });
+            var result = scene.CreateObject("Result panel", canvas);
+            result.AddComponent(new UIRect { stretch = true });
+            result.AddComponent(new Image { color = EColor.Hex("#102030") });
+            result.SetActive(panel);
+            var at = new Vector2(540, 1200);
+            Input.FeedPointer(true, at);
 
-                var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                Raylib_cs.Image frame = default;
-                scene.Frame(1f / 60f, () =>
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib_cs.Image frame = default;
+            scene.Frame(1f / 60f, () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                if (still)
+                    view.Draw(scene, vp, still: true);
+                else
                 {
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    if (still)
-                        view.Draw(scene, vp, still: true);
-                    else
-                    {
-                        view.Snapshot.Collect(scene);
-                        view.Ui.Draw(view.Snapshot, vp, steerable);
-                    }
-                    frame = SceneView.Capture();
-                    Raylib.EndDrawing();
-                });
-                Input.FeedPointer(false, at);
-                try
-                {
-                    var c = Raylib.GetImageColor(frame, (int)vp.ToWindow(at).X, (int)vp.ToWindow(at).Y);
-                    bool knob = c.R > 180 && c.G > 180 && c.B > 180;
-                    Assert.True(knob == seen, $"panel {panel}, steerable {steerable}, still {still}: knob seen {knob} ({c.R}, {c.G}, {c.B})");
+                    view.Snapshot.Collect(scene);
+                    view.Ui.Draw(view.Snapshot, vp, steerable);
                 }
-                finally
-                {
-                    Raylib.UnloadImage(frame);
-                }
+                frame = SceneView.Capture();
+                Raylib.EndDrawing();
+            });
+            Input.FeedPointer(false, at);
+            try
+            {
+                var c = Raylib.GetImageColor(frame, (int)vp.ToWindow(at).X, (int)vp.ToWindow(at).Y);
+                bool knob = c.R > 180 && c.G > 180 && c.B > 180;
+                Assert.True(knob == seen, $"panel {panel}, steerable {steerable}, still {still}: knob seen {knob} ({c.R}, {c.G}, {c.B})");
             }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
+            finally
+            {
+                Raylib.UnloadImage(frame);
+            }
         }
     }
 

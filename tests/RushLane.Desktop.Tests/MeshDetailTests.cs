@@ -66,30 +66,21 @@ public class MeshDetailTests
     [DisplayFact]
     public unsafe void Cylinders_and_cones_in_three_stacks_cover_what_raylibs_eight_do()
     {
-        Requirements.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(64, 64, "RushLane mesh test");
-        try
+        using var window = TestWindow.Open(64, 64, "RushLane mesh test");
+        foreach (int slices in new[] { 24, 16, 12, 8 })
         {
-            foreach (int slices in new[] { 24, 16, 12, 8 })
+            foreach (var (what, make) in new (string, Func<Mesh>)[] { ("cylinder", () => Raylib.GenMeshCylinder(0.5f, 1f, slices)), ("cone", () => Raylib.GenMeshCone(0.5f, 1f, slices)) })
             {
-                foreach (var (what, make) in new (string, Func<Mesh>)[] { ("cylinder", () => Raylib.GenMeshCylinder(0.5f, 1f, slices)), ("cone", () => Raylib.GenMeshCone(0.5f, 1f, slices)) })
-                {
-                    var full = make();
-                    var (area, min, max) = Surface(full);
-                    var three = DetailMeshes.ThreeStacks(make());
-                    var (area3, min3, max3) = Surface(three);
-                    Assert.True(three.TriangleCount < full.TriangleCount * 0.6, $"{what} of {slices}: {three.TriangleCount} of {full.TriangleCount} triangles");
-                    Assert.True(MathF.Abs(area3 - area) < 1e-3f * area, $"{what} of {slices}: area {area3} instead of {area}");
-                    Assert.True(Vector3.Distance(min, min3) < 1e-5f && Vector3.Distance(max, max3) < 1e-5f, $"{what} of {slices}: bounds {min3}..{max3} instead of {min}..{max}");
-                    Raylib.UnloadMesh(full);
-                    Raylib.UnloadMesh(three);
-                }
+                var full = make();
+                var (area, min, max) = Surface(full);
+                var three = DetailMeshes.ThreeStacks(make());
+                var (area3, min3, max3) = Surface(three);
+                Assert.True(three.TriangleCount < full.TriangleCount * 0.6, $"{what} of {slices}: {three.TriangleCount} of {full.TriangleCount} triangles");
+                Assert.True(MathF.Abs(area3 - area) < 1e-3f * area, $"{what} of {slices}: area {area3} instead of {area}");
+                Assert.True(Vector3.Distance(min, min3) < 1e-5f && Vector3.Distance(max, max3) < 1e-5f, $"{what} of {slices}: bounds {min3}..{max3} instead of {min}..{max}");
+                Raylib.UnloadMesh(full);
+                Raylib.UnloadMesh(three);
             }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
         }
     }
 

@@ -126,57 +126,48 @@ public class ShadowTests
     [DisplayFact]
     public void APostsShadowFallsAwayFromTheLightAndLitGroundStaysClean()
     {
-        Requirements.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(540, 960, "RushLane shadow test");
+        using var window = TestWindow.Open(540, 960, "RushLane shadow test");
+        using var view = new SceneView(ContentLocator.Find());
+        using var scene = new Scene();
+        var cam = scene.CreateObject("Camera");
+        cam.Position = new Vector3(0f, 6f, -2f);
+        cam.Rotation = MathUtil.Euler(25f, 0f, 0f);
+        cam.AddComponent<Camera>();
+        // From the left, high: the post's shadow lies straight to its right.
+        cam.AddComponent(new SceneLight { toLight = Vector3.Normalize(new Vector3(-1f, 1f, 0f)) });
+        var ground = scene.CreateObject("Ground");
+        ground.Position = new Vector3(0f, -0.5f, 20f);
+        ground.AddComponent(new MeshRenderer { color = EColor.Hex("#D8D8D8"), size = new Vector3(40f, 1f, 60f) });
+        var post = scene.CreateObject("Post");
+        post.Position = new Vector3(0f, 1.5f, 10f);
+        post.AddComponent(new MeshRenderer { color = EColor.Hex("#4060C0"), size = new Vector3(0.6f, 3f, 0.6f) });
+
+        var vp = Viewport.Fit(540, 960);
+        var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
+        Vector2 At(Vector3 p)
+        {
+            Assert.True(projection.TryProject(p, out var at, out _) && at.X > 0 && at.X < 540 && at.Y > 0 && at.Y < 960, $"{p} is not in view");
+            return at;
+        }
+        var shadowed = At(new Vector3(1.5f, 0f, 10f));
+        var lit = At(new Vector3(-1.5f, 0f, 10f));
+        Vector2[] open = [At(new Vector3(-2f, 0f, 7f)), At(new Vector3(3f, 0f, 20f)), At(new Vector3(0f, 0f, 16f)), At(new Vector3(-3f, 0f, 28f))];
+
+        var (withMap, mapped) = Draw(view, scene, vp, shadowMaps: true);
+        var (without, _) = Draw(view, scene, vp, shadowMaps: false);
         try
         {
-            using var view = new SceneView(ContentLocator.Find());
-            using var scene = new Scene();
-            var cam = scene.CreateObject("Camera");
-            cam.Position = new Vector3(0f, 6f, -2f);
-            cam.Rotation = MathUtil.Euler(25f, 0f, 0f);
-            cam.AddComponent<Camera>();
-            // From the left, high: the post's shadow lies straight to its right.
-            cam.AddComponent(new SceneLight { toLight = Vector3.Normalize(new Vector3(-1f, 1f, 0f)) });
-            var ground = scene.CreateObject("Ground");
-            ground.Position = new Vector3(0f, -0.5f, 20f);
-            ground.AddComponent(new MeshRenderer { color = EColor.Hex("#D8D8D8"), size = new Vector3(40f, 1f, 60f) });
-            var post = scene.CreateObject("Post");
-            post.Position = new Vector3(0f, 1.5f, 10f);
-            post.AddComponent(new MeshRenderer { color = EColor.Hex("#4060C0"), size = new Vector3(0.6f, 3f, 0.6f) });
-
-            var vp = Viewport.Fit(540, 960);
-            var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
-            Vector2 At(Vector3 p)
-            {
-                Assert.True(projection.TryProject(p, out var at, out _) && at.X > 0 && at.X < 540 && at.Y > 0 && at.Y < 960, $"{p} is not in view");
-                return at;
-            }
-            var shadowed = At(new Vector3(1.5f, 0f, 10f));
-            var lit = At(new Vector3(-1.5f, 0f, 10f));
-            Vector2[] open = [At(new Vector3(-2f, 0f, 7f)), At(new Vector3(3f, 0f, 20f)), At(new Vector3(0f, 0f, 16f)), At(new Vector3(-3f, 0f, 28f))];
-
-            var (withMap, mapped) = Draw(view, scene, vp, shadowMaps: true);
-            var (without, _) = Draw(view, scene, vp, shadowMaps: false);
-            try
-            {
-                Assert.True(mapped, "no shadow map could be made under this display");
-                Assert.True(Brightness(withMap, shadowed) < 0.8f * Brightness(withMap, lit),
-                    $"no shadow to the post's right: {Brightness(withMap, shadowed)} against {Brightness(withMap, lit)} on its left");
-                Assert.InRange(Brightness(without, shadowed) - Brightness(without, lit), -6f, 6f);
-                foreach (var p in open.Append(lit))
-                    Assert.InRange(Brightness(withMap, p) - Brightness(without, p), -4f, 4f);
-            }
-            finally
-            {
-                Raylib.UnloadImage(withMap);
-                Raylib.UnloadImage(without);
-            }
+            Assert.True(mapped, "no shadow map could be made under this display");
+            Assert.True(Brightness(withMap, shadowed) < 0.8f * Brightness(withMap, lit),
+                $"no shadow to the post's right: {Brightness(withMap, shadowed)} against {Brightness(withMap, lit)} on its left");
+            Assert.InRange(Brightness(without, shadowed) - Brightness(without, lit), -6f, 6f);
+            foreach (var p in open.Append(lit))
+                Assert.InRange(Brightness(withMap, p) - Brightness(without, p), -4f, 4f);
         }
         finally
         {
-            Raylib.CloseWindow();
+            Raylib.UnloadImage(withMap);
+            Raylib.UnloadImage(without);
         }
     }
 

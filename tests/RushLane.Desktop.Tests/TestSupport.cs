@@ -79,6 +79,22 @@ internal static class DisplayKeeper
     private static extern IntPtr XOpenDisplay(IntPtr name);
 }
 
+/// <summary>A raylib window for one test, closed when disposed (after what the test declared after it).</summary>
+internal sealed class TestWindow : IDisposable
+{
+    private TestWindow() { }
+
+    public static TestWindow Open(int width, int height, string title)
+    {
+        Requirements.EnsureDisplay();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        return new TestWindow();
+    }
+
+    public void Dispose() => Raylib_cs.Raylib.CloseWindow();
+}
+
 /// <summary>A test that needs a display: skipped without one unless a display is required.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {

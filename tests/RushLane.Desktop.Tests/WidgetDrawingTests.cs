@@ -23,9 +23,7 @@ public class WidgetDrawingTests
     [DisplayFact]
     public void AButtonFaceGoesDownOnlyWhileHeldOverItAndMovesWithItsDrawingShift()
     {
-        Requirements.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(540, 960, "RushLane widget test");
+        using var window = TestWindow.Open(540, 960, "RushLane widget test");
         try
         {
             using var view = new SceneView(ContentLocator.Find());
@@ -79,16 +77,13 @@ public class WidgetDrawingTests
         finally
         {
             DrawList.Recording = null;
-            Raylib.CloseWindow();
         }
     }
 
     [DisplayFact]
     public void EveryIconNameHasAShapeAndAnUnknownNameDrawsNothing()
     {
-        Requirements.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(320, 240, "RushLane icon test");
+        using var window = TestWindow.Open(320, 240, "RushLane icon test");
         try
         {
             var list = new DrawList();
@@ -105,7 +100,6 @@ public class WidgetDrawingTests
         finally
         {
             DrawList.Recording = null;
-            Raylib.CloseWindow();
         }
     }
 }
