@@ -46,6 +46,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private ShadowMap? _shadowMap;
     private bool _shadowMapFailed;
     private readonly MeshBatch _shadowBatch = new();
+    /// <summary>Each visible mesh renderer's drawn shape and bounds this frame, by renderer index: the shadow pass and the main pass both read them.</summary>
+    private (Matrix4x4 shape, Vector3 centre, float radius)[] _shapes = [];
 
     public WorldRenderer(TextRenderer text)
     {
@@ -132,6 +134,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var light = cam.Object.GetComponent<SceneLight>();
         var toLight = WorldSpace.ToRaylib(light?.toLight ?? s_toLight);
         float shadowFar = MathF.Min(ShadowDistance, fogRange.Y);
+        PrepareShapes(scene.Render.Renderers);
         var shadow = DrawShadowPass(scene, view, toLight, shadowFar);
         ShadowMapped = shadow != null;
 
@@ -167,8 +170,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (renderers[i] is MeshRenderer m && m.Visible)
             {
-                var shape = ShapeMatrix(m) * _drawn.DrawnMatrix(m.Object);
-                var (centre, radius) = MeshDetail.Bounds(shape);
+                var (shape, centre, radius) = _shapes[i];
                 if (!MeshDetail.InView(view, fogRange.Y, centre, radius, out float depth))
                     continue;
                 float opacity = CameraFade.Opacity(shape, view.Pose.Position);
@@ -418,6 +420,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// Draws the casters the view needs into the shadow map, from the key light; the light's box, or null
     /// when there is no map this frame (switched off, or the machine cannot make one).
     /// </summary>
+    private void PrepareShapes(IReadOnlyList<Renderer> renderers)
+    {
+        if (_shapes.Length < renderers.Count)
+            _shapes = new (Matrix4x4, Vector3, float)[Math.Max(renderers.Count, _shapes.Length * 2)];
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer m || !m.Visible)
+                continue;
+            var shape = ShapeMatrix(m) * _drawn.DrawnMatrix(m.Object);
+            var (centre, radius) = MeshDetail.Bounds(shape);
+            _shapes[i] = (shape, centre, radius);
+        }
+    }
+
     private ShadowFrustum? DrawShadowPass(Scene scene, in ViewProjection view, Vector3 toLight, float distance)
     {
         var map = ShadowMapFor(view.Viewport);
@@ -432,10 +448,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (renderers[i] is not MeshRenderer m || !m.Visible)
                 continue;
-            var shape = ShapeMatrix(m) * _drawn.DrawnMatrix(m.Object);
+            var (shape, centre, radius) = _shapes[i];
             if (!ShadowCasters.Casts(m, shape))
                 continue;
-            var (centre, radius) = MeshDetail.Bounds(shape);
             if (!frustum.Reaches(WorldSpace.ToRaylib(centre), radius))
                 continue;
             AddPart(_shadowBatch, m, default, MeshDetail.LevelFor(0.25f * radius * texelsPerUnit));
