@@ -156,9 +156,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _lit.SetFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
         DrawList.Recording?.LitFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
         var shadowFade = new Vector2(shadowFar * 0.75f, shadowFar);
-        _lit.SetShadow(shadow, shadowFade);
         if (shadow != null)
         {
+            _lit.SetShadow(shadow.Value, shadowFade);
             _shadowMap!.Bind();
             DrawList.Recording?.ShadowUse(shadowFade);
         }
@@ -185,9 +185,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         _opaque.Sort(s_nearFirst);
         _batch.Clear();
-        foreach (var (_, _, m, level) in _opaque)
-            AddMeshRenderer(m, 1f, level);
-        DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: true, DrawList.Recording));
+        _shadowReach = shadow != null ? (view.Pose.Position, shadowFar) : null;
+        foreach (var (_, i, m, level) in _opaque)
+            AddMeshRenderer(m, 1f, level, i);
+        DrawCalls.Meshes(_batch.Submit(_lit.Programs, grouped: true, DrawList.Recording));
 
         Flush();
         Rlgl.DisableDepthMask();
@@ -200,8 +201,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _transparent.Sort(s_farFirst);
         _batch.Clear();
         foreach (var (_, m, opacity, level) in _transparent)
-            AddMeshRenderer(m, opacity, level);
-        DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: false, DrawList.Recording));
+            AddMeshRenderer(m, opacity, level, -1);
+        DrawCalls.Meshes(_batch.Submit(_lit.Programs, grouped: false, DrawList.Recording));
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -364,15 +365,34 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public static Matrix4x4 ShapeMatrix(MeshRenderer m) =>
         Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset);
 
-    private void AddMeshRenderer(MeshRenderer m, float opacity, int level) =>
-        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level);
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index) =>
+        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, LitVariant(m, index));
+
+    /// <summary>The eye and how far from it shadows reach this frame; null without a shadow map.</summary>
+    private (Vector3 eye, float distance)? _shadowReach;
+
+    /// <summary>
+    /// The lit program a part needs: none of the shadow's work where no shadow can show on it (glowing, or
+    /// wholly past where shadows have faded out; <paramref name="index"/> is its renderer's, or −1 where
+    /// its bounds are not at hand), none of the shine's where it has none. A glowing part shows its own
+    /// colour whatever the light does.
+    /// </summary>
+    private int LitVariant(MeshRenderer m, int index)
+    {
+        if (m.emissive)
+            return 0;
+        int variant = m.shine > 0f ? LitShader.Shiny : 0;
+        if (_shadowReach is { } reach && (index < 0 || Vector3.Distance(_shapes[index].centre, reach.eye) - _shapes[index].radius < reach.distance))
+            variant |= LitShader.Shadowed;
+        return variant;
+    }
 
     /// <summary>
     /// Adds a mesh renderer's part to a batch at the pose it is drawn at this frame, in the mesh its shape
     /// and level of detail take (0 the finest). A pass of its own (the shadow casters' depth) fills its own
     /// batch this way and submits it with its shader.
     /// </summary>
-    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level)
+    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level, int program = 0)
     {
         var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * _drawn.DrawnMatrix(m.Object);
         var s = m.size;
@@ -411,7 +431,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         void Add(DrawMesh kind, Mesh mesh, int key, Matrix4x4 gameMatrix) =>
-            batch.Add(mesh, kind, key, WorldSpace.ToRaylibColumnMajor(gameMatrix), color, emissive, shine);
+            batch.Add(mesh, kind, key, WorldSpace.ToRaylibColumnMajor(gameMatrix), color, emissive, shine, program);
     }
 
     // ---- the shadow map ----
