@@ -84,33 +84,22 @@ internal sealed class LitShader : IDisposable
         in vec3 mapPos;
         uniform sampler2DShadow shadowMap;
         uniform mat4 lightMap;
-        // x: the map's size in texels; y: a texel in map units; z: a texel in metres.
-        uniform vec3 shadowTexel;
+        // A texel of the map, in metres.
+        uniform float shadowTexel;
         // Maps the distance from the eye to how far shadows have faded out.
         uniform vec2 shadowRamp;
 
-        // How much of the key light reaches this point: the four nearest texels' comparisons, weighted by
-        // where the point falls between them, so an edge ramps over a texel instead of stepping (drivers
-        // differ on whether a linear filter does this, so it is done here on a nearest-filtered map). The
-        // point is pushed off its surface by a texel or more, most where the light grazes it, so the
-        // comparison never lands inside the surface itself.
+        // How much of the key light reaches this point: the map's linear filter weighs the four nearest
+        // texels' comparisons by where the point falls between them, so an edge ramps over a texel instead
+        // of stepping. The point is pushed off its surface by a texel or more, most where the light grazes
+        // it, so the comparison never lands inside the surface itself.
         float keyLight(vec3 n, float ndl, float dist)
         {
             float fade = clamp(dist * shadowRamp.x + shadowRamp.y, 0.0, 1.0);
-            vec3 s = mapPos + (lightMap * vec4(n * (shadowTexel.z * (3.0 - 2.0 * ndl)), 0.0)).xyz;
+            vec3 s = mapPos + (lightMap * vec4(n * (shadowTexel * (3.0 - 2.0 * ndl)), 0.0)).xyz;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
                 return 1.0;
-            float t = shadowTexel.y;
-            vec2 texel = s.xy * shadowTexel.x - 0.5;
-            vec2 base = floor(texel);
-            vec2 f = texel - base;
-            vec2 uv = (base + 0.5) * t;
-            float z = s.z - 0.0005;
-            float a = texture(shadowMap, vec3(uv, z));
-            float b = texture(shadowMap, vec3(uv + vec2(t, 0.0), z));
-            float c = texture(shadowMap, vec3(uv + vec2(0.0, t), z));
-            float d = texture(shadowMap, vec3(uv + vec2(t, t), z));
-            return mix(mix(mix(a, b, f.x), mix(c, d, f.x), f.y), 1.0, fade);
+            return mix(texture(shadowMap, vec3(s.xy, s.z - 0.0005)), 1.0, fade);
         }
         #endif
 
@@ -191,7 +180,6 @@ internal sealed class LitShader : IDisposable
         // Clip space to map space, 0..1 each way.
         var toMap = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
         var lightMap = Matrix4x4.Transpose(f.ViewProjection * toMap);
-        var texel = new Vector3(f.Size, 1f / f.Size, f.TexelWorld);
         var ramp = Ramp(fade);
         for (int v = 0; v < VariantCount; v++)
         {
@@ -199,7 +187,7 @@ internal sealed class LitShader : IDisposable
                 continue;
             ref readonly var l = ref _locations[v];
             Raylib.SetShaderValueMatrix(_programs[v], l.LightMap, lightMap);
-            Raylib.SetShaderValue(_programs[v], l.ShadowTexel, texel, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_programs[v], l.ShadowTexel, f.TexelWorld, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_programs[v], l.ShadowRamp, ramp, ShaderUniformDataType.Vec2);
         }
     }
