@@ -51,8 +51,9 @@ internal sealed unsafe class DetailMeshes : IDisposable
         for (int k = 0; k < slices; k++)
         {
             float a0 = k * MathF.Tau / slices, a1 = (k + 1) * MathF.Tau / slices;
-            var r0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0));
-            var r1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
+            // Raylib starts its cylinder's corners at +z and its cone's at +x.
+            var r0 = cone ? new Vector3(MathF.Cos(a0), 0f, -MathF.Sin(a0)) : new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0));
+            var r1 = cone ? new Vector3(MathF.Cos(a1), 0f, -MathF.Sin(a1)) : new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
             // A cone's side leans in by its slope, and its normals lean up as much.
             var n0 = Vector3.Normalize(r0 + (cone ? 0.5f : 0f) * Vector3.UnitY);
             var n1 = Vector3.Normalize(r1 + (cone ? 0.5f : 0f) * Vector3.UnitY);

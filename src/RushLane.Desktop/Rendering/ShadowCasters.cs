@@ -20,11 +20,8 @@ internal static class ShadowCasters
     /// </summary>
     public const float SmallestTexels = 1.25f;
 
-    /// <summary>
-    /// How far, in texels, a caster's outline in the map may stray from the true one: the shadow's edge ramps
-    /// over a texel, and the receivers look it up a texel or more off their surface.
-    /// </summary>
-    public const float OutlineErrorTexels = 1.5f;
+    /// <summary>How far, in texels, a caster's outline in the map may stray from the true one: the shadow's edge ramps over a texel.</summary>
+    public const float OutlineErrorTexels = 1f;
 
     public static bool TooSmall(float boundingRadius, float texel) => boundingRadius < SmallestTexels * texel;
 
