@@ -30,7 +30,9 @@ internal sealed class HostOverlay
     public static readonly Rectangle QuitButton = new(240, 1140, 600, 140);
     /// <summary>The pause overlay's buttons, top to bottom (the focus walks them in this order).</summary>
     public static readonly PauseChoice[] PauseChoices = [PauseChoice.Resume, PauseChoice.Options, PauseChoice.Quit];
-    private const float ConsoleTop = 110f, ConsoleRow = 104f, ConsoleHeader = 120f;
+    /// <summary>Below the top row (the HUD's pills, the menu's settings button), which stays in sight and in reach.</summary>
+    private const float ConsoleTop = 200f;
+    private const float ConsoleRow = 104f, ConsoleHeader = 120f;
 
     private readonly TextRenderer _text;
 

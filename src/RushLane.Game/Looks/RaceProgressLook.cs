@@ -79,17 +79,45 @@ public sealed class RaceProgressLook : Behaviour
         if (playerDot != null)
             playerDot.offset = new Vec2(Fraction(startZ, finishZ, pz) * width, 0);
         int place = Rank(pz, _rivalZ.AsSpan(0, rivals));
-        if (rank != null && (place != _lastRank || _placesVersion != Texts.Version))
+        if (place != _lastRank || _placesVersion != Texts.Version)
         {
             _lastRank = place;
-            if (_placesVersion != Texts.Version)
-            {
-                _places = Texts.Get("race.places").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                _placesVersion = Texts.Version;
-            }
-            rank.text = _places.Length > 0 ? _places[Math.Min(place, _places.Length) - 1] : place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowPlace();
         }
     }
+
+    private void ShowPlace()
+    {
+        if (rank == null || _lastRank < 1)
+            return;
+        if (_placesVersion != Texts.Version)
+        {
+            _places = Texts.Get("race.places").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            _placesVersion = Texts.Version;
+        }
+        rank.text = _places.Length > 0 ? _places[Math.Min(_lastRank, _places.Length) - 1] : _lastRank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // A language picked while paused runs no frame: the place follows at once, as the screens' texts do.
+    public override void OnActivated()
+    {
+        if (!_listening)
+            Texts.Changed += ShowPlace;
+        _listening = true;
+    }
+
+    public override void OnDeactivated() => StopListening();
+
+    public override void OnDestroyed() => StopListening();
+
+    private void StopListening()
+    {
+        if (_listening)
+            Texts.Changed -= ShowPlace;
+        _listening = false;
+    }
+
+    private bool _listening;
 
     private void Colour(Level level)
     {
