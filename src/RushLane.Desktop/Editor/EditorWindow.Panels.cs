@@ -17,6 +17,7 @@ internal sealed partial class EditorWindow
     private static readonly RColor Dim = new(148, 163, 184, 255);
     private static readonly RColor Accent = new(250, 204, 21, 255);
     private static readonly RColor ErrorColour = new(248, 113, 113, 255);
+    private static readonly RColor SelectionColour = new(37, 99, 235, 255);
 
     private sealed record PaletteEntry(string label, Func<EditorWindow, Vector2, EditResult> place);
 
@@ -95,6 +96,7 @@ internal sealed partial class EditorWindow
         "Middle/right drag: pan", "Wheel: zoom   F fit", "G snap 0.25 m",
         "Ctrl+Z undo   Ctrl+Y redo", "Ctrl+D duplicate   Del delete",
         "Ctrl+S save   P play here", "F7 autopilot   Esc deselect",
+        "In a field: Ctrl+A selects all",
     ];
 
     /// <summary>Clicks on the palette; true when the click was the panel's.</summary>
@@ -129,7 +131,7 @@ internal sealed partial class EditorWindow
     // ---- properties ----
 
     private string? _editing;
-    private string _buffer = "";
+    private readonly FieldText _buffer = new();
     private string? _fieldRefusal;
 
     private ObjectRef? Focus => _selection.Count == 1 ? _selection[0] : _selection.Count == 0 ? new ObjectRef(ObjectKind.Level) : null;
@@ -163,10 +165,16 @@ internal sealed partial class EditorWindow
             Raylib.DrawRectangleRec(box, editing ? new RColor(15, 23, 42, 255) : new RColor(51, 65, 85, 255));
             if (editing)
                 Raylib.DrawRectangleLinesEx(box, 1.5f, Accent);
-            var shown = editing ? _buffer + ((int)(Raylib.GetTime() * 2) % 2 == 0 ? "|" : "") : fields[i].value;
+            bool selected = editing && _buffer.AllSelected;
+            var shown = editing ? _buffer.Value + (!selected && (int)(Raylib.GetTime() * 2) % 2 == 0 ? "|" : "") : fields[i].value;
             // A value longer than its box is cut at the box; while typing, the end (where the caret is) stays in sight.
-            float overflow = editing ? Text.Measure(_buffer + "|", TextSize, FontFace.Body).X - (box.Width - 10f) : 0f;
+            float overflow = editing ? Text.Measure(_buffer.Value + "|", TextSize, FontFace.Body).X - (box.Width - 10f) : 0f;
             Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+            if (selected)
+            {
+                float w = Text.Measure(_buffer.Value, TextSize, FontFace.Body).X;
+                Raylib.DrawRectangleRec(new Rectangle(box.X + 3 - MathF.Max(0f, overflow), box.Y + 2, w + 4, box.Height - 4), SelectionColour);
+            }
             Text.DrawLine(shown, new Vector2(box.X + 5 - MathF.Max(0f, overflow), box.Y + 3), TextSize, FontFace.Body, TextColour);
             Raylib.EndScissorMode();
         }
@@ -189,7 +197,7 @@ internal sealed partial class EditorWindow
                 if (Raylib.CheckCollisionPointRec(mouse, FieldBox(i)))
                 {
                     _editing = fields[i].name;
-                    _buffer = fields[i].value;
+                    _buffer.Start(fields[i].value);
                     _fieldRefusal = null;
                     return true;
                 }
@@ -202,9 +210,13 @@ internal sealed partial class EditorWindow
     private void FieldInput()
     {
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            _buffer += char.ConvertFromUtf32(c);
-        if ((_in.KeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _buffer.Length > 0)
-            _buffer = _buffer[..^1];
+            _buffer.Type(char.ConvertFromUtf32(c));
+        bool ctrl = _in.KeyDown(KeyboardKey.LeftControl) || _in.KeyDown(KeyboardKey.RightControl);
+        if (ctrl && _in.KeyPressed(KeyboardKey.A))
+            _buffer.SelectAll();
+        if (_in.KeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)
+            || (_buffer.AllSelected && _in.KeyPressed(KeyboardKey.Delete)))
+            _buffer.Erase();
         if (_in.KeyPressed(KeyboardKey.Escape))
         {
             _editing = null;
@@ -212,7 +224,7 @@ internal sealed partial class EditorWindow
         }
         else if ((_in.KeyPressed(KeyboardKey.Enter) || _in.KeyPressed(KeyboardKey.KpEnter)) && Focus is ObjectRef obj)
         {
-            var r = _doc.SetField(obj, _editing!, _buffer);
+            var r = _doc.SetField(obj, _editing!, _buffer.Value);
             if (r.applied || r.refusal == null)
             {
                 Status($"{_editing} set");
