@@ -10,7 +10,7 @@ namespace RushLane.Desktop.Tests;
 public class OverlayTests
 {
     [Fact]
-    public void TheFrameRateLabelAndTheConsoleLeaveTheMenuAndTheHudInSight()
+    public void TheHostsLabelButtonAndConsoleLeaveTheMenuAndTheHudInSight()
     {
         using var dir = new TempFolder();
         var host = new HostSession(new HostOptions { Headless = true }, ContentLocator.Find(), dir.Path, useAudioDevice: false);
@@ -39,6 +39,8 @@ public class OverlayTests
                         covered.Add($"{screen}: the frame rate over {g.Object.name}");
                     if (topRow.Contains(g.Object.name) && Overlaps(console, min, size))
                         covered.Add($"{screen}: the console over {g.Object.name}");
+                    if (screen == "in game" && Overlaps(HostOverlay.HudPauseButton, min, size))
+                        covered.Add($"{screen}: the pause button over {g.Object.name}");
                 }
             }
 

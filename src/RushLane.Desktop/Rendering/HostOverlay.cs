@@ -199,6 +199,29 @@ internal sealed class HostOverlay
     /// the screens' panels and of the status line along the bottom.</summary>
     public static readonly Rectangle FpsBox = new(440, 36, 200, 64);
 
+    /// <summary>
+    /// The HUD's pause button for a player on the mouse: the right end of the race bar's row. The top middle
+    /// is where the start gate's word passes in the first seconds of a level.
+    /// </summary>
+    public static readonly Rectangle HudPauseButton = new(950, 190, 90, 90);
+
+    public static bool OnHudPause(Vector2 canvas) => Contains(HudPauseButton, canvas);
+
+    public static void DrawHudPause(Viewport vp, bool hover, bool pressed)
+    {
+        var r = ToWindow(vp, HudPauseButton);
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        // The pills' dark glass, lit under the pointer and darker while held.
+        var face = Paint.Fade(Paint.Hex("#1E293B"), 0.85f);
+        if (pressed)
+            face = Paint.Shade(face, Widgets.PressedShade);
+        else if (hover)
+            face = Paint.Fade(Paint.Hex("#334155"), 0.9f);
+        Paint.Circle(centre, r.Width * 0.5f, face);
+        float icon = r.Width * 0.56f;
+        Widgets.Icon(Game.Looks.UiIcons.Pause, new Rectangle(centre.X - icon * 0.5f, centre.Y - icon * 0.5f, icon, icon), pressed ? Paint.Shade(TextColor, Widgets.PressedShade) : TextColor);
+    }
+
     public void DrawFps(Viewport vp, int fps)
     {
         float s = vp.Scale;

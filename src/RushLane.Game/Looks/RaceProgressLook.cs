@@ -144,7 +144,8 @@ public sealed class RaceProgressLook : Behaviour
         var race = UiKit.Node(parent, "Race", UiKit.Top, new Vec2(0, 235), new Vec2(1000, 90));
         var rankPanel = UiKit.Panel(race, "RankPanel", new Vec2(0f, 0.5f), new Vec2(80, 0), new Vec2(150, 84), Palette.Panel, 42f).Object;
         var rank = UiKit.Text(rankPanel, "Rank", "1st", 52f, UiKit.Centre, Vec2.Zero, bold: true, width: 150f);
-        var track = UiKit.Panel(race, "Bar", UiKit.Centre, new Vec2(80, 0), new Vec2(720, 18), Palette.Panel, 9f);
+        // The row's right end stays clear: a host with a pointer puts its pause button there.
+        var track = UiKit.Panel(race, "Bar", UiKit.Centre, new Vec2(40, 0), new Vec2(640, 18), Palette.Panel, 9f);
         var flag = UiKit.Node(track.Object, "Finish", new Vec2(1f, 0.5f), new Vec2(14, 0), new Vec2(34, 34));
         flag.AddComponent(new Image { color = Color.White, cornerRadius = 6f });
         foreach (var (x, y) in new[] { (-8.5f, -8.5f), (8.5f, 8.5f) })
