@@ -22,7 +22,8 @@ public class OverlayTests
             var covered = new List<string>();
             // The console lies over the world, but not over the top row a player keeps reaching for.
             var console = HostOverlay.ConsolePanel(3);
-            string[] topRow = ["SettingsButton", "LevelPanel", "PointsPanel"];
+            string[] topRow = ["SettingsButton", "LevelPanel", "PointsPanel", "RankPanel"];
+            Assert.False(Overlaps(console, new Vec2(HostOverlay.HudPauseButton.X, HostOverlay.HudPauseButton.Y), new Vec2(HostOverlay.HudPauseButton.Width, HostOverlay.HudPauseButton.Height)), "the console covers the pause button");
             void Look(string screen)
             {
                 snapshot.Collect(game.Scene);

@@ -294,31 +294,58 @@ internal sealed partial class EditorWindow
 
     private void CloseDialogInput()
     {
-        if (_in.KeyPressed(KeyboardKey.S))
+        int clicked = -1;
+        if (_in.Mouse.Released)
+        {
+            for (int i = 0; i < s_closeChoices.Length; i++)
+            {
+                if (Raylib.CheckCollisionPointRec(_in.MousePosition, CloseDialogButton(i)))
+                    clicked = i;
+            }
+        }
+        if (_in.KeyPressed(KeyboardKey.S) || clicked == 0)
         {
             Save();
             if (!_doc.Dirty)
                 _quit = true;
             _askingToClose = false;
         }
-        else if (_in.KeyPressed(KeyboardKey.D))
+        else if (_in.KeyPressed(KeyboardKey.D) || clicked == 1)
         {
             _quit = true;
         }
-        else if (_in.KeyPressed(KeyboardKey.Escape))
+        else if (_in.KeyPressed(KeyboardKey.Escape) || clicked == 2)
         {
             _askingToClose = false;
         }
     }
 
+    // The keys stay for the keyboard; the buttons are there for a hand on the mouse.
+    private static readonly string[] s_closeChoices = ["Save and close   S", "Close unsaved   D", "Keep editing   Esc"];
+    private const float CloseDialogWidth = 500, CloseDialogHeight = 110;
+
+    private static Rectangle CloseDialog() =>
+        new((Raylib.GetScreenWidth() - CloseDialogWidth) / 2f, (Raylib.GetScreenHeight() - CloseDialogHeight) / 2f, CloseDialogWidth, CloseDialogHeight);
+
+    private static Rectangle CloseDialogButton(int i)
+    {
+        var r = CloseDialog();
+        return new Rectangle(r.X + 16 + i * 160, r.Y + 56, 148, 36);
+    }
+
     private void DrawCloseDialog()
     {
-        float w = 460, h = 110;
-        var r = new Rectangle((Raylib.GetScreenWidth() - w) / 2f, (Raylib.GetScreenHeight() - h) / 2f, w, h);
+        var r = CloseDialog();
         Raylib.DrawRectangleRec(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new RColor(0, 0, 0, 120));
         Raylib.DrawRectangleRec(r, PanelColour);
         Raylib.DrawRectangleLinesEx(r, 2f, Accent);
         Text.DrawLine("The level has unsaved edits.", new Vector2(r.X + 16, r.Y + 14), 18f, FontFace.Title, TextColour);
-        Text.DrawLine("S: save and close    D: close without saving    Esc: keep editing", new Vector2(r.X + 16, r.Y + 56), 14f, FontFace.Body, Dim);
+        for (int i = 0; i < s_closeChoices.Length; i++)
+        {
+            var b = CloseDialogButton(i);
+            bool hover = Raylib.CheckCollisionPointRec(_in.MousePosition, b);
+            Raylib.DrawRectangleRec(b, hover ? new RColor(71, 85, 105, 255) : new RColor(51, 65, 85, 255));
+            Text.DrawBlock(s_closeChoices[i], b, 14f, FontFace.Body, TextAlign.Center, TextColour);
+        }
     }
 }

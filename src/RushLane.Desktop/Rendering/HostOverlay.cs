@@ -30,8 +30,8 @@ internal sealed class HostOverlay
     public static readonly Rectangle QuitButton = new(240, 1140, 600, 140);
     /// <summary>The pause overlay's buttons, top to bottom (the focus walks them in this order).</summary>
     public static readonly PauseChoice[] PauseChoices = [PauseChoice.Resume, PauseChoice.Options, PauseChoice.Quit];
-    /// <summary>Below the top row (the HUD's pills, the menu's settings button), which stays in sight and in reach.</summary>
-    private const float ConsoleTop = 200f;
+    /// <summary>Below the HUD's two top rows (the pills, the race bar with the pause button) and the menu's settings button, which stay in sight and in reach.</summary>
+    private const float ConsoleTop = 300f;
     private const float ConsoleRow = 104f, ConsoleHeader = 120f;
 
     private readonly TextRenderer _text;
@@ -130,6 +130,7 @@ internal sealed class HostOverlay
     }
 
     private const string WarningMark = "warning: ";
+    private const float NoticeTop = 300f;
 
     /// <summary>A message for the level designer (a refused level file or a playability warning), in a panel near the top.</summary>
     public void DrawNotice(Viewport vp, IReadOnlyList<string> lines)
@@ -145,16 +146,17 @@ internal sealed class HostOverlay
             _wrappedScale = s;
         }
         int shown = Math.Min(_wrapped.Count, 16);
-        var panel = new Rectangle(30, 200, 1020, 100 + shown * 40);
+        // Under the HUD's top rows, as the console is.
+        var panel = new Rectangle(30, NoticeTop, 1020, 100 + shown * 40);
         // Warnings alone: the new files were taken and the level plays, so the panel says so in amber, not red.
         bool refused = lines.Any(l => !l.StartsWith(WarningMark, StringComparison.Ordinal));
         Paint.RoundedRect(ToWindow(vp, panel), 24f * s, Paint.Fade(Paint.Hex(refused ? "#450A0A" : "#422006"), 0.92f));
         string title = refused ? "Level files refused (F5 retries)" : "Level warnings: the level plays (F5 reloads)";
-        _text.DrawBlock(title, ToWindow(vp, new Rectangle(60, 215, 960, 60)), 44f * s, FontFace.Title, TextAlign.Left, TextColor);
+        _text.DrawBlock(title, ToWindow(vp, new Rectangle(60, NoticeTop + 15, 960, 60)), 44f * s, FontFace.Title, TextAlign.Left, TextColor);
         for (int i = 0; i < shown; i++)
         {
             var (text, warning) = _wrapped[i];
-            _text.DrawBlock(text, ToWindow(vp, new Rectangle(60, 285 + i * 40, 960, 38)), size * s, FontFace.Body, TextAlign.Left, Paint.Hex(warning ? "#FDE68A" : "#FECACA"));
+            _text.DrawBlock(text, ToWindow(vp, new Rectangle(60, NoticeTop + 85 + i * 40, 960, 38)), size * s, FontFace.Body, TextAlign.Left, Paint.Hex(warning ? "#FDE68A" : "#FECACA"));
         }
     }
 
