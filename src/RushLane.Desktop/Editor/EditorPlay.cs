@@ -143,7 +143,7 @@ internal sealed class EditorPlay : IDisposable
             _hudPause.Draw(vp, mouse, _in.Mouse, _paused);
         _view.Overlay.DrawStatusLine(vp, $"Playing the edited level{(Autopilot ? " (autopilot)" : "")}: F6 back to the editor, F7 autopilot, Esc pause");
         if (_paused)
-            _view.Overlay.DrawPause(vp, mouse, _in.Mouse.Down, _pauseFocus);
+            _view.Overlay.DrawPause(vp, mouse, _in.Mouse.Down, _pauseFocus, withOptions: false);
     }
 
     public void Dispose()

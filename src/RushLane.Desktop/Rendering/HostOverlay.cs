@@ -69,7 +69,8 @@ internal sealed class HostOverlay
         return new Rectangle(min.X, min.Y, r.Width * vp.Scale, r.Height * vp.Scale);
     }
 
-    public void DrawPause(Viewport vp, Vector2 mouseCanvas, bool mouseDown, PauseChoice focus = PauseChoice.None)
+    /// <param name="withOptions">False where there is no options panel to open (the editor's play): its button is drawn greyed out.</param>
+    public void DrawPause(Viewport vp, Vector2 mouseCanvas, bool mouseDown, PauseChoice focus = PauseChoice.None, bool withOptions = true)
     {
         float s = vp.Scale;
         Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, new RColor(0, 0, 0, 120));
@@ -82,12 +83,15 @@ internal sealed class HostOverlay
         _text.DrawBlock(Texts.Get("pause.title"), ToWindow(vp, new Rectangle(150, 630, 780, 150)), 120f * s, FontFace.Title, TextAlign.Center, TextColor);
         var hover = PauseHit(mouseCanvas);
         DrawButton(vp, ResumeButton, Texts.Get("pause.resume"), Primary, hover == PauseChoice.Resume, mouseDown, focus == PauseChoice.Resume);
-        DrawButton(vp, OptionsButton, Texts.Get("pause.options"), Secondary, hover == PauseChoice.Options, mouseDown, focus == PauseChoice.Options);
+        if (withOptions)
+            DrawButton(vp, OptionsButton, Texts.Get("pause.options"), Secondary, hover == PauseChoice.Options, mouseDown, focus == PauseChoice.Options);
+        else
+            DrawButton(vp, OptionsButton, Texts.Get("pause.options"), Paint.Fade(Secondary, 0.35f), false, false, labelAlpha: 0.4f);
         DrawButton(vp, QuitButton, Texts.Get("pause.quit"), Secondary, hover == PauseChoice.Quit, mouseDown, focus == PauseChoice.Quit);
         _text.DrawBlock(Texts.Get("pause.hint"), ToWindow(vp, new Rectangle(150, 1300, 780, 60)), 40f * s, FontFace.Body, TextAlign.Center, Paint.Fade(TextColor, 0.7f));
     }
 
-    private void DrawButton(Viewport vp, Rectangle r, string label, RColor color, bool hover, bool down, bool focused = false)
+    private void DrawButton(Viewport vp, Rectangle r, string label, RColor color, bool hover, bool down, bool focused = false, float labelAlpha = 1f)
     {
         if (focused)
         {
@@ -102,7 +106,7 @@ internal sealed class HostOverlay
         var w = ToWindow(vp, r);
         Widgets.Button(w, 24f * vp.Scale, lip * vp.Scale, color, pressed);
         var face = ToWindow(vp, new Rectangle(r.X, r.Y + Widgets.FaceShift(lip, pressed), r.Width, r.Height));
-        _text.DrawBlock(label, face, 64f * vp.Scale, FontFace.Title, TextAlign.Center, pressed ? Paint.Shade(TextColor, Widgets.PressedShade) : TextColor);
+        _text.DrawBlock(label, face, 64f * vp.Scale, FontFace.Title, TextAlign.Center, Paint.Fade(pressed ? Paint.Shade(TextColor, Widgets.PressedShade) : TextColor, labelAlpha));
     }
 
     /// <summary>The round badge with the pause sign, over the top edge of the pause panel.</summary>
