@@ -96,7 +96,6 @@ internal sealed partial class EditorWindow
         "Middle/right drag: pan", "Wheel: zoom   F fit", "G snap 0.25 m",
         "Ctrl+Z undo   Ctrl+Y redo", "Ctrl+D duplicate   Del delete",
         "Ctrl+S save   P play here", "F7 autopilot   Esc deselect",
-        "In a field: Ctrl+A selects all",
     ];
 
     /// <summary>Clicks on the palette; true when the click was the panel's.</summary>
@@ -178,11 +177,15 @@ internal sealed partial class EditorWindow
             Text.DrawLine(shown, new Vector2(box.X + 5 - MathF.Max(0f, overflow), box.Y + 3), TextSize, FontFace.Body, TextColour);
             Raylib.EndScissorMode();
         }
+        float below = FieldBox(fields.Count).Y - Row + 4;
         if (_fieldRefusal != null)
         {
-            var y = FieldBox(fields.Count).Y;
-            Text.DrawBlock(_fieldRefusal, new Rectangle(x + 8, y - Row + 4, PropertiesWidth - 16, Row * 3), 14f, FontFace.Body, TextAlign.Left, ErrorColour);
+            Text.DrawBlock(_fieldRefusal, new Rectangle(x + 8, below, PropertiesWidth - 16, Row * 3), 14f, FontFace.Body, TextAlign.Left, ErrorColour);
+            below += Row * 3;
         }
+        // The palette's key help has no room left at the window's smallest; a field's keys show while it is typed in.
+        if (_editing != null)
+            Text.DrawLine("Enter applies   Esc cancels   Ctrl+A selects all", new Vector2(x + 8, below), 13f, FontFace.Body, Dim);
     }
 
     private bool PropertiesClick(Vector2 mouse)
