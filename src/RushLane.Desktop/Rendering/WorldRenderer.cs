@@ -48,6 +48,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshBatch _shadowBatch = new();
     /// <summary>Each visible mesh renderer's drawn shape and bounds this frame, by renderer index: the shadow pass and the main pass both read them.</summary>
     private (Matrix4x4 shape, Vector3 centre, float radius)[] _shapes = [];
+    private readonly FloorOcclusion _floors = new();
+    private readonly List<FloorOcclusion.Rect> _floorPieces = new(32);
 
     public WorldRenderer(TextRenderer text)
     {
@@ -184,9 +186,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
         _opaque.Sort(s_nearFirst);
+        _floors.Begin(view.Pose.Position);
+        foreach (var (_, i, m, _) in _opaque)
+            _floors.AddOccluder(m.shape, _shapes[i].shape);
+        _floors.Seal();
         _batch.Clear();
-        foreach (var (_, _, m, level) in _opaque)
-            AddMeshRenderer(m, 1f, level);
+        foreach (var (_, i, m, level) in _opaque)
+        {
+            if (_floors.Hides(_shapes[i].shape))
+                continue;
+            if (_floors.TryCut(m.shape, _shapes[i].shape, _floorPieces))
+                AddFloorPieces(m, _shapes[i].shape);
+            else
+                AddMeshRenderer(m, 1f, level);
+        }
         DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: true, DrawList.Recording));
 
         Flush();
@@ -363,6 +376,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The shape's own transform: size, then local rotation, then offset, in the object's space.</summary>
     public static Matrix4x4 ShapeMatrix(MeshRenderer m) =>
         Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset);
+
+    /// <summary>What shows of a plane the floor occlusion cut, each piece in the plane's colour and height.</summary>
+    private void AddFloorPieces(MeshRenderer m, in Matrix4x4 shape)
+    {
+        var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color), ColourBlind);
+        foreach (var p in _floorPieces)
+        {
+            var piece = Matrix4x4.CreateScale(p.Width, shape.M22, p.Depth) * Matrix4x4.CreateTranslation((p.X0 + p.X1) * 0.5f, p.Y, (p.Z0 + p.Z1) * 0.5f);
+            _batch.Add(_plane, DrawMesh.Plane, 0, WorldSpace.ToRaylibColumnMajor(piece), color, m.emissive, m.shine);
+        }
+    }
 
     private void AddMeshRenderer(MeshRenderer m, float opacity, int level) =>
         AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level);
