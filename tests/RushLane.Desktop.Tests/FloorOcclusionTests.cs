@@ -83,7 +83,8 @@ public class FloorOcclusionTests
     public static TheoryData<string, Vector3, PrimitiveShape, Matrix4x4, Matrix4x4> Uncut => new()
     {
         { "eye below the track", new(0, -2, 10), PrimitiveShape.Plane, Level(8, 20, 0, 0, 20), Level(12, 12, 0, -9, 20) },
-        { "occluder a thin edge", new(0, 6, 10), PrimitiveShape.Box, Level(0.25f, 20, 3.9f, 0.03f, 20, 0.06f), Level(12, 12, 0, -9, 20) },
+        { "occluder a thin edge", new(0, 6, 10), PrimitiveShape.Plane, Level(0.25f, 20, 3.9f, 0.03f, 20), Level(12, 12, 0, -9, 20) },
+        { "occluder a box", new(0, 6, 10), PrimitiveShape.Box, Level(8, 20, 0, -0.5f, 20), Level(12, 12, 0, -9, 20) },
         { "occluder turned about y", new(0, 6, 10), PrimitiveShape.Plane, Matrix4x4.CreateRotationY(0.3f) * Level(8, 20, 0, 0, 20), Level(12, 12, 0, -9, 20) },
         { "surface at the track's own level", new(0, 6, 10), PrimitiveShape.Plane, Level(8, 20, 0, 0, 20), Level(12, 12, 0, 0.2f, 60) },
         { "surface tilted", new(0, 6, 10), PrimitiveShape.Plane, Level(8, 20, 0, 0, 20), Matrix4x4.CreateRotationX(0.2f) * Level(12, 12, 0, -9, 20) },
@@ -115,5 +116,29 @@ public class FloorOcclusionTests
     public void Shapes_wholly_behind_the_track_are_hidden(string what, Matrix4x4 shape, bool hidden)
     {
         Assert.True(Track(new Vector3(0, 6, 10)).Hides(shape) == hidden, what);
+    }
+
+    public static TheoryData<string, Matrix4x4, float, float> Feet => new()
+    {
+        // A trunk from the ground to the track's level, beside it: its lower part is behind the track.
+        { "trunk beside the track", Level(0.6f, 0.6f, -7f, -4.5f, 30, 9f), 0.3f, 0.7f },
+        { "trunk far out to the side", Level(0.6f, 0.6f, -20f, -4.5f, 30, 9f), 0f, 0f },
+        { "trunk seen through the pit", Level(0.6f, 0.6f, 0f, -4.5f, 50, 9f), 0f, 0f },
+        { "trunk leaning", Matrix4x4.CreateRotationZ(0.2f) * Level(0.6f, 0.6f, -7f, -4.5f, 30, 9f), 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Feet))]
+    public void Only_the_hidden_foot_of_an_upright_shape_is_left_off(string what, Matrix4x4 shape, float least, float most)
+    {
+        var eye = new Vector3(0, 6, 10);
+        float foot = Track(eye).HiddenFoot(shape);
+        Assert.InRange(foot, least, most);
+        // Every corner of the part left off is behind the track.
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = Vector3.Transform(new Vector3((k & 1) - 0.5f, (k & 2) == 0 ? -0.5f : foot - 0.5f, (k & 4) / 4 - 0.5f), shape);
+            Assert.True(foot == 0f || HiddenByTrack(eye, corner), $"{what}: {corner} is left off but in sight");
+        }
     }
 }

@@ -43,13 +43,11 @@ internal sealed class FloorOcclusion
         _occluders.Clear();
     }
 
-    /// <summary>Takes an opaque shape drawn this frame as an occluder when it is a level plane or box wider than the margins.</summary>
+    /// <summary>Takes an opaque shape drawn this frame as an occluder when it is a level plane wider than the margins.</summary>
     public void AddOccluder(PrimitiveShape shape, in Matrix4x4 matrix)
     {
-        if (shape is not (PrimitiveShape.Plane or PrimitiveShape.Box) || !TryLevel(matrix, out var r))
+        if (shape != PrimitiveShape.Plane || !TryLevel(matrix, out var r))
             return;
-        if (shape == PrimitiveShape.Box)
-            r = r with { Y = r.Y + 0.5f * matrix.M22 };
         if (r.Width < MinOccluder || r.Depth < MinOccluder || _eye.Y - r.Y < MinRise)
             return;
         _occluders.Add(r);
@@ -136,11 +134,44 @@ internal sealed class FloorOcclusion
         return false;
     }
 
-    private bool Behind(in Rect o, in Matrix4x4 matrix)
+    /// <summary>
+    /// How much of a standing shape's height, from its foot, lies behind one occluder (0 to 1): the lower
+    /// part of a trunk that stands on the ground beside the track, say. A box or a cylinder can be drawn
+    /// without it, as its sides are upright; its new foot faces down, away from an eye above.
+    /// </summary>
+    public float HiddenFoot(in Matrix4x4 matrix)
+    {
+        const float tilt = 1e-4f;
+        if (_occluders.Count == 0 || matrix.M22 <= 0f || MathF.Abs(matrix.M21) > tilt * matrix.M22 || MathF.Abs(matrix.M23) > tilt * matrix.M22)
+            return 0f;
+        float best = 0f;
+        foreach (var o in _occluders)
+        {
+            if (!Behind(o, matrix, 0.05f))
+                continue;
+            // Hiddenness only grows as the part shrinks, so halve toward the tallest hidden part.
+            float lo = 0.05f, hi = 1f;
+            if (Behind(o, matrix, 1f))
+                return 1f;
+            for (int step = 0; step < 10; step++)
+            {
+                float mid = 0.5f * (lo + hi);
+                if (Behind(o, matrix, mid))
+                    lo = mid;
+                else
+                    hi = mid;
+            }
+            best = MathF.Max(best, lo);
+        }
+        return best;
+    }
+
+    /// <summary>Whether the lowest <paramref name="share"/> of the unit box under the matrix lies behind the occluder.</summary>
+    private bool Behind(in Rect o, in Matrix4x4 matrix, float share = 1f)
     {
         for (int k = 0; k < 8; k++)
         {
-            var corner = Vector3.Transform(new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f), matrix);
+            var corner = Vector3.Transform(new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : share - 0.5f, (k & 4) == 0 ? -0.5f : 0.5f), matrix);
             if (o.Y - corner.Y < Margin)
                 return false;
             float t = (_eye.Y - o.Y) / (_eye.Y - corner.Y);

@@ -198,7 +198,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (_floors.TryCut(m.shape, _shapes[i].shape, _floorPieces))
                 AddFloorPieces(m, _shapes[i].shape);
             else
-                AddMeshRenderer(m, 1f, level);
+                AddMeshRenderer(m, 1f, level, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f);
         }
         DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: true, DrawList.Recording));
 
@@ -388,16 +388,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void AddMeshRenderer(MeshRenderer m, float opacity, int level) =>
-        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level);
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, float cutFoot = 0f) =>
+        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot);
 
     /// <summary>
     /// Adds a mesh renderer's part to a batch at the pose it is drawn at this frame, in the mesh its shape
     /// and level of detail take (0 the finest). A pass of its own (the shadow casters' depth) fills its own
     /// batch this way and submits it with its shader.
     /// </summary>
-    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level)
+    /// <param name="cutFoot">The share of an upright box's or cylinder's height left off at its foot (hidden there).</param>
+    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level, float cutFoot = 0f)
     {
+        var foot = cutFoot > 0f ? Matrix4x4.CreateScale(1f, 1f - cutFoot, 1f) * Matrix4x4.CreateTranslation(0f, 0.5f * cutFoot, 0f) : Matrix4x4.Identity;
         var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * _drawn.DrawnMatrix(m.Object);
         var s = m.size;
         bool emissive = m.emissive;
@@ -405,14 +407,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         switch (m.shape)
         {
             case PrimitiveShape.Box:
-                Add(DrawMesh.Cube, _cube, 0, Matrix4x4.CreateScale(s) * rotOffset);
+                Add(DrawMesh.Cube, _cube, 0, foot * Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Sphere:
                 Add(DrawMesh.Sphere, _detail.Sphere(level), level, Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Cylinder:
                 // Raylib's cylinder and cone stand on y = 0; centre them.
-                Add(DrawMesh.Cylinder, _detail.Cylinder(level), level, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                Add(DrawMesh.Cylinder, _detail.Cylinder(level), level, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * foot * Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Cone:
                 Add(DrawMesh.Cone, _detail.Cone(level), level, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
