@@ -79,17 +79,45 @@ public sealed class RaceProgressLook : Behaviour
         if (playerDot != null)
             playerDot.offset = new Vec2(Fraction(startZ, finishZ, pz) * width, 0);
         int place = Rank(pz, _rivalZ.AsSpan(0, rivals));
-        if (rank != null && (place != _lastRank || _placesVersion != Texts.Version))
+        if (place != _lastRank || _placesVersion != Texts.Version)
         {
             _lastRank = place;
-            if (_placesVersion != Texts.Version)
-            {
-                _places = Texts.Get("race.places").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                _placesVersion = Texts.Version;
-            }
-            rank.text = _places.Length > 0 ? _places[Math.Min(place, _places.Length) - 1] : place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowPlace();
         }
     }
+
+    private void ShowPlace()
+    {
+        if (rank == null || _lastRank < 1)
+            return;
+        if (_placesVersion != Texts.Version)
+        {
+            _places = Texts.Get("race.places").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            _placesVersion = Texts.Version;
+        }
+        rank.text = _places.Length > 0 ? _places[Math.Min(_lastRank, _places.Length) - 1] : _lastRank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // A language picked while paused runs no frame: the place follows at once, as the screens' texts do.
+    public override void OnActivated()
+    {
+        if (!_listening)
+            Texts.Changed += ShowPlace;
+        _listening = true;
+    }
+
+    public override void OnDeactivated() => StopListening();
+
+    public override void OnDestroyed() => StopListening();
+
+    private void StopListening()
+    {
+        if (_listening)
+            Texts.Changed -= ShowPlace;
+        _listening = false;
+    }
+
+    private bool _listening;
 
     private void Colour(Level level)
     {
@@ -116,7 +144,8 @@ public sealed class RaceProgressLook : Behaviour
         var race = UiKit.Node(parent, "Race", UiKit.Top, new Vec2(0, 235), new Vec2(1000, 90));
         var rankPanel = UiKit.Panel(race, "RankPanel", new Vec2(0f, 0.5f), new Vec2(80, 0), new Vec2(150, 84), Palette.Panel, 42f).Object;
         var rank = UiKit.Text(rankPanel, "Rank", "1st", 52f, UiKit.Centre, Vec2.Zero, bold: true, width: 150f);
-        var track = UiKit.Panel(race, "Bar", UiKit.Centre, new Vec2(80, 0), new Vec2(720, 18), Palette.Panel, 9f);
+        // The row's right end stays clear: a host with a pointer puts its pause button there.
+        var track = UiKit.Panel(race, "Bar", UiKit.Centre, new Vec2(40, 0), new Vec2(640, 18), Palette.Panel, 9f);
         var flag = UiKit.Node(track.Object, "Finish", new Vec2(1f, 0.5f), new Vec2(14, 0), new Vec2(34, 34));
         flag.AddComponent(new Image { color = Color.White, cornerRadius = 6f });
         foreach (var (x, y) in new[] { (-8.5f, -8.5f), (8.5f, 8.5f) })
