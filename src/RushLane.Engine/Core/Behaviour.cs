@@ -88,6 +88,13 @@ public abstract class Behaviour : Component
 
     internal override void Detach(Scene scene) => StopAllRoutines();
 
+    internal override void RestoreBase(Component built, TreeMap map)
+    {
+        StopAllRoutines();
+        firstFrameDone = firstFramePending = createdDelivered = false;
+        base.RestoreBase(built, map);
+    }
+
     // Outside the behaviour's own methods, which every behaviour keeps for reflection.
     private static class DelayedCalls
     {

@@ -103,6 +103,8 @@ public sealed partial class Scene
             routines.Compact();
             _behavioursDirty = false;
         }
+        if (_spares.Count > 0)
+            HandBackSpares();
         physics.EndFrame();
         Preferences.FlushIfDirty();
     }

@@ -29,6 +29,23 @@ public sealed class RaceProgressLook : Behaviour
     private string[] _places = [];
     private int _placesVersion = -1;
 
+    protected override bool CanRestore => true;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (RaceProgressLook)built;
+        bar = map.Of(b.bar);
+        playerDot = map.Of(b.playerDot);
+        rivalDots = map.Array(b.rivalDots, rivalDots);
+        rank = map.Of(b.rank);
+        rankPanel = map.Of(b.rankPanel);
+        _level = b._level;
+        b._rivalZ.CopyTo(_rivalZ, 0);
+        _lastRank = b._lastRank;
+        _places = b._places;
+        _placesVersion = b._placesVersion;
+    }
+
     /// <summary>Share of the way from start to finish, 0 to 1.</summary>
     public static float Fraction(float startZ, float finishZ, float z) =>
         finishZ - startZ <= 1e-3f ? 0f : Math.Clamp((z - startZ) / (finishZ - startZ), 0f, 1f);

@@ -18,6 +18,18 @@ public sealed class MainMenuScreen : UIScreen
     public SceneObject? settingOpened;
     public SceneObject? settingClosed;
 
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (MainMenuScreen)built;
+        scoresText = map.Of(b.scoresText);
+        sound = map.Of(b.sound);
+        vibro = map.Of(b.vibro);
+        color = b.color;
+        settingOpened = map.Of(b.settingOpened);
+        settingClosed = map.Of(b.settingClosed);
+    }
+
     public override void OnActivated()
     {
         settingOpened?.SetActive(false);
@@ -82,6 +94,16 @@ public sealed class InGameScreen : UIScreen
     public SceneObject? tutor;
 
     private PlayerController? _subscribed;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (InGameScreen)built;
+        scoresText = map.Of(b.scoresText);
+        levelText = map.Of(b.levelText);
+        tutor = map.Of(b.tutor);
+        _subscribed = b._subscribed;
+    }
 
     public override void OnActivated()
     {
@@ -149,6 +171,15 @@ public sealed class PointerMoving : Behaviour
 
     public SceneObject? leftPoint;
     public SceneObject? rightPoint;
+
+    protected override bool CanRestore => true;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (PointerMoving)built;
+        leftPoint = map.Of(b.leftPoint);
+        rightPoint = map.Of(b.rightPoint);
+    }
 
     public override void OnFirstFrame() => StartRoutine(MovingPointer());
 

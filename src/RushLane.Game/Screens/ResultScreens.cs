@@ -17,6 +17,17 @@ public sealed class WinScreen : UIScreen
     /// <summary>The level's best run before this one.</summary>
     public Label? bestText;
 
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (WinScreen)built;
+        levelText = map.Of(b.levelText);
+        scoresText = map.Of(b.scoresText);
+        multiplyText = map.Of(b.multiplyText);
+        currentPointsText = map.Of(b.currentPointsText);
+        bestText = map.Of(b.bestText);
+    }
+
     public override void OnActivated()
     {
         Analytics.Analytics.LevelFinish("win");
@@ -55,6 +66,14 @@ public sealed class GameOverScreen : UIScreen
 {
     public Label? scoresText;
     public Label? levelText;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (GameOverScreen)built;
+        scoresText = map.Of(b.scoresText);
+        levelText = map.Of(b.levelText);
+    }
 
     public override void OnActivated()
     {

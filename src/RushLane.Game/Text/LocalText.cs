@@ -12,6 +12,16 @@ public sealed class LocalText : Behaviour
     public long? number;
     private bool _listening;
 
+    protected override bool CanRestore => !_listening;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (LocalText)built;
+        key = b.key;
+        number = b.number;
+        _listening = b._listening;
+    }
+
     /// <summary>Shows a numbered text on a label and keeps it translated.</summary>
     public static void Show(Component? label, string key, long number)
     {
@@ -25,6 +35,9 @@ public sealed class LocalText : Behaviour
 
     public void Refresh()
     {
+        // No key yet (or cleared for good): the label keeps what it shows.
+        if (key.Length == 0)
+            return;
         var text = number is long n ? Texts.Format(key, n) : Texts.Get(key);
         if (GetComponent<Label>() is Label label)
             label.text = text;
