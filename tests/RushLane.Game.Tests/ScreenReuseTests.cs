@@ -32,7 +32,7 @@ public class ScreenReuseTests
         var tree = shown.Object;
         Assert.DoesNotContain(h.Scene.UI.Graphics, g => In(tree, g.Object));
         Assert.DoesNotContain(h.Scene.UI.Buttons, b => In(tree, b.Object));
-        Assert.DoesNotContain(Listeners(typeof(Texts), null, "Changed"), t => t is Component c && In(tree, c.Object));
+        Assert.DoesNotContain(LocalText.Shown, t => In(tree, t.Object));
         Assert.DoesNotContain(Listeners(typeof(PlayerController), h.Player, "onCurrentScoresChange"), t => t is Component c && In(tree, c.Object));
         var behaviours = new List<Behaviour>();
         tree.GetComponentsInChildren(behaviours, includeInactive: true);

@@ -25,8 +25,9 @@ public sealed class RaceProgressLook : Behaviour
     private readonly float[] _rivalZ = new float[MaxRivals];
     private int _lastRank = -1;
 
-    // The places as the language in use writes them, read again when it changes.
-    private string[] _places = [];
+    // The places as the language in use writes them, read again when it changes; one copy for every bar, as the HUD is built again at every race.
+    private static string[] s_places = [];
+    private static string? s_placesText;
     private int _placesVersion = -1;
 
     protected override bool CanRestore => true;
@@ -42,7 +43,6 @@ public sealed class RaceProgressLook : Behaviour
         _level = b._level;
         b._rivalZ.CopyTo(_rivalZ, 0);
         _lastRank = b._lastRank;
-        _places = b._places;
         _placesVersion = b._placesVersion;
     }
 
@@ -99,12 +99,15 @@ public sealed class RaceProgressLook : Behaviour
         if (rank != null && (place != _lastRank || _placesVersion != Texts.Version))
         {
             _lastRank = place;
-            if (_placesVersion != Texts.Version)
+            var text = Texts.Get("race.places");
+            if (!ReferenceEquals(text, s_placesText))
             {
-                _places = Texts.Get("race.places").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                _placesVersion = Texts.Version;
+                s_places = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                s_placesText = text;
             }
-            rank.text = _places.Length > 0 ? _places[Math.Min(place, _places.Length) - 1] : place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _placesVersion = Texts.Version;
+            var places = s_places;
+            rank.text = places.Length > 0 ? places[Math.Min(place, places.Length) - 1] : place.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

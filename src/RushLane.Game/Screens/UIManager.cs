@@ -63,7 +63,7 @@ public sealed class UIManager : Behaviour
 
     private UIScreen? Clone(EUIType screenType)
     {
-        var entry = _uiSettings?.screenTemplates.FirstOrDefault(d => d.screenType == screenType);
+        var entry = Entry(screenType);
         if (entry?.screenTemplate == null)
             return null;
         var clone = entry.screenTemplate.Clone(root, keepLocal: true);
@@ -71,6 +71,19 @@ public sealed class UIManager : Behaviour
             ?? throw new InvalidOperationException($"Screen template '{entry.screenTemplate.name}' has no screen behaviour on its root.");
         clone.SetParent(root, keepWorldPose: false);
         return screen;
+    }
+
+    // A loop, not a query with a captured type: this runs at every change of screen.
+    private UIData? Entry(EUIType screenType)
+    {
+        if (_uiSettings == null)
+            return null;
+        foreach (var d in _uiSettings.screenTemplates)
+        {
+            if (d.screenType == screenType)
+                return d;
+        }
+        return null;
     }
 
     public void ShowWindow(EUIType screenType)

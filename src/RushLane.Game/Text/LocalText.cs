@@ -49,8 +49,26 @@ public sealed class LocalText : Behaviour
     {
         Refresh();
         if (!_listening)
-            Texts.Changed += Refresh;
+        {
+            // One handler for all of them: a subscription each would make a delegate and grow the event's list at every screen shown.
+            if (!s_hooked)
+                Texts.Changed += RefreshShown;
+            s_hooked = true;
+            s_shown.Add(this);
+        }
         _listening = true;
+    }
+
+    private static readonly List<LocalText> s_shown = new(64);
+    private static bool s_hooked;
+
+    /// <summary>The texts kept translated now, in the order they were shown.</summary>
+    internal static IReadOnlyList<LocalText> Shown => s_shown;
+
+    private static void RefreshShown()
+    {
+        for (int i = 0; i < s_shown.Count; i++)
+            s_shown[i].Refresh();
     }
 
     public override void OnDeactivated() => StopListening();
@@ -60,7 +78,7 @@ public sealed class LocalText : Behaviour
     private void StopListening()
     {
         if (_listening)
-            Texts.Changed -= Refresh;
+            s_shown.Remove(this);
         _listening = false;
     }
 }
