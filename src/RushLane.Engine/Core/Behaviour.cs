@@ -8,7 +8,7 @@ namespace RushLane.Engine;
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
-    private readonly List<Routine> _routines = new();
+    private readonly List<RoutineSlot> _routines = new();
     internal bool firstFrameDone;
     internal bool firstFramePending;
     internal bool createdDelivered;
@@ -33,27 +33,27 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator<Wait> body)
     {
         var scene = Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{Object?.name}' is not in a scene.");
-        var r = new Routine(this, body);
+        var r = scene.routines.Rent(this, body);
+        var handle = new Routine(r);
         if (removed || Object.removed || !Object.ActiveInHierarchy)
         {
             // Like the engines this mirrors: a routine cannot start on an inactive behaviour.
             r.Finish();
-            return r;
+            return handle;
         }
         _routines.Add(r);
         scene.routines.Advance(r, scene.Clock);
-        return r;
+        return handle;
     }
 
+    /// <summary>Stops the routine, whichever behaviour runs it; a routine that has ended is left alone.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Game code stops routines through the behaviour, as it starts them.")]
     public void StopRoutine(Routine? routine)
     {
-        if (routine == null || routine.Owner != this)
-        {
-            routine?.Owner.StopRoutine(routine);
+        if (routine?.Slot is not { } slot)
             return;
-        }
-        routine.Finish();
-        _routines.Remove(routine);
+        slot.Finish();
+        slot.owner._routines.Remove(slot);
     }
 
     public void StopAllRoutines()
@@ -63,7 +63,7 @@ public abstract class Behaviour : Component
         _routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine r) => _routines.Remove(r);
+    internal void ForgetRoutine(RoutineSlot r) => _routines.Remove(r);
 
     public int RunningRoutineCount => _routines.Count;
 

@@ -105,6 +105,7 @@ public sealed partial class Scene
         }
         if (_spares.Count > 0)
             HandBackSpares();
+        routines.Recycle();
         physics.EndFrame();
         Preferences.FlushIfDirty();
     }
