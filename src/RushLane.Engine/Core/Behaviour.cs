@@ -8,7 +8,9 @@ namespace RushLane.Engine;
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
-    private readonly List<RoutineSlot> _routines = new();
+    // Its running routines, chained through their slots: a list of its own would be allocated at its first routine.
+    private RoutineSlot? _firstRoutine, _lastRoutine;
+    private int _routineCount;
     internal bool firstFrameDone;
     internal bool firstFramePending;
     internal bool createdDelivered;
@@ -41,7 +43,7 @@ public abstract class Behaviour : Component
             r.Finish();
             return handle;
         }
-        _routines.Add(r);
+        Link(r);
         scene.routines.Advance(r, scene.Clock);
         return handle;
     }
@@ -53,19 +55,56 @@ public abstract class Behaviour : Component
         if (routine?.Slot is not { } slot)
             return;
         slot.Finish();
-        slot.owner._routines.Remove(slot);
+        slot.owner.ForgetRoutine(slot);
     }
 
     public void StopAllRoutines()
     {
-        for (int i = _routines.Count - 1; i >= 0; i--)
-            _routines[i].Finish();
-        _routines.Clear();
+        // The chain is let go first: what a routine's end runs may start routines of its own.
+        var r = _lastRoutine;
+        _firstRoutine = _lastRoutine = null;
+        _routineCount = 0;
+        while (r != null)
+        {
+            var before = r.previous;
+            r.previous = r.next = null;
+            r.linked = false;
+            r.Finish();
+            r = before;
+        }
     }
 
-    internal void ForgetRoutine(RoutineSlot r) => _routines.Remove(r);
+    private void Link(RoutineSlot r)
+    {
+        r.previous = _lastRoutine;
+        r.next = null;
+        if (_lastRoutine != null)
+            _lastRoutine.next = r;
+        else
+            _firstRoutine = r;
+        _lastRoutine = r;
+        r.linked = true;
+        _routineCount++;
+    }
 
-    public int RunningRoutineCount => _routines.Count;
+    internal void ForgetRoutine(RoutineSlot r)
+    {
+        if (!r.linked)
+            return;
+        if (r.previous != null)
+            r.previous.next = r.next;
+        else
+            _firstRoutine = r.next;
+        if (r.next != null)
+            r.next.previous = r.previous;
+        else
+            _lastRoutine = r.previous;
+        r.previous = r.next = null;
+        r.linked = false;
+        _routineCount--;
+    }
+
+    public int RunningRoutineCount => _routineCount;
 
     // ---- delayed calls by name ----
 

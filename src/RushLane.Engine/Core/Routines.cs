@@ -67,6 +67,9 @@ internal sealed class RoutineSlot
     /// <summary>Bumped as the routine ends: the handles given for it stop answering.</summary>
     public int generation;
     public bool running;
+    /// <summary>The owner's chain of running routines.</summary>
+    public RoutineSlot? previous, next;
+    public bool linked;
 
     public void Finish()
     {
