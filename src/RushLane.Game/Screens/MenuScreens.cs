@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Presentation;
@@ -43,7 +42,7 @@ public sealed class MainMenuScreen : UIScreen
         if (sound != null)
             sound.color = ui?.soundEnabled ?? true ? Color.White : color;
         if (scoresText != null)
-            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+            scoresText.text = NumberText.Of(GameManager.points);
     }
 
     public void OnStartClick()
@@ -127,7 +126,7 @@ public sealed class InGameScreen : UIScreen
         }
         player?.identifier?.SetActive(false);
         if (scoresText != null)
-            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+            scoresText.text = NumberText.Of(GameManager.points);
         if (player != null && _subscribed == null)
         {
             player.onCurrentScoresChange += OnScoresChanges;

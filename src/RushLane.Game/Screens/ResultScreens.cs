@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Runners;
@@ -35,7 +34,7 @@ public sealed class WinScreen : UIScreen
         LocalText.Show(levelText, "win.level", GameManager.level + 1);
         LocalText.Show(currentPointsText, "win.points", player?.points ?? 0);
         if (scoresText != null)
-            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+            scoresText.text = NumberText.Of(GameManager.points);
         LocalText.Show(multiplyText, "win.multiply", player?.multiplyier ?? 1);
         if (bestText != null)
             bestText.text = Ghosts.GhostKeeper.Instance?.BestLine() ?? "";
@@ -78,7 +77,7 @@ public sealed class GameOverScreen : UIScreen
     public override void OnActivated()
     {
         if (scoresText != null)
-            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+            scoresText.text = NumberText.Of(GameManager.points);
         LocalText.Show(levelText, "lose.level", GameManager.level + 1);
         Analytics.Analytics.LevelFinish(Analytics.Analytics.LoseResult());
     }

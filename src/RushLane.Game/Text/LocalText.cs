@@ -38,11 +38,27 @@ public sealed class LocalText : Behaviour
         // No key yet (or cleared for good): the label keeps what it shows.
         if (key.Length == 0)
             return;
-        var text = number is long n ? Texts.Format(key, n) : Texts.Get(key);
+        var text = number is long n ? Formatted(key, n) : Texts.Get(key);
         if (GetComponent<Label>() is Label label)
             label.text = text;
         if (GetComponent<WorldLabel>() is WorldLabel world)
             world.text = text;
+    }
+
+    // Numbered texts as last made, with the translation they were made from: screens show the same level and
+    // the same multiplier again and again.
+    private static readonly Dictionary<(string key, long number), (string from, string text)> s_formatted = new();
+
+    private static string Formatted(string key, long number)
+    {
+        var from = Texts.Get(key);
+        if (s_formatted.TryGetValue((key, number), out var made) && ReferenceEquals(made.from, from))
+            return made.text;
+        if (s_formatted.Count >= 256)
+            s_formatted.Clear();
+        var text = Texts.Format(key, number);
+        s_formatted[(key, number)] = (from, text);
+        return text;
     }
 
     public override void OnActivated()
