@@ -106,6 +106,7 @@ public sealed partial class Scene
         if (_spares.Count > 0)
             HandBackSpares();
         routines.Recycle();
+        render.EndFrame();
         physics.EndFrame();
         Preferences.FlushIfDirty();
     }
