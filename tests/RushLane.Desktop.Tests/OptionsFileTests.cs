@@ -124,10 +124,21 @@ public class OptionsFileTests
         {
             var warning = Assert.Single(warnings);
             Assert.Contains($"\"{key}", warning);
+            Assert.EndsWith("; that option uses its default.", warning);
             Assert.Equal(Serialised(defaults), Serialised(o));
         }
         // A value that was refused leaves the player's file as it is.
         Assert.True(File.Exists(dir.File(OptionsFile.FileName)));
+    }
+
+    [Fact]
+    public void TwoRefusedValuesAreNamedInOneWarning()
+    {
+        using var dir = new TempFolder();
+        var (_, warnings) = Load(dir, """{ "vsync": 1, "fov": 90 }""");
+        var warning = Assert.Single(warnings);
+        Assert.Contains("\"vsync\" is 1", warning);
+        Assert.EndsWith("\"fov\" is not an option; those options use their defaults.", warning);
     }
 
     [Theory]

@@ -10,7 +10,7 @@ namespace RushLane.Desktop.Tests;
 public class OverlayTests
 {
     [Fact]
-    public void TheFrameRateLabelCoversNothingOfTheMenuOrTheHud()
+    public void TheHostsLabelButtonAndConsoleLeaveTheMenuAndTheHudInSight()
     {
         using var dir = new TempFolder();
         var host = new HostSession(new HostOptions { Headless = true }, ContentLocator.Find(), dir.Path, useAudioDevice: false);
@@ -20,6 +20,10 @@ public class OverlayTests
             var game = host.Game!;
             var snapshot = new SceneSnapshot();
             var covered = new List<string>();
+            // The console lies over the world, but not over the top row a player keeps reaching for.
+            var console = HostOverlay.ConsolePanel(3);
+            string[] topRow = ["SettingsButton", "LevelPanel", "PointsPanel", "RankPanel"];
+            Assert.False(Overlaps(console, new Vec2(HostOverlay.HudPauseButton.X, HostOverlay.HudPauseButton.Y), new Vec2(HostOverlay.HudPauseButton.Width, HostOverlay.HudPauseButton.Height)), "the console covers the pause button");
             void Look(string screen)
             {
                 snapshot.Collect(game.Scene);
@@ -32,12 +36,18 @@ public class OverlayTests
                     // Whole-screen shades lie under everything.
                     if (size.X >= Canvas.ReferenceSize.X && size.Y >= Canvas.ReferenceSize.Y)
                         continue;
-                    if (min.X < fps.X + fps.Width && min.X + size.X > fps.X && min.Y < fps.Y + fps.Height && min.Y + size.Y > fps.Y)
-                        covered.Add($"{screen}: {g.Object.name}");
+                    if (Overlaps(fps, min, size))
+                        covered.Add($"{screen}: the frame rate over {g.Object.name}");
+                    if (topRow.Contains(g.Object.name) && Overlaps(console, min, size))
+                        covered.Add($"{screen}: the console over {g.Object.name}");
+                    if (screen == "in game" && Overlaps(HostOverlay.HudPauseButton, min, size))
+                        covered.Add($"{screen}: the pause button over {g.Object.name}");
                 }
             }
 
-            game.Frame(1f / 60f);
+            // Past the menu's pop-in, where it rests.
+            for (int i = 0; i < 30; i++)
+                game.Frame(1f / 60f);
             Look("menu");
             var start = snapshot.Buttons.First(b => b.Object.name == "StartButton");
             var (at, sz) = start.Object.GetComponent<UIRect>()!.Rect;
@@ -47,11 +57,14 @@ public class OverlayTests
             Assert.Equal(GameManager.GameState.Game, GameManager.gameState);
             Look("in game");
 
-            Assert.True(covered.Count == 0, "the frame-rate label covers " + string.Join(", ", covered));
+            Assert.True(covered.Count == 0, string.Join(", ", covered));
         }
         finally
         {
             host.Quit();
         }
     }
+
+    private static bool Overlaps(Raylib_cs.Rectangle r, Vec2 min, Vec2 size) =>
+        min.X < r.X + r.Width && min.X + size.X > r.X && min.Y < r.Y + r.Height && min.Y + size.Y > r.Y;
 }

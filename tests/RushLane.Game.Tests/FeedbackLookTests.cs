@@ -42,8 +42,14 @@ public class FeedbackLookTests
             Assert.Equal("+50", number.text);
             float y = number.Object.Position.Y;
             Assert.InRange(y, pad.Object.Position.Y + 0.5f, pad.Object.Position.Y + 2f);
+            var camera = h.Scene.MainCamera!.Object;
+            float ahead = number.Object.Position.Z - camera.Position.Z, cameraZ = camera.Position.Z;
+            h.Player.Object.Position += new Vec3(0, 0, 3f);
             h.Frames(10, Frame);
             Assert.True(number.Object.Position.Y > y);
+            // It keeps its distance ahead of the following camera rather than staying at the pad.
+            Assert.True(camera.Position.Z > cameraZ + 0.3f);
+            Assert.Equal(ahead, number.Object.Position.Z - camera.Position.Z, 0.01f);
             h.Frames((int)(PadLook.NumberSeconds / Frame), Frame);
             Assert.False(number.enabled);
             // Lies popped a while, then is ready for the next runner.

@@ -97,6 +97,10 @@ public class TextTests
         var places = new List<RaceProgressLook>();
         h.Scene.FindAll(places);
         Assert.Matches("^[1-9]e(r)?$", places.Single().rank!.text);
+        // A language picked while paused: no game frame runs before the next is drawn.
+        Assert.True(Texts.Use("de"));
+        Assert.Matches(@"^[1-9]\.$", places.Single().rank!.text);
+        Assert.True(Texts.Use("fr"));
         Assert.False(Texts.Use("it"));
         Assert.Equal("fr", Texts.Language);
 

@@ -29,6 +29,7 @@ internal sealed class EditorPlay : IDisposable
     // Options has no panel here: the keys walk Resume and Quit.
     private static readonly PauseChoice[] s_pauseKeys = [PauseChoice.Resume, PauseChoice.Quit];
     private PauseChoice _pauseFocus = PauseChoice.Resume;
+    private readonly HudPause _hudPause = new();
 
     public bool Autopilot { get; private set; }
     public bool Done { get; private set; }
@@ -73,6 +74,11 @@ internal sealed class EditorPlay : IDisposable
         }
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var game = _host.Game!;
+        if (!_paused && _hudPause.Update(_in.Mouse, vp.ToCanvas(_in.MousePosition), HudPause.Shown))
+        {
+            _paused = true;
+            _input.ReleaseAll();
+        }
         if (_paused)
         {
             var move = MenuFocus.ReadMove(_in);
@@ -95,7 +101,7 @@ internal sealed class EditorPlay : IDisposable
             return;
         }
         ConsoleInput(vp);
-        _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _in);
+        _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible || _hudPause.HasMouse, _in);
         if (Autopilot)
             _pilot.BeforeFrame(game.Scene, delta);
         game.Frame(_first ? 1f / 60f : delta, () =>
@@ -133,9 +139,11 @@ internal sealed class EditorPlay : IDisposable
         var mouse = vp.ToCanvas(_in.MousePosition);
         if (_host.DebugConsole.Visible)
             _view.Overlay.DrawConsole(vp, _host.DebugConsole, mouse);
+        if (HudPause.Shown)
+            _hudPause.Draw(vp, mouse, _in.Mouse, _paused);
         _view.Overlay.DrawStatusLine(vp, $"Playing the edited level{(Autopilot ? " (autopilot)" : "")}: F6 back to the editor, F7 autopilot, Esc pause");
         if (_paused)
-            _view.Overlay.DrawPause(vp, mouse, _in.Mouse.Down, _pauseFocus);
+            _view.Overlay.DrawPause(vp, mouse, _in.Mouse.Down, _pauseFocus, withOptions: false);
     }
 
     public void Dispose()

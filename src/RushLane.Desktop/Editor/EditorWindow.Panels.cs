@@ -17,6 +17,7 @@ internal sealed partial class EditorWindow
     private static readonly RColor Dim = new(148, 163, 184, 255);
     private static readonly RColor Accent = new(250, 204, 21, 255);
     private static readonly RColor ErrorColour = new(248, 113, 113, 255);
+    private static readonly RColor SelectionColour = new(37, 99, 235, 255);
 
     private sealed record PaletteEntry(string label, Func<EditorWindow, Vector2, EditResult> place);
 
@@ -129,7 +130,7 @@ internal sealed partial class EditorWindow
     // ---- properties ----
 
     private string? _editing;
-    private string _buffer = "";
+    private readonly FieldText _buffer = new();
     private string? _fieldRefusal;
 
     private ObjectRef? Focus => _selection.Count == 1 ? _selection[0] : _selection.Count == 0 ? new ObjectRef(ObjectKind.Level) : null;
@@ -163,18 +164,28 @@ internal sealed partial class EditorWindow
             Raylib.DrawRectangleRec(box, editing ? new RColor(15, 23, 42, 255) : new RColor(51, 65, 85, 255));
             if (editing)
                 Raylib.DrawRectangleLinesEx(box, 1.5f, Accent);
-            var shown = editing ? _buffer + ((int)(Raylib.GetTime() * 2) % 2 == 0 ? "|" : "") : fields[i].value;
+            bool selected = editing && _buffer.AllSelected;
+            var shown = editing ? _buffer.Value + (!selected && (int)(Raylib.GetTime() * 2) % 2 == 0 ? "|" : "") : fields[i].value;
             // A value longer than its box is cut at the box; while typing, the end (where the caret is) stays in sight.
-            float overflow = editing ? Text.Measure(_buffer + "|", TextSize, FontFace.Body).X - (box.Width - 10f) : 0f;
+            float overflow = editing ? Text.Measure(_buffer.Value + "|", TextSize, FontFace.Body).X - (box.Width - 10f) : 0f;
             Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+            if (selected)
+            {
+                float w = Text.Measure(_buffer.Value, TextSize, FontFace.Body).X;
+                Raylib.DrawRectangleRec(new Rectangle(box.X + 3 - MathF.Max(0f, overflow), box.Y + 2, w + 4, box.Height - 4), SelectionColour);
+            }
             Text.DrawLine(shown, new Vector2(box.X + 5 - MathF.Max(0f, overflow), box.Y + 3), TextSize, FontFace.Body, TextColour);
             Raylib.EndScissorMode();
         }
+        float below = FieldBox(fields.Count).Y - Row + 4;
         if (_fieldRefusal != null)
         {
-            var y = FieldBox(fields.Count).Y;
-            Text.DrawBlock(_fieldRefusal, new Rectangle(x + 8, y - Row + 4, PropertiesWidth - 16, Row * 3), 14f, FontFace.Body, TextAlign.Left, ErrorColour);
+            Text.DrawBlock(_fieldRefusal, new Rectangle(x + 8, below, PropertiesWidth - 16, Row * 3), 14f, FontFace.Body, TextAlign.Left, ErrorColour);
+            below += Row * 3;
         }
+        // The palette's key help has no room left at the window's smallest; a field's keys show while it is typed in.
+        if (_editing != null)
+            Text.DrawLine("Enter applies   Esc cancels   Ctrl+A selects all", new Vector2(x + 8, below), 13f, FontFace.Body, Dim);
     }
 
     private bool PropertiesClick(Vector2 mouse)
@@ -189,7 +200,7 @@ internal sealed partial class EditorWindow
                 if (Raylib.CheckCollisionPointRec(mouse, FieldBox(i)))
                 {
                     _editing = fields[i].name;
-                    _buffer = fields[i].value;
+                    _buffer.Start(fields[i].value);
                     _fieldRefusal = null;
                     return true;
                 }
@@ -202,9 +213,13 @@ internal sealed partial class EditorWindow
     private void FieldInput()
     {
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            _buffer += char.ConvertFromUtf32(c);
-        if ((_in.KeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _buffer.Length > 0)
-            _buffer = _buffer[..^1];
+            _buffer.Type(char.ConvertFromUtf32(c));
+        bool ctrl = _in.KeyDown(KeyboardKey.LeftControl) || _in.KeyDown(KeyboardKey.RightControl);
+        if (ctrl && _in.KeyPressed(KeyboardKey.A))
+            _buffer.SelectAll();
+        if (_in.KeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)
+            || (_buffer.AllSelected && _in.KeyPressed(KeyboardKey.Delete)))
+            _buffer.Erase();
         if (_in.KeyPressed(KeyboardKey.Escape))
         {
             _editing = null;
@@ -212,7 +227,7 @@ internal sealed partial class EditorWindow
         }
         else if ((_in.KeyPressed(KeyboardKey.Enter) || _in.KeyPressed(KeyboardKey.KpEnter)) && Focus is ObjectRef obj)
         {
-            var r = _doc.SetField(obj, _editing!, _buffer);
+            var r = _doc.SetField(obj, _editing!, _buffer.Value);
             if (r.applied || r.refusal == null)
             {
                 Status($"{_editing} set");
@@ -282,31 +297,58 @@ internal sealed partial class EditorWindow
 
     private void CloseDialogInput()
     {
-        if (_in.KeyPressed(KeyboardKey.S))
+        int clicked = -1;
+        if (_in.Mouse.Released)
+        {
+            for (int i = 0; i < s_closeChoices.Length; i++)
+            {
+                if (Raylib.CheckCollisionPointRec(_in.MousePosition, CloseDialogButton(i)))
+                    clicked = i;
+            }
+        }
+        if (_in.KeyPressed(KeyboardKey.S) || clicked == 0)
         {
             Save();
             if (!_doc.Dirty)
                 _quit = true;
             _askingToClose = false;
         }
-        else if (_in.KeyPressed(KeyboardKey.D))
+        else if (_in.KeyPressed(KeyboardKey.D) || clicked == 1)
         {
             _quit = true;
         }
-        else if (_in.KeyPressed(KeyboardKey.Escape))
+        else if (_in.KeyPressed(KeyboardKey.Escape) || clicked == 2)
         {
             _askingToClose = false;
         }
     }
 
+    // The keys stay for the keyboard; the buttons are there for a hand on the mouse.
+    private static readonly string[] s_closeChoices = ["Save and close   S", "Close unsaved   D", "Keep editing   Esc"];
+    private const float CloseDialogWidth = 500, CloseDialogHeight = 110;
+
+    private static Rectangle CloseDialog() =>
+        new((Raylib.GetScreenWidth() - CloseDialogWidth) / 2f, (Raylib.GetScreenHeight() - CloseDialogHeight) / 2f, CloseDialogWidth, CloseDialogHeight);
+
+    private static Rectangle CloseDialogButton(int i)
+    {
+        var r = CloseDialog();
+        return new Rectangle(r.X + 16 + i * 160, r.Y + 56, 148, 36);
+    }
+
     private void DrawCloseDialog()
     {
-        float w = 460, h = 110;
-        var r = new Rectangle((Raylib.GetScreenWidth() - w) / 2f, (Raylib.GetScreenHeight() - h) / 2f, w, h);
+        var r = CloseDialog();
         Raylib.DrawRectangleRec(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new RColor(0, 0, 0, 120));
         Raylib.DrawRectangleRec(r, PanelColour);
         Raylib.DrawRectangleLinesEx(r, 2f, Accent);
         Text.DrawLine("The level has unsaved edits.", new Vector2(r.X + 16, r.Y + 14), 18f, FontFace.Title, TextColour);
-        Text.DrawLine("S: save and close    D: close without saving    Esc: keep editing", new Vector2(r.X + 16, r.Y + 56), 14f, FontFace.Body, Dim);
+        for (int i = 0; i < s_closeChoices.Length; i++)
+        {
+            var b = CloseDialogButton(i);
+            bool hover = Raylib.CheckCollisionPointRec(_in.MousePosition, b);
+            Raylib.DrawRectangleRec(b, hover ? new RColor(71, 85, 105, 255) : new RColor(51, 65, 85, 255));
+            Text.DrawBlock(s_closeChoices[i], b, 14f, FontFace.Body, TextAlign.Center, TextColour);
+        }
     }
 }

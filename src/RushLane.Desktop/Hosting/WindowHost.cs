@@ -250,6 +250,12 @@ internal sealed class WindowHost
                 DrawStillFrame(vp, stats);
                 continue;
             }
+            if (_hudPause.Update(_devices.Mouse, vp.ToCanvas(_devices.MousePosition), HudPause.Shown))
+            {
+                SetPaused(true);
+                DrawStillFrame(vp, stats);
+                continue;
+            }
 
             try
             {
@@ -262,7 +268,8 @@ internal sealed class WindowHost
                     _input.SteeringEnabled = _focus.Focused == null;
                     _input.FocusTap = _focus.TapPoint;
                     _input.FrameDelta = first ? 1f / 60f : realDelta;
-                    _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible, _devices);
+                    // A press on the pause button is the host's: it must not also start a drag or press the game's buttons.
+                    _input.Feed(vp, _view.Snapshot, _host.DebugConsole.Visible || _hudPause.HasMouse, _devices);
                     if (back?.Object.GetComponent<UIRect>() is UIRect backRect)
                         Engine.Input.FeedTap(backRect.Rect.min + backRect.Rect.size * 0.5f);
                 }
@@ -379,11 +386,14 @@ internal sealed class WindowHost
             SetPaused(!_paused);
     }
 
+    private readonly HudPause _hudPause = new();
+
     private void SetPaused(bool paused)
     {
         if (paused == _paused)
             return;
         _paused = paused;
+        _hudPause.Reset();
         if (paused)
         {
             _input.ReleaseAll();
@@ -471,6 +481,8 @@ internal sealed class WindowHost
         else if (_host.Game!.Replay != null && _host.Options.Replay is string replay)
             // Clicks and keys do nothing in a replay: say so, or the menu on screen looks broken.
             _view.Overlay.DrawStatusLine(vp, _replayLine ??= $"Replay of {Path.GetFileName(replay)}: watching only, Esc pauses");
+        if (HudPause.Shown)
+            _hudPause.Draw(vp, mouse, _devices.Mouse, _paused);
         if (_optionsPanel.IsOpen)
             _optionsPanel.Draw(vp, _view.Text);
         else if (_paused)

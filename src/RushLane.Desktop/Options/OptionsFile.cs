@@ -29,16 +29,16 @@ internal static class OptionsFile
         {
         }
         if (!fs.FileExists(path))
-            return TryRead(fs, path + ".bak", out var restored, out _) ? restored : new DesktopOptions();
-        if (TryRead(fs, path, out var options, out var problem))
+            return TryRead(fs, path + ".bak", out var restored, out _, out _) ? restored : new DesktopOptions();
+        if (TryRead(fs, path, out var options, out var problem, out int refused))
         {
             if (problem != null)
-                Log.Warning($"Options file '{path}': {problem}; those options use their defaults.");
+                Log.Warning($"Options file '{path}': {problem}; {(refused == 1 ? "that option uses its default" : "those options use their defaults")}.");
             return options;
         }
         if (readOnly)
         {
-            bool kept = TryRead(fs, path + ".bak", out var backupOnly, out _);
+            bool kept = TryRead(fs, path + ".bak", out var backupOnly, out _, out _);
             Log.Warning($"Options file '{path}' is damaged ({problem}); {(kept ? "playing with the backup" : "playing with the default options")}, and the file stays as it is.");
             return kept ? backupOnly : new DesktopOptions();
         }
@@ -51,16 +51,17 @@ internal static class OptionsFile
         {
             aside = $"(could not be moved: {e.Message})";
         }
-        bool backup = TryRead(fs, path + ".bak", out var fromBackup, out _);
+        bool backup = TryRead(fs, path + ".bak", out var fromBackup, out _, out _);
         Log.Warning($"Options file '{path}' is damaged ({problem}); moved it to '{aside}' and {(backup ? "restored the backup" : "started with the default options")}.");
         return backup ? fromBackup : new DesktopOptions();
     }
 
-    /// <summary>False when the file is unreadable as a whole; otherwise the options and, if some values were refused, why.</summary>
-    private static bool TryRead(IFileSystem fs, string path, out DesktopOptions options, out string? problem)
+    /// <summary>False when the file is unreadable as a whole; otherwise the options and, if some values were refused, why and how many.</summary>
+    private static bool TryRead(IFileSystem fs, string path, out DesktopOptions options, out string? problem, out int refusedCount)
     {
         options = new DesktopOptions();
         problem = null;
+        refusedCount = 0;
         try
         {
             if (!fs.FileExists(path))
@@ -81,6 +82,7 @@ internal static class OptionsFile
             var refused = new List<string>();
             Read(doc.RootElement, options, refused);
             problem = refused.Count > 0 ? string.Join("; ", refused) : null;
+            refusedCount = refused.Count;
             return true;
         }
         catch (JsonException e)

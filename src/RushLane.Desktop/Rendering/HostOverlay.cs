@@ -30,7 +30,9 @@ internal sealed class HostOverlay
     public static readonly Rectangle QuitButton = new(240, 1140, 600, 140);
     /// <summary>The pause overlay's buttons, top to bottom (the focus walks them in this order).</summary>
     public static readonly PauseChoice[] PauseChoices = [PauseChoice.Resume, PauseChoice.Options, PauseChoice.Quit];
-    private const float ConsoleTop = 110f, ConsoleRow = 104f, ConsoleHeader = 120f;
+    /// <summary>Below the HUD's two top rows (the pills, the race bar with the pause button) and the menu's settings button, which stay in sight and in reach.</summary>
+    private const float ConsoleTop = 300f;
+    private const float ConsoleRow = 104f, ConsoleHeader = 120f;
 
     private readonly TextRenderer _text;
 
@@ -67,7 +69,8 @@ internal sealed class HostOverlay
         return new Rectangle(min.X, min.Y, r.Width * vp.Scale, r.Height * vp.Scale);
     }
 
-    public void DrawPause(Viewport vp, Vector2 mouseCanvas, bool mouseDown, PauseChoice focus = PauseChoice.None)
+    /// <param name="withOptions">False where there is no options panel to open (the editor's play): its button is drawn greyed out.</param>
+    public void DrawPause(Viewport vp, Vector2 mouseCanvas, bool mouseDown, PauseChoice focus = PauseChoice.None, bool withOptions = true)
     {
         float s = vp.Scale;
         Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, new RColor(0, 0, 0, 120));
@@ -80,12 +83,15 @@ internal sealed class HostOverlay
         _text.DrawBlock(Texts.Get("pause.title"), ToWindow(vp, new Rectangle(150, 630, 780, 150)), 120f * s, FontFace.Title, TextAlign.Center, TextColor);
         var hover = PauseHit(mouseCanvas);
         DrawButton(vp, ResumeButton, Texts.Get("pause.resume"), Primary, hover == PauseChoice.Resume, mouseDown, focus == PauseChoice.Resume);
-        DrawButton(vp, OptionsButton, Texts.Get("pause.options"), Secondary, hover == PauseChoice.Options, mouseDown, focus == PauseChoice.Options);
+        if (withOptions)
+            DrawButton(vp, OptionsButton, Texts.Get("pause.options"), Secondary, hover == PauseChoice.Options, mouseDown, focus == PauseChoice.Options);
+        else
+            DrawButton(vp, OptionsButton, Texts.Get("pause.options"), Paint.Fade(Secondary, 0.35f), false, false, labelAlpha: 0.4f);
         DrawButton(vp, QuitButton, Texts.Get("pause.quit"), Secondary, hover == PauseChoice.Quit, mouseDown, focus == PauseChoice.Quit);
         _text.DrawBlock(Texts.Get("pause.hint"), ToWindow(vp, new Rectangle(150, 1300, 780, 60)), 40f * s, FontFace.Body, TextAlign.Center, Paint.Fade(TextColor, 0.7f));
     }
 
-    private void DrawButton(Viewport vp, Rectangle r, string label, RColor color, bool hover, bool down, bool focused = false)
+    private void DrawButton(Viewport vp, Rectangle r, string label, RColor color, bool hover, bool down, bool focused = false, float labelAlpha = 1f)
     {
         if (focused)
         {
@@ -100,7 +106,7 @@ internal sealed class HostOverlay
         var w = ToWindow(vp, r);
         Widgets.Button(w, 24f * vp.Scale, lip * vp.Scale, color, pressed);
         var face = ToWindow(vp, new Rectangle(r.X, r.Y + Widgets.FaceShift(lip, pressed), r.Width, r.Height));
-        _text.DrawBlock(label, face, 64f * vp.Scale, FontFace.Title, TextAlign.Center, pressed ? Paint.Shade(TextColor, Widgets.PressedShade) : TextColor);
+        _text.DrawBlock(label, face, 64f * vp.Scale, FontFace.Title, TextAlign.Center, Paint.Fade(pressed ? Paint.Shade(TextColor, Widgets.PressedShade) : TextColor, labelAlpha));
     }
 
     /// <summary>The round badge with the pause sign, over the top edge of the pause panel.</summary>
@@ -128,6 +134,7 @@ internal sealed class HostOverlay
     }
 
     private const string WarningMark = "warning: ";
+    private const float NoticeTop = 300f;
 
     /// <summary>A message for the level designer (a refused level file or a playability warning), in a panel near the top.</summary>
     public void DrawNotice(Viewport vp, IReadOnlyList<string> lines)
@@ -143,16 +150,17 @@ internal sealed class HostOverlay
             _wrappedScale = s;
         }
         int shown = Math.Min(_wrapped.Count, 16);
-        var panel = new Rectangle(30, 200, 1020, 100 + shown * 40);
+        // Under the HUD's top rows, as the console is.
+        var panel = new Rectangle(30, NoticeTop, 1020, 100 + shown * 40);
         // Warnings alone: the new files were taken and the level plays, so the panel says so in amber, not red.
         bool refused = lines.Any(l => !l.StartsWith(WarningMark, StringComparison.Ordinal));
         Paint.RoundedRect(ToWindow(vp, panel), 24f * s, Paint.Fade(Paint.Hex(refused ? "#450A0A" : "#422006"), 0.92f));
         string title = refused ? "Level files refused (F5 retries)" : "Level warnings: the level plays (F5 reloads)";
-        _text.DrawBlock(title, ToWindow(vp, new Rectangle(60, 215, 960, 60)), 44f * s, FontFace.Title, TextAlign.Left, TextColor);
+        _text.DrawBlock(title, ToWindow(vp, new Rectangle(60, NoticeTop + 15, 960, 60)), 44f * s, FontFace.Title, TextAlign.Left, TextColor);
         for (int i = 0; i < shown; i++)
         {
             var (text, warning) = _wrapped[i];
-            _text.DrawBlock(text, ToWindow(vp, new Rectangle(60, 285 + i * 40, 960, 38)), size * s, FontFace.Body, TextAlign.Left, Paint.Hex(warning ? "#FDE68A" : "#FECACA"));
+            _text.DrawBlock(text, ToWindow(vp, new Rectangle(60, NoticeTop + 85 + i * 40, 960, 38)), size * s, FontFace.Body, TextAlign.Left, Paint.Hex(warning ? "#FDE68A" : "#FECACA"));
         }
     }
 
@@ -196,6 +204,29 @@ internal sealed class HostOverlay
     /// <summary>Where the frame-rate label sits: the top middle, between the pills, clear of
     /// the screens' panels and of the status line along the bottom.</summary>
     public static readonly Rectangle FpsBox = new(440, 36, 200, 64);
+
+    /// <summary>
+    /// The HUD's pause button for a player on the mouse: the right end of the race bar's row. The top middle
+    /// is where the start gate's word passes in the first seconds of a level.
+    /// </summary>
+    public static readonly Rectangle HudPauseButton = new(950, 190, 90, 90);
+
+    public static bool OnHudPause(Vector2 canvas) => Contains(HudPauseButton, canvas);
+
+    public static void DrawHudPause(Viewport vp, bool hover, bool pressed)
+    {
+        var r = ToWindow(vp, HudPauseButton);
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        // The pills' dark glass, lit under the pointer and darker while held.
+        var face = Paint.Fade(Paint.Hex("#1E293B"), 0.85f);
+        if (pressed)
+            face = Paint.Shade(face, Widgets.PressedShade);
+        else if (hover)
+            face = Paint.Fade(Paint.Hex("#334155"), 0.9f);
+        Paint.Circle(centre, r.Width * 0.5f, face);
+        float icon = r.Width * 0.56f;
+        Widgets.Icon(Game.Looks.UiIcons.Pause, new Rectangle(centre.X - icon * 0.5f, centre.Y - icon * 0.5f, icon, icon), pressed ? Paint.Shade(TextColor, Widgets.PressedShade) : TextColor);
+    }
 
     public void DrawFps(Viewport vp, int fps)
     {

@@ -30,11 +30,12 @@ public sealed class RaceProgressLook : Behaviour
     private static string? s_placesText;
     private int _placesVersion = -1;
 
-    protected override bool CanRestore => true;
+    protected override bool CanRestore => !_listening;
 
     protected override void RestoreFrom(Component built, TreeMap map)
     {
         var b = (RaceProgressLook)built;
+        _listening = b._listening;
         bar = map.Of(b.bar);
         playerDot = map.Of(b.playerDot);
         rivalDots = map.Array(b.rivalDots, rivalDots);
@@ -96,20 +97,48 @@ public sealed class RaceProgressLook : Behaviour
         if (playerDot != null)
             playerDot.offset = new Vec2(Fraction(startZ, finishZ, pz) * width, 0);
         int place = Rank(pz, _rivalZ.AsSpan(0, rivals));
-        if (rank != null && (place != _lastRank || _placesVersion != Texts.Version))
+        if (place != _lastRank || _placesVersion != Texts.Version)
         {
             _lastRank = place;
-            var text = Texts.Get("race.places");
-            if (!ReferenceEquals(text, s_placesText))
-            {
-                s_places = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                s_placesText = text;
-            }
-            _placesVersion = Texts.Version;
-            var places = s_places;
-            rank.text = places.Length > 0 ? places[Math.Min(place, places.Length) - 1] : place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowPlace();
         }
     }
+
+    private void ShowPlace()
+    {
+        if (rank == null || _lastRank < 1)
+            return;
+        var text = Texts.Get("race.places");
+        if (!ReferenceEquals(text, s_placesText))
+        {
+            s_places = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            s_placesText = text;
+        }
+        _placesVersion = Texts.Version;
+        var places = s_places;
+        rank.text = places.Length > 0 ? places[Math.Min(_lastRank, places.Length) - 1] : _lastRank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // A language picked while paused runs no frame: the place follows at once, as the screens' texts do.
+    public override void OnActivated()
+    {
+        if (!_listening)
+            Texts.Changed += ShowPlace;
+        _listening = true;
+    }
+
+    public override void OnDeactivated() => StopListening();
+
+    public override void OnDestroyed() => StopListening();
+
+    private void StopListening()
+    {
+        if (_listening)
+            Texts.Changed -= ShowPlace;
+        _listening = false;
+    }
+
+    private bool _listening;
 
     private void Colour(Level level)
     {
@@ -136,7 +165,8 @@ public sealed class RaceProgressLook : Behaviour
         var race = UiKit.Node(parent, "Race", UiKit.Top, new Vec2(0, 235), new Vec2(1000, 90));
         var rankPanel = UiKit.Panel(race, "RankPanel", new Vec2(0f, 0.5f), new Vec2(80, 0), new Vec2(150, 84), Palette.Panel, 42f).Object;
         var rank = UiKit.Text(rankPanel, "Rank", "1st", 52f, UiKit.Centre, Vec2.Zero, bold: true, width: 150f);
-        var track = UiKit.Panel(race, "Bar", UiKit.Centre, new Vec2(80, 0), new Vec2(720, 18), Palette.Panel, 9f);
+        // The row's right end stays clear: a host with a pointer puts its pause button there.
+        var track = UiKit.Panel(race, "Bar", UiKit.Centre, new Vec2(40, 0), new Vec2(640, 18), Palette.Panel, 9f);
         var flag = UiKit.Node(track.Object, "Finish", new Vec2(1f, 0.5f), new Vec2(14, 0), new Vec2(34, 34));
         flag.AddComponent(new Image { color = Color.White, cornerRadius = 6f });
         foreach (var (x, y) in new[] { (-8.5f, -8.5f), (8.5f, 8.5f) })

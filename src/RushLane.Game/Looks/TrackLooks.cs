@@ -106,7 +106,10 @@ public sealed class PadLook : Behaviour
         number.enabled = true;
         // Placed in the world: the pad object lies turned over or not, and the number must rise either way.
         number.Object.Position = Object.Position + new Vec3(0, 1.1f, 0);
+        _numberCamera = Scene?.MainCamera?.Object.Position;
     }
+
+    private Vec3? _numberCamera;
 
     private void Animate()
     {
@@ -170,7 +173,11 @@ public sealed class PadLook : Behaviour
         _numberAge += dt;
         float t = MathF.Min(1f, _numberAge / NumberSeconds);
         number.enabled = t < 1f;
-        number.Object.Position += new Vec3(0, 2f * dt * (1f - t), 0);
+        // It goes along with the camera: left at the pad, it slid down the screen and swelled as the camera closed on it.
+        var camera = Scene?.MainCamera?.Object.Position;
+        var along = camera is Vec3 now && _numberCamera is Vec3 then ? new Vec3(now.X - then.X, 0, now.Z - then.Z) : Vec3.Zero;
+        _numberCamera = camera;
+        number.Object.Position += along + new Vec3(0, 2f * dt * (1f - t), 0);
         // Pops up big, then fades over its second half.
         number.Object.LocalScale = Vec3.One * (t < 0.15f ? 0.6f + 0.6f * t / 0.15f : 1.2f - 0.2f * (t - 0.15f) / 0.85f);
         number.color = _numberColour.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) / 0.5f);
