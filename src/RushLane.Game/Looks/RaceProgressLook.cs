@@ -120,11 +120,26 @@ public sealed class RaceProgressLook : Behaviour
     }
 
     // A language picked while paused runs no frame: the place follows at once, as the screens' texts do.
+    // One handler for every bar shown: a subscription each would make a delegate at every race.
     public override void OnActivated()
     {
         if (!_listening)
-            Texts.Changed += ShowPlace;
+        {
+            if (!s_hooked)
+                Texts.Changed += ShowPlaces;
+            s_hooked = true;
+            s_shown.Add(this);
+        }
         _listening = true;
+    }
+
+    private static readonly List<RaceProgressLook> s_shown = new(2);
+    private static bool s_hooked;
+
+    private static void ShowPlaces()
+    {
+        for (int i = 0; i < s_shown.Count; i++)
+            s_shown[i].ShowPlace();
     }
 
     public override void OnDeactivated() => StopListening();
@@ -134,7 +149,7 @@ public sealed class RaceProgressLook : Behaviour
     private void StopListening()
     {
         if (_listening)
-            Texts.Changed -= ShowPlace;
+            s_shown.Remove(this);
         _listening = false;
     }
 
