@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RushLane.Desktop.Rendering;
+using RushLane.Engine;
 
 namespace RushLane.Desktop.Tests;
 
@@ -61,6 +62,116 @@ public class MeshDetailTests
             farthest = MathF.Max(farthest, Vector3.Distance(Vector3.Transform(corner, shape), centre));
         }
         Assert.Equal(farthest, radius, 3);
+    }
+
+    public static TheoryData<string, PrimitiveShape, Vector3, float> RoundSections => new()
+    {
+        { "a ball", PrimitiveShape.Sphere, new(1f, 1f, 1f), 0.5f },
+        { "a squashed rock, by its longest half-axis", PrimitiveShape.Sphere, new(4.8f, 2.88f, 3.6f), 2.4f },
+        { "a tall post, by its width", PrimitiveShape.Cylinder, new(0.6f, 9f, 0.6f), 0.3f },
+        { "a flat coin", PrimitiveShape.Cylinder, new(0.7f, 0.12f, 0.7f), 0.35f },
+        { "a tree's crown", PrimitiveShape.Cone, new(3f, 3.6f, 2f), 1.5f },
+        { "a runner's arm", PrimitiveShape.Capsule, new(0.13f, 0.36f, 0.11f), 0.065f },
+        { "a box, not round", PrimitiveShape.Box, new(1f, 1f, 1f), 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundSections))]
+    public void A_round_section_is_the_shapes_own_whichever_way_it_is_turned(string what, PrimitiveShape kind, Vector3 size, float radius)
+    {
+        var shape = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 1.2f, -0.4f) * Matrix4x4.CreateTranslation(5, 1, 20);
+        Assert.True(MathF.Abs(MeshDetail.RoundRadius(kind, shape) - radius) < 1e-4f, $"{what}: {MeshDetail.RoundRadius(kind, shape)} instead of {radius}");
+    }
+
+    [Fact]
+    public void The_level_within_an_error_is_the_coarsest_that_keeps_to_it()
+    {
+        int[] sides = [24, 16, 12, 8, 6];
+        static float Error(float r, int n) => r * (1f - MathF.Cos(MathF.PI / n));
+        for (float r = 0f; r < 200f; r += 0.25f)
+        {
+            int level = MeshDetail.LevelWithin(r, 1f, sides);
+            Assert.True(level == 0 || Error(r, sides[level]) <= 1f, $"radius {r}: level {level} strays {Error(r, sides[level])}");
+            Assert.True(level == sides.Length - 1 || Error(r, sides[level + 1]) > 1f, $"radius {r}: level {level + 1} would do");
+        }
+    }
+
+    public static TheoryData<string, PrimitiveShape, Vector3, bool, int> MapCasters => new()
+    {
+        // At the first level's 6 cm texels.
+        { "a runner's eye", PrimitiveShape.Sphere, new(0.085f, 0.105f, 0.05f), false, 0 },
+        { "a runner's forearm, thin but long", PrimitiveShape.Capsule, new(0.11f, 0.3f, 0.11f), true, 4 },
+        { "a runner's head", PrimitiveShape.Sphere, new(0.36f, 0.36f, 0.36f), true, 4 },
+        { "a post, by its width", PrimitiveShape.Cylinder, new(0.6f, 9f, 0.6f), true, 4 },
+        { "a ball on a post", PrimitiveShape.Sphere, new(1f, 1f, 1f), true, 3 },
+        { "a big rock", PrimitiveShape.Sphere, new(8.4f, 4.2f, 5.6f), true, 0 },
+        { "a capsule as wide as the post: its caps' quarter rounds decide", PrimitiveShape.Capsule, new(0.6f, 1.2f, 0.6f), true, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapCasters))]
+    public void Casters_go_into_the_shadow_map_as_coarse_as_its_texels_allow(string what, PrimitiveShape kind, Vector3 size, bool drawn, int level)
+    {
+        const float texel = 0.06f;
+        var shape = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0, 1, 10);
+        var (_, radius) = MeshDetail.Bounds(shape);
+        Assert.True(!ShadowCasters.TooSmall(radius, texel) == drawn, $"{what} {(drawn ? "should" : "should not")} be drawn into the map");
+        if (drawn)
+            Assert.Equal(level, ShadowCasters.Level(kind, MeshDetail.RoundRadius(kind, shape) / texel));
+    }
+
+    /// <summary>
+    /// Every mesh the renderer draws, at every level and key: closed (each edge, corners taken by place, runs
+    /// once each way: one winding, no gap where a triangle was dropped) and without triangles of no area; the
+    /// shadow map's one-stack cylinders and cones cover exactly what the drawn ones do.
+    /// </summary>
+    [DisplayFact]
+    public unsafe void Round_meshes_are_closed_and_the_shadow_maps_cover_the_drawn_ones()
+    {
+        using var window = TestWindow.Open(64, 64, "RushLane mesh test");
+        using var detail = new DetailMeshes();
+        using var capsules = new CapsuleMeshes();
+        for (int level = 0; level < DetailMeshes.Levels; level++)
+        {
+            AssertClosed($"sphere {level}", detail.Sphere(level));
+            foreach (var (what, drawn, depth) in new[] { ("cylinder", detail.Cylinder(level), detail.Cylinder(DetailMeshes.DepthOnly + level)), ("cone", detail.Cone(level), detail.Cone(DetailMeshes.DepthOnly + level)) })
+            {
+                AssertClosed($"{what} {level}", drawn);
+                AssertClosed($"{what} {level} for the shadow map", depth);
+                var (area, min, max) = Surface(drawn);
+                var (area1, min1, max1) = Surface(depth);
+                Assert.True(depth.TriangleCount < drawn.TriangleCount, $"{what} {level}: {depth.TriangleCount} triangles for the shadow map, {drawn.TriangleCount} drawn");
+                Assert.True(MathF.Abs(area1 - area) < 1e-3f * area, $"{what} {level}: area {area1} for the shadow map, {area} drawn");
+                Assert.True(Vector3.Distance(min, min1) < 1e-5f && Vector3.Distance(max, max1) < 1e-5f, $"{what} {level}: bounds {min1}..{max1} for the shadow map, {min}..{max} drawn");
+                var corners = Places(drawn);
+                Assert.True(Places(depth).All(corners.Contains), $"{what} {level}: corners for the shadow map where the drawn one has none");
+            }
+            // A share of a whole is drawn as a sphere.
+            foreach (float share in new[] { 0.02f, 0.4f, 0.98f })
+                AssertClosed($"capsule {share} {level}", capsules.ByKey(CapsuleMeshes.Key(share, level)));
+        }
+    }
+
+    private static unsafe (int, int, int) Place(Mesh m, int vertex) =>
+        ((int)MathF.Round(m.Vertices[3 * vertex] * 1e4f), (int)MathF.Round(m.Vertices[3 * vertex + 1] * 1e4f), (int)MathF.Round(m.Vertices[3 * vertex + 2] * 1e4f));
+
+    private static HashSet<(int, int, int)> Places(Mesh m) => Enumerable.Range(0, m.VertexCount).Select(v => Place(m, v)).ToHashSet();
+
+    private static unsafe void AssertClosed(string what, Mesh m)
+    {
+        Vector3 At(int i) => new(m.Vertices[3 * i], m.Vertices[3 * i + 1], m.Vertices[3 * i + 2]);
+        int Index(int corner) => m.Indices != null ? m.Indices[corner] : corner;
+        (int, int, int) Place(int i) => MeshDetailTests.Place(m, i);
+        var edges = new Dictionary<((int, int, int) from, (int, int, int) to), int>();
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            int a = Index(3 * t), b = Index(3 * t + 1), c = Index(3 * t + 2);
+            Assert.True(Vector3.Cross(At(b) - At(a), At(c) - At(a)).LengthSquared() > 1e-12f, $"{what}: triangle {t} has no area");
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+                edges[(Place(p), Place(q))] = edges.GetValueOrDefault((Place(p), Place(q))) + 1;
+        }
+        foreach (var ((from, to), n) in edges)
+            Assert.True(n == 1 && edges.GetValueOrDefault((to, from)) == 1, $"{what}: the edge {from}..{to} runs {n} times that way, {edges.GetValueOrDefault((to, from))} back");
     }
 
     [DisplayFact]

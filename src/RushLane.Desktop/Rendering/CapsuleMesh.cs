@@ -9,8 +9,11 @@ namespace RushLane.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class CapsuleMeshes : IDisposable
 {
-    /// <summary>Rings per cap and slices around, finest first (see <see cref="MeshDetail"/>).</summary>
-    private static readonly (int rings, int slices)[] s_levels = [(8, 24), (5, 16), (3, 12), (2, 8)];
+    /// <summary>Rings per cap and slices around, finest first (see <see cref="MeshDetail"/>); the last for the shadow map only.</summary>
+    private static readonly (int rings, int slices)[] s_levels = [(8, 24), (5, 16), (3, 12), (2, 8), (1, 6)];
+
+    /// <summary>The sides of the polygon each level's outline is, at its coarsest (a cap's quarter round is a quarter of it).</summary>
+    public static readonly int[] Sides = Array.ConvertAll(s_levels, l => Math.Min(l.slices, 4 * l.rings));
     private const int Steps = 50;
 
     private readonly Dictionary<int, Mesh> _meshes = new();
@@ -39,7 +42,8 @@ internal sealed unsafe class CapsuleMeshes : IDisposable
         int rows = 2 * (rings + 1);
         int perRow = slices + 1;
         int vertexCount = rows * perRow;
-        int triangleCount = (rows - 1) * slices * 2;
+        // Round each pole, one of the two triangles of a quad has both top (or bottom) corners on it: left out.
+        int triangleCount = (rows - 1) * slices * 2 - 2 * slices;
         var mesh = new Mesh
         {
             VertexCount = vertexCount,
@@ -82,12 +86,18 @@ internal sealed unsafe class CapsuleMeshes : IDisposable
                 ushort i0 = (ushort)(row * perRow + s), i1 = (ushort)((row + 1) * perRow + s);
                 ushort i2 = (ushort)((row + 1) * perRow + s + 1), i3 = (ushort)(row * perRow + s + 1);
                 // Counter-clockwise seen from outside.
-                mesh.Indices[t++] = i0;
-                mesh.Indices[t++] = i2;
-                mesh.Indices[t++] = i1;
-                mesh.Indices[t++] = i0;
-                mesh.Indices[t++] = i3;
-                mesh.Indices[t++] = i2;
+                if (row < rows - 2)
+                {
+                    mesh.Indices[t++] = i0;
+                    mesh.Indices[t++] = i2;
+                    mesh.Indices[t++] = i1;
+                }
+                if (row > 0)
+                {
+                    mesh.Indices[t++] = i0;
+                    mesh.Indices[t++] = i3;
+                    mesh.Indices[t++] = i2;
+                }
             }
         }
         Raylib.UploadMesh(&mesh, false);

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
+using RushLane.Engine;
 
 namespace RushLane.Desktop.Rendering;
 
 /// <summary>
 /// Which shapes a frame draws and how finely: whole shapes outside the view or past the fog's end are
-/// left out (by bounding sphere), and round shapes take fewer triangles the smaller they are on screen.
+/// left out (by bounding sphere), and round shapes take fewer triangles the smaller their round section is
+/// on screen (see <see cref="RoundRadius"/>).
 /// Each level is used down to the size at which the next coarser one strays at most about three
 /// quarters of a pixel from the true outline (a polygon of n sides strays r (1 − cos π/n)); shiny shapes
 /// keep finer levels longer, as their small highlight shows the facets before the outline does.
@@ -24,6 +26,43 @@ internal static class MeshDetail
             level++;
         return level;
     }
+
+    /// <summary>
+    /// The coarsest level whose outline strays at most <paramref name="error"/> from the true one (a polygon
+    /// of n sides strays r (1 − cos π/n)), for a round section of <paramref name="radius"/> in the same unit;
+    /// <paramref name="sides"/> is each level's polygon, finest first.
+    /// </summary>
+    public static int LevelWithin(float radius, float error, ReadOnlySpan<int> sides)
+    {
+        int level = sides.Length - 1;
+        while (level > 0 && radius * (1f - MathF.Cos(MathF.PI / sides[level])) > error)
+            level--;
+        return level;
+    }
+
+    /// <summary>
+    /// The radius of a shape's round section, the largest, in world units: what its outline's error scales
+    /// with. A post or trunk is as coarse as its width allows, however tall; a squashed sphere goes by its
+    /// longest half-axis. Boxes and planes have none (0).
+    /// </summary>
+    public static float RoundRadius(PrimitiveShape kind, in Matrix4x4 shape)
+    {
+        float x = new Vector3(shape.M11, shape.M12, shape.M13).LengthSquared();
+        float z = new Vector3(shape.M31, shape.M32, shape.M33).LengthSquared();
+        return kind switch
+        {
+            PrimitiveShape.Sphere => 0.5f * MathF.Sqrt(MathF.Max(MathF.Max(x, z), new Vector3(shape.M21, shape.M22, shape.M23).LengthSquared())),
+            // Round about their own y; a capsule's caps are never taller than it is wide.
+            PrimitiveShape.Cylinder or PrimitiveShape.Cone or PrimitiveShape.Capsule => 0.5f * MathF.Sqrt(MathF.Max(x, z)),
+            _ => 0f,
+        };
+    }
+
+    /// <summary>How far a shape's unit box reaches along a direction (of unit length) either side of its centre.</summary>
+    public static float HalfExtent(in Matrix4x4 shape, Vector3 direction) => 0.5f * (
+        MathF.Abs(Vector3.Dot(new Vector3(shape.M11, shape.M12, shape.M13), direction)) +
+        MathF.Abs(Vector3.Dot(new Vector3(shape.M21, shape.M22, shape.M23), direction)) +
+        MathF.Abs(Vector3.Dot(new Vector3(shape.M31, shape.M32, shape.M33), direction)));
 
     /// <summary>The sphere around a shape's unit box (−0.5 to 0.5 on each axis) once placed in the world.</summary>
     public static (Vector3 centre, float radius) Bounds(in Matrix4x4 shape)

@@ -176,7 +176,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 float opacity = CameraFade.Opacity(shape, view.Pose.Position);
                 if (opacity <= 0.01f)
                     continue;
-                int level = MeshDetail.LevelFor(radius * view.PixelsPerUnit(MathF.Max(depth - radius, view.Pose.Near)), m.shine > 0f);
+                // Sized where its nearest point is: a post's height does not bring it nearer.
+                float nearest = MathF.Max(depth - MeshDetail.HalfExtent(shape, view.Pose.Forward), view.Pose.Near);
+                int level = MeshDetail.LevelFor(MeshDetail.RoundRadius(m.shape, shape) * view.PixelsPerUnit(nearest), m.shine > 0f);
                 if (m.color.a < 0.999f || opacity < 0.999f)
                     _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity, level));
                 else
@@ -370,10 +372,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>
     /// Adds a mesh renderer's part to a batch at the pose it is drawn at this frame, in the mesh its shape
     /// and level of detail take (0 the finest). A pass of its own (the shadow casters' depth) fills its own
-    /// batch this way and submits it with its shader.
+    /// batch this way and submits it with its shader; <paramref name="depthOnly"/> takes the meshes that
+    /// only keep the depth right.
     /// </summary>
-    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level)
+    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level, bool depthOnly = false)
     {
+        int roundKey = depthOnly ? DetailMeshes.DepthOnly + level : level;
         var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * _drawn.DrawnMatrix(m.Object);
         var s = m.size;
         bool emissive = m.emissive;
@@ -388,10 +392,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 break;
             case PrimitiveShape.Cylinder:
                 // Raylib's cylinder and cone stand on y = 0; centre them.
-                Add(DrawMesh.Cylinder, _detail.Cylinder(level), level, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                Add(DrawMesh.Cylinder, _detail.Cylinder(roundKey), roundKey, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Cone:
-                Add(DrawMesh.Cone, _detail.Cone(level), level, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                Add(DrawMesh.Cone, _detail.Cone(roundKey), roundKey, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Plane:
                 Add(DrawMesh.Plane, _plane, 0, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset);
@@ -440,8 +444,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (map == null)
             return null;
         var frustum = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size);
-        // Texels per metre, for the level of detail of round casters: a soft edge two texels wide needs little.
-        float texelsPerUnit = 1f / frustum.TexelWorld;
+        float texel = frustum.TexelWorld;
         _shadowBatch.Clear();
         var renderers = scene.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -449,11 +452,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (renderers[i] is not MeshRenderer m || !m.Visible)
                 continue;
             var (shape, centre, radius) = _shapes[i];
-            if (!ShadowCasters.Casts(m, shape))
+            if (!ShadowCasters.Casts(m, shape) || ShadowCasters.TooSmall(radius, texel))
                 continue;
             if (!frustum.Reaches(WorldSpace.ToRaylib(centre), radius))
                 continue;
-            AddPart(_shadowBatch, m, default, MeshDetail.LevelFor(0.25f * radius * texelsPerUnit));
+            AddPart(_shadowBatch, m, default, ShadowCasters.Level(m.shape, MeshDetail.RoundRadius(m.shape, shape) / texel), depthOnly: true);
         }
         map.Begin(frustum.View, frustum.Projection);
         DrawCalls.Flushed();
