@@ -48,6 +48,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshBatch _shadowBatch = new();
     /// <summary>Each visible mesh renderer's drawn shape and bounds this frame, by renderer index: the shadow pass and the main pass both read them.</summary>
     private (Matrix4x4 shape, Vector3 centre, float radius)[] _shapes = [];
+    private readonly FloorOcclusion _floors = new();
+    private readonly List<FloorOcclusion.Rect> _floorPieces = new(32);
 
     public WorldRenderer(TextRenderer text)
     {
@@ -186,9 +188,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
         _opaque.Sort(s_nearFirst);
+        _floors.Begin(view.Pose.Position);
+        foreach (var (_, i, m, _) in _opaque)
+            _floors.AddOccluder(m.shape, _shapes[i].shape);
+        _floors.Seal();
         _batch.Clear();
-        foreach (var (_, _, m, level) in _opaque)
-            AddMeshRenderer(m, 1f, level);
+        foreach (var (_, i, m, level) in _opaque)
+        {
+            if (_floors.Hides(_shapes[i].shape))
+                continue;
+            if (_floors.TryCut(m.shape, _shapes[i].shape, _floorPieces))
+                AddFloorPieces(m, _shapes[i].shape);
+            else
+                AddMeshRenderer(m, 1f, level, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f);
+        }
         DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: true, DrawList.Recording));
 
         Flush();
@@ -366,8 +379,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public static Matrix4x4 ShapeMatrix(MeshRenderer m) =>
         Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset);
 
-    private void AddMeshRenderer(MeshRenderer m, float opacity, int level) =>
-        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level);
+    /// <summary>What shows of a plane the floor occlusion cut, each piece in the plane's colour and height.</summary>
+    private void AddFloorPieces(MeshRenderer m, in Matrix4x4 shape)
+    {
+        var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color), ColourBlind);
+        foreach (var p in _floorPieces)
+        {
+            var piece = Matrix4x4.CreateScale(p.Width, shape.M22, p.Depth) * Matrix4x4.CreateTranslation((p.X0 + p.X1) * 0.5f, p.Y, (p.Z0 + p.Z1) * 0.5f);
+            _batch.Add(_plane, DrawMesh.Plane, 0, WorldSpace.ToRaylibColumnMajor(piece), color, m.emissive, m.shine);
+        }
+    }
+
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, float cutFoot = 0f) =>
+        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot: cutFoot);
 
     /// <summary>
     /// Adds a mesh renderer's part to a batch at the pose it is drawn at this frame, in the mesh its shape
@@ -375,9 +399,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// batch this way and submits it with its shader; <paramref name="depthOnly"/> takes the meshes that
     /// only keep the depth right.
     /// </summary>
-    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level, bool depthOnly = false)
+    /// <param name="cutFoot">The share of an upright box's or cylinder's height left off at its foot (hidden there).</param>
+    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level, bool depthOnly = false, float cutFoot = 0f)
     {
         int roundKey = depthOnly ? DetailMeshes.DepthOnly + level : level;
+        var foot = cutFoot > 0f ? Matrix4x4.CreateScale(1f, 1f - cutFoot, 1f) * Matrix4x4.CreateTranslation(0f, 0.5f * cutFoot, 0f) : Matrix4x4.Identity;
         var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * _drawn.DrawnMatrix(m.Object);
         var s = m.size;
         bool emissive = m.emissive;
@@ -385,14 +411,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         switch (m.shape)
         {
             case PrimitiveShape.Box:
-                Add(DrawMesh.Cube, _cube, 0, Matrix4x4.CreateScale(s) * rotOffset);
+                Add(DrawMesh.Cube, _cube, 0, foot * Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Sphere:
                 Add(DrawMesh.Sphere, _detail.Sphere(level), level, Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Cylinder:
                 // Raylib's cylinder and cone stand on y = 0; centre them.
-                Add(DrawMesh.Cylinder, _detail.Cylinder(roundKey), roundKey, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
+                Add(DrawMesh.Cylinder, _detail.Cylinder(roundKey), roundKey, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * foot * Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Cone:
                 Add(DrawMesh.Cone, _detail.Cone(roundKey), roundKey, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
