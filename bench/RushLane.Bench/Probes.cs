@@ -86,7 +86,7 @@ internal static class FrameProbe
     }
 }
 
-/// <summary>What cloning each screen allocates (context, no goal), warm.</summary>
+/// <summary>What showing each screen allocates (context, no goal), warm: its hidden trees have served before.</summary>
 internal static class ScreenProbe
 {
     public static void Run(string content)
@@ -97,14 +97,14 @@ internal static class ScreenProbe
         var ui = Game.Screens.UIManager.Instance!;
         foreach (var type in Enum.GetValues<Game.Screens.EUIType>())
         {
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 6; i++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 ui.ShowWindow(type);
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 session.Frame(1f / 60f);
                 long b2 = GC.GetAllocatedBytesForCurrentThread();
-                if (i == 2)
+                if (i == 5)
                     Console.WriteLine($"{type}: ShowWindow {b1 - b0} B, the next frame {b2 - b1} B");
             }
         }

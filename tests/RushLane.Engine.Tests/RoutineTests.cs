@@ -19,6 +19,25 @@ public class RoutineTests : SceneTest
     }
 
     [Fact]
+    public void AnEndedRoutinesHandleNeverAnswersForTheRoutineThatTakesItsSlot()
+    {
+        var h = scene.CreateObject("h").AddComponent<Host>();
+        var first = h.StartRoutine(Waiting(h.log, Wait.EndOfFrame));
+        host.RunFrame(0.02f);
+        Assert.False(first.IsRunning);
+        var second = h.StartRoutine(Waiting(h.log, Wait.EndOfFrame));
+        // The case that matters: the ended routine's slot now runs the second one.
+        var slotOf = typeof(Routine).GetField("_slot", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        Assert.Same(slotOf.GetValue(first), slotOf.GetValue(second));
+        Assert.NotEqual(first, second);
+        Assert.Null(first.Owner);
+        h.StopRoutine(first);
+        Assert.True(second.IsRunning);
+        host.RunFrame(0.02f);
+        Assert.Equal(["begin", "resumed", "begin", "resumed"], h.log.Where(l => l is "begin" or "resumed"));
+    }
+
+    [Fact]
     public void FirstStepRunsInsideStartRoutine()
     {
         var h = scene.CreateObject("h").AddComponent<Host>();

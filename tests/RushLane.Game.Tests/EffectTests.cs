@@ -86,7 +86,7 @@ public class EffectTests
             }
         }
         if (effect != "SpeedUp")
-            Assert.False(r.speedRoutine!.IsRunning);
+            Assert.False(r.speedRoutine!.Value.IsRunning);
     }
 
     public static TheoryData<string, float, string[], bool> TrailCases => new()
@@ -136,7 +136,7 @@ public class EffectTests
         h.Frame(0.02f);
         h.Frame(0.02f);
 
-        Assert.False(r.speedRoutine!.IsRunning);
+        Assert.False(r.speedRoutine!.Value.IsRunning);
         Assert.False(r.GetComponent<Looks.RunnerEffects>()!.trail!.IsPlaying);
     }
 
@@ -153,7 +153,7 @@ public class EffectTests
         float startZ = r.Z();
         r.Start("Jump", 10, curve: curve);
         var percents = new List<float>();
-        while (r.jumpRoutine!.IsRunning && percents.Count < 500)
+        while (r.jumpRoutine!.Value.IsRunning && percents.Count < 500)
         {
             Assert.False(r.Body!.useGravity);
             float p = 100f * (r.Z() - startZ) / 12.4f;
@@ -229,7 +229,7 @@ public class EffectTests
         r.Start(effect, 20, 3f, Curve.Linear(0, 1, 100, 2));
         h.SetState(GameManager.GameState.BossFight);
         h.Frame(0.02f);
-        Assert.Equal(!ends, r.Slot(effect)!.IsRunning);
+        Assert.Equal(!ends, r.Slot(effect)!.Value.IsRunning);
         if (ends)
         {
             Assert.Equal(5f, r.speed);
@@ -238,7 +238,7 @@ public class EffectTests
         }
         h.Rivals()[0].isFightingBoss = true;
         h.Frame(0.02f);
-        Assert.False(r.Slot(effect)!.IsRunning);
+        Assert.False(r.Slot(effect)!.Value.IsRunning);
         Assert.False(h.Rivals()[0].isRushing);
         Assert.True(r.Body!.useGravity || effect != "Jump");
     }
@@ -256,7 +256,7 @@ public class EffectTests
         var (h, r) = Setup(who);
         using var _ = h;
         r.Start(effect, 0, 3f, Curve.Linear(0, 1, 100, 2));
-        Assert.False(r.Slot(effect)!.IsRunning);
+        Assert.False(r.Slot(effect)!.Value.IsRunning);
         Assert.Equal(5f, r.speed);
         if (effect == "Jump")
             Assert.True(r.Body!.useGravity);
@@ -293,7 +293,7 @@ public class EffectTests
         if (who == "Rival")
             h.Rivals()[0].StartRoutine(h.Rivals()[0].IERun());
         r.Start(effect, 5, force);
-        Assert.True(h.RunUntil(() => !r.speedRoutine!.IsRunning, maxFrames: 1500));
+        Assert.True(h.RunUntil(() => !r.speedRoutine!.Value.IsRunning, maxFrames: 1500));
         Assert.Equal(5f, r.speed);
     }
 
@@ -309,7 +309,7 @@ public class EffectTests
         float z0 = r.Z();
         r.Start("SpeedUp", 10, 100f);
         Assert.Equal(100f * delta, r.Z() - z0, 3);
-        Assert.True(r.speedRoutine!.IsRunning);
+        Assert.True(r.speedRoutine!.Value.IsRunning);
         if (who == "Rival")
             Assert.True(h.Rivals()[0].isRushing);
     }
@@ -365,8 +365,8 @@ public class EffectTests
         Assert.Equal(-10f, r.speed);
         h.Flow.currentLevel!.RevivePlayer();
         Assert.Equal(5f, r.speed);
-        Assert.False(r.speedRoutine!.IsRunning);
-        Assert.False(r.jumpRoutine!.IsRunning);
+        Assert.False(r.speedRoutine!.Value.IsRunning);
+        Assert.False(r.jumpRoutine!.Value.IsRunning);
         Assert.True(r.Body!.useGravity);
         Assert.Null(h.Player.PlayerAnimator!.jumpInProgress);
     }
@@ -379,11 +379,11 @@ public class EffectTests
         var curve = Curve.Linear(0, 1, 100, 2);
         r.Start("SlowDown", 20, 2f);
         r.Start("Jump", 20, curve: curve);
-        var first = r.jumpRoutine!;
+        var first = r.jumpRoutine!.Value;
         h.Frame(0.02f);
         r.Start("Jump", 20, curve: curve);
         Assert.False(first.IsRunning);
-        Assert.True(r.jumpRoutine!.IsRunning && r.speedRoutine!.IsRunning);
+        Assert.True(r.jumpRoutine!.Value.IsRunning && r.speedRoutine!.Value.IsRunning);
         Assert.False(r.Body!.useGravity);
     }
 }

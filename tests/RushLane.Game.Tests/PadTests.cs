@@ -69,7 +69,7 @@ public class PadTests
         var first = effect == "jump" ? runner.jumpRoutine : runner.speedRoutine;
         pad.OnTriggerEntered(Entering(h, who));
         if (first != null)
-            Assert.NotSame(first, effect == "jump" ? runner.jumpRoutine : runner.speedRoutine);
+            Assert.NotEqual(first, effect == "jump" ? runner.jumpRoutine : runner.speedRoutine);
     }
 
     public static TheoryData<string> KindNames => new(PadKinds.Names);
@@ -102,10 +102,10 @@ public class PadTests
         float z0 = runner.Z();
         RaceFixture.SetZ(runner, z0 + distance - 0.5f);
         h.Frame(0.02f);
-        Assert.True(runner.speedRoutine!.IsRunning);
+        Assert.True(runner.speedRoutine!.Value.IsRunning);
         RaceFixture.SetZ(runner, z0 + distance);
         h.Frame(0.02f);
-        Assert.False(runner.speedRoutine!.IsRunning);
+        Assert.False(runner.speedRoutine!.Value.IsRunning);
     }
 
     [Fact]

@@ -155,6 +155,30 @@ public sealed class Animator : Behaviour
         return o;
     }
 
+    protected internal override bool CanRestore => true;
+
+    protected internal override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (Animator)built;
+        _floats.Clear();
+        foreach (var (k, v) in b._floats)
+            _floats[k] = v;
+        _triggers.Clear();
+        foreach (var t in b._triggers)
+            _triggers.Add(t);
+        _parts.Clear();
+        foreach (var (k, v) in b._parts)
+            _parts[k] = map.Of(v);
+        _record.Clear();
+        _record.AddRange(b._record);
+        _fired.Clear();
+        _fired.AddRange(b._fired);
+        controller = b.controller;
+        speed = b.speed;
+        State = b.State;
+        StateTime = b.StateTime;
+    }
+
     public override void OnCreated()
     {
         if (State.Length == 0)

@@ -8,7 +8,9 @@ namespace RushLane.Engine;
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
-    private readonly List<Routine> _routines = new();
+    // Its running routines, chained through their slots: a list of its own would be allocated at its first routine.
+    private RoutineSlot? _firstRoutine, _lastRoutine;
+    private int _routineCount;
     internal bool firstFrameDone;
     internal bool firstFramePending;
     internal bool createdDelivered;
@@ -33,39 +35,76 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator<Wait> body)
     {
         var scene = Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{Object?.name}' is not in a scene.");
-        var r = new Routine(this, body);
+        var r = scene.routines.Rent(this, body);
+        var handle = new Routine(r);
         if (removed || Object.removed || !Object.ActiveInHierarchy)
         {
             // Like the engines this mirrors: a routine cannot start on an inactive behaviour.
             r.Finish();
-            return r;
+            return handle;
         }
-        _routines.Add(r);
+        Link(r);
         scene.routines.Advance(r, scene.Clock);
-        return r;
+        return handle;
     }
 
+    /// <summary>Stops the routine, whichever behaviour runs it; a routine that has ended is left alone.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Game code stops routines through the behaviour, as it starts them.")]
     public void StopRoutine(Routine? routine)
     {
-        if (routine == null || routine.Owner != this)
-        {
-            routine?.Owner.StopRoutine(routine);
+        if (routine?.Slot is not { } slot)
             return;
-        }
-        routine.Finish();
-        _routines.Remove(routine);
+        slot.Finish();
+        slot.owner.ForgetRoutine(slot);
     }
 
     public void StopAllRoutines()
     {
-        for (int i = _routines.Count - 1; i >= 0; i--)
-            _routines[i].Finish();
-        _routines.Clear();
+        // The chain is let go first: what a routine's end runs may start routines of its own.
+        var r = _lastRoutine;
+        _firstRoutine = _lastRoutine = null;
+        _routineCount = 0;
+        while (r != null)
+        {
+            var before = r.previous;
+            r.previous = r.next = null;
+            r.linked = false;
+            r.Finish();
+            r = before;
+        }
     }
 
-    internal void ForgetRoutine(Routine r) => _routines.Remove(r);
+    private void Link(RoutineSlot r)
+    {
+        r.previous = _lastRoutine;
+        r.next = null;
+        if (_lastRoutine != null)
+            _lastRoutine.next = r;
+        else
+            _firstRoutine = r;
+        _lastRoutine = r;
+        r.linked = true;
+        _routineCount++;
+    }
 
-    public int RunningRoutineCount => _routines.Count;
+    internal void ForgetRoutine(RoutineSlot r)
+    {
+        if (!r.linked)
+            return;
+        if (r.previous != null)
+            r.previous.next = r.next;
+        else
+            _firstRoutine = r.next;
+        if (r.next != null)
+            r.next.previous = r.previous;
+        else
+            _lastRoutine = r.previous;
+        r.previous = r.next = null;
+        r.linked = false;
+        _routineCount--;
+    }
+
+    public int RunningRoutineCount => _routineCount;
 
     // ---- delayed calls by name ----
 
@@ -87,6 +126,13 @@ public abstract class Behaviour : Component
     }
 
     internal override void Detach(Scene scene) => StopAllRoutines();
+
+    internal override void RestoreBase(Component built, TreeMap map)
+    {
+        StopAllRoutines();
+        firstFrameDone = firstFramePending = createdDelivered = false;
+        base.RestoreBase(built, map);
+    }
 
     // Outside the behaviour's own methods, which every behaviour keeps for reflection.
     private static class DelayedCalls

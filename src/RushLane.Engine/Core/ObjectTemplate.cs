@@ -11,6 +11,7 @@ public sealed class ObjectTemplate
     public ObjectTemplate(string name, Action<SceneObject> build, Vec3 position = default, Quat? rotation = null, bool active = true)
     {
         this.name = name;
+        _cloneName = name + "(Clone)";
         _build = build;
         this.position = position;
         this.rotation = rotation ?? Quat.Identity;
@@ -36,12 +37,12 @@ public sealed class ObjectTemplate
 
     /// <summary>A clone at the template's own pose, in world space or under <paramref name="parent"/>.</summary>
     public SceneObject Clone(SceneObject? parent = null, bool keepLocal = false) =>
-        Place(Build(), parent, keepLocal);
+        Place(TakeSpare() ?? Build(), parent, keepLocal);
 
     /// <summary>A clone at a given world pose.</summary>
     public SceneObject Clone(Vec3 position, Quat rotation, SceneObject? parent = null)
     {
-        var root = Build();
+        var root = TakeSpare() ?? Build();
         root.LocalPosition = position;
         root.LocalRotation = rotation;
         return Place(root, parent, keepLocal: false);
@@ -49,7 +50,79 @@ public sealed class ObjectTemplate
 
     private SceneObject Place(SceneObject root, SceneObject? parent, bool keepLocal)
     {
-        root.name = name + "(Clone)";
+        root.name = _cloneName;
+        if (_recycles)
+            root.spareOf = this;
         return Scene.Current.Adopt(root, parent, keepLocal);
+    }
+
+    // ---- reuse ----
+    // A clone's tree, once removed, can serve a later clone: it is set back field by field to a tree built
+    // and never shown (the pristine one), so a clone costs no building. Trees changed in shape while live,
+    // or holding a kind that cannot be set back, are left to the collector.
+
+    private readonly string _cloneName;
+    private bool _recycles;
+    private Func<int>? _inputs;
+    private SceneObject? _pristine;
+    private int _pristineInputs;
+    private readonly List<SceneObject> _spares = new(2);
+
+    /// <summary>Spares kept for later clones.</summary>
+    public int SpareCount => _spares.Count;
+
+    /// <summary>
+    /// Later clones reuse the removed trees of earlier ones. <paramref name="inputs"/> stands for what the build
+    /// reads besides the template (a language, a setting): when its value changes, the built state is taken anew.
+    /// </summary>
+    public ObjectTemplate Recycling(Func<int>? inputs = null)
+    {
+        _recycles = true;
+        _inputs = inputs;
+        return this;
+    }
+
+    /// <summary>Called by the scene once a clone's removed tree has left every list of the scene.</summary>
+    internal void TakeBack(SceneObject root)
+    {
+        root.spareOf = null;
+        if (root.CanRestore() && !_spares.Contains(root))
+            _spares.Add(root);
+    }
+
+    /// <summary>A spare set back to the built state, not yet live; null when there is none. Clones take theirs here.</summary>
+    public SceneObject? TakeSpare()
+    {
+        while (_spares.Count > 0)
+        {
+            var root = _spares[^1];
+            _spares.RemoveAt(_spares.Count - 1);
+            var built = Pristine();
+            // The map stays with its tree: made again only when the built state is.
+            var map = root.spareMap ??= new TreeMap();
+            if (!ReferenceEquals(map.Built, built))
+            {
+                if (!root.SameShape(built))
+                {
+                    root.spareMap = null;
+                    continue;
+                }
+                map.Pair(built, root);
+            }
+            root.Restore(built, map);
+            return root;
+        }
+        return null;
+    }
+
+    private SceneObject Pristine()
+    {
+        int inputs = _inputs?.Invoke() ?? 0;
+        if (_pristine == null || inputs != _pristineInputs)
+        {
+            _pristine = Build();
+            _pristineInputs = inputs;
+        }
+        return _pristine;
     }
 }

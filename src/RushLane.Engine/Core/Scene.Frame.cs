@@ -103,6 +103,10 @@ public sealed partial class Scene
             routines.Compact();
             _behavioursDirty = false;
         }
+        if (_spares.Count > 0)
+            HandBackSpares();
+        routines.Recycle();
+        render.EndFrame();
         physics.EndFrame();
         Preferences.FlushIfDirty();
     }

@@ -185,6 +185,20 @@ public sealed partial class Scene
         o.DetachFromParentForRemoval();
         _roots.Remove(o);
         _behavioursDirty = true;
+        if (o.spareOf != null)
+            _spares.Add(o);
+    }
+
+    // Removed clones whose templates reuse their trees: handed back once nothing of the scene holds them.
+    private readonly List<SceneObject> _spares = new(4);
+
+    private void HandBackSpares()
+    {
+        // A delayed call asks whether its owner was removed; a reused owner must not answer it.
+        _invokes.RemoveAll(static d => d.owner.removed);
+        for (int i = 0; i < _spares.Count; i++)
+            _spares[i].spareOf?.TakeBack(_spares[i]);
+        _spares.Clear();
     }
 
     private void RemoveRecursive(SceneObject o)

@@ -46,6 +46,12 @@ public sealed class SceneObject
     /// <summary>Bumped on every change of this object's own pose; physics uses it to notice moves by code.</summary>
     internal int poseVersion;
 
+    /// <summary>Children or components were added or removed while live: the tree is no longer as its template built it.</summary>
+    internal bool reshaped;
+    /// <summary>On the root of a clone whose template takes its trees back for later clones.</summary>
+    internal ObjectTemplate? spareOf;
+    internal TreeMap? spareMap;
+
     // Drawing between physics poses (see PoseInterpolation): the slot in its list, or -1 when not interpolated.
     internal int interpolationSlot = -1;
     /// <summary>Only while followed: most objects (UI, what never moves) never need it.</summary>
@@ -68,10 +74,17 @@ public sealed class SceneObject
         var worldPos = Position;
         var worldRot = Rotation;
         bool wasActive = ActiveInHierarchy;
-        Parent?._children?.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children?.Remove(this);
+            Parent.reshaped |= Parent.Scene != null;
+        }
         Parent = parent;
         if (parent != null)
+        {
             (parent._children ??= new List<SceneObject>(4)).Add(this);
+            parent.reshaped |= parent.Scene != null;
+        }
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -275,11 +288,16 @@ public sealed class SceneObject
             throw new InvalidOperationException("The component is attached already.");
         component.Object = this;
         _components.Add(component);
+        reshaped |= Scene != null;
         Scene?.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        reshaped |= Scene != null;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -339,8 +357,67 @@ public sealed class SceneObject
 
     internal void DetachFromParentForRemoval()
     {
-        Parent?._children?.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children?.Remove(this);
+            Parent.reshaped = true;
+        }
         Parent = null;
+    }
+
+    /// <summary>Whether this removed tree can be brought back to how its template builds it: same shape, every kind able to.</summary>
+    internal bool CanRestore()
+    {
+        if (reshaped || interpolationSlot >= 0 || stepPoses != null)
+            return false;
+        foreach (var c in _components)
+        {
+            if (!c.CanRestore || c is Behaviour { firstFramePending: true })
+                return false;
+        }
+        foreach (var child in ChildList)
+        {
+            if (!child.CanRestore())
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="built"/> has this tree's shape: the same children and component kinds, in order.</summary>
+    internal bool SameShape(SceneObject built)
+    {
+        if (_components.Count != built._components.Count || ChildList.Count != built.ChildList.Count)
+            return false;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i].GetType() != built._components[i].GetType())
+                return false;
+        }
+        for (int i = 0; i < ChildList.Count; i++)
+        {
+            if (!ChildList[i].SameShape(built.ChildList[i]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Brings a removed tree of a template back to the state of <paramref name="built"/>, a tree of the same shape just built.</summary>
+    internal void Restore(SceneObject built, TreeMap map)
+    {
+        name = built.name;
+        tag = built.tag;
+        _localPosition = built._localPosition;
+        _localRotation = built._localRotation;
+        _localScale = built._localScale;
+        _activeSelf = built._activeSelf;
+        poseVersion = built.poseVersion;
+        Scene = null;
+        destroyPending = removed = created = activeDelivered = false;
+        for (int i = 0; i < _components.Count; i++)
+            _components[i].RestoreBase(built._components[i], map);
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            children[i].Restore(built.ChildList[i], map);
     }
 
     public override string ToString() => name;

@@ -23,6 +23,13 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>At the end of a frame: where nothing reads the list (a headless run), the removed must not pile up.</summary>
+    internal void EndFrame()
+    {
+        if (_gone.Count >= 64)
+            Compact();
+    }
+
     private void Compact()
     {
         if (_gone.Count == 0)

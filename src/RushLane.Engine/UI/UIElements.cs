@@ -6,6 +6,10 @@ public sealed class Canvas : Component
     public static readonly Vec2 ReferenceSize = new(1080, 1920);
     /// <summary>Canvases draw in ascending order.</summary>
     public int sortOrder;
+
+    protected internal override bool CanRestore => true;
+
+    protected internal override void RestoreFrom(Component built, TreeMap map) => sortOrder = ((Canvas)built).sortOrder;
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -24,6 +28,19 @@ public sealed class UIRect : Component
     public bool stretch;
     /// <summary>How much larger than its parent a stretched rectangle is.</summary>
     public Vec2 grow;
+
+    protected internal override bool CanRestore => true;
+
+    protected internal override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (UIRect)built;
+        anchor = b.anchor;
+        pivot = b.pivot;
+        offset = b.offset;
+        size = b.size;
+        stretch = b.stretch;
+        grow = b.grow;
+    }
 
     /// <summary>The rectangle in canvas units: top-left corner and size.</summary>
     public (Vec2 min, Vec2 size) Rect
@@ -93,6 +110,10 @@ public abstract class UIGraphic : Component
     }
 
     internal override void Detach(Scene scene) => scene.ui.Remove(this);
+
+    protected internal override bool CanRestore => true;
+
+    protected internal override void RestoreFrom(Component built, TreeMap map) => color = ((UIGraphic)built).color;
 }
 
 public sealed class Label : UIGraphic
@@ -102,6 +123,16 @@ public sealed class Label : UIGraphic
     public float fontSize = 60f;
     public TextAlign alignment = TextAlign.Center;
     public bool bold;
+
+    protected internal override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (Label)built;
+        text = b.text;
+        fontSize = b.fontSize;
+        alignment = b.alignment;
+        bold = b.bold;
+    }
 }
 
 public enum FillDirection { Horizontal, Vertical, Radial }
@@ -120,12 +151,24 @@ public sealed class Image : UIGraphic
         get => _fill;
         set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
+
+    protected internal override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (Image)built;
+        _fill = b._fill;
+        sprite = b.sprite;
+        fillDirection = b.fillDirection;
+        cornerRadius = b.cornerRadius;
+    }
 }
 
 /// <summary>A clickable element: its actions run in order when the primary pointer goes down and up on it.</summary>
 public sealed class Button : Component
 {
     private readonly List<(string name, Action action)> _actions = new();
+    // Actions bound while live: a reused tree would keep them, so such a button's tree is built fresh.
+    private bool _rebound;
 
     public bool interactable = true;
 
@@ -135,9 +178,26 @@ public sealed class Button : Component
     public IReadOnlyList<(string name, Action action)> Actions => _actions;
 
     /// <summary>Adds an action; <paramref name="name"/> names it for tests and logs.</summary>
-    public void AddAction(string name, Action action) => _actions.Add((name, action));
+    public void AddAction(string name, Action action)
+    {
+        _actions.Add((name, action));
+        _rebound |= Object?.Scene != null;
+    }
 
-    public void ClearActions() => _actions.Clear();
+    public void ClearActions()
+    {
+        _actions.Clear();
+        _rebound |= Object?.Scene != null;
+    }
+
+    // The actions stay this tree's own: the template bound them to this tree's behaviours.
+    protected internal override bool CanRestore => !_rebound;
+
+    protected internal override void RestoreFrom(Component built, TreeMap map)
+    {
+        interactable = ((Button)built).interactable;
+        IsPressed = false;
+    }
 
     /// <summary>Runs the actions as a click does.</summary>
     public void Click()
@@ -181,6 +241,16 @@ public sealed class UIEventHook : Component
     public Action? onPointerDown;
     public Action? onPointerUp;
     public Action? onClick;
+
+    protected internal override bool CanRestore => true;
+
+    protected internal override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (UIEventHook)built;
+        onPointerDown = map.Delegate(b.onPointerDown, onPointerDown);
+        onPointerUp = map.Delegate(b.onPointerUp, onPointerUp);
+        onClick = map.Delegate(b.onClick, onClick);
+    }
 
     internal override void ActiveChanged(Scene scene, bool active)
     {

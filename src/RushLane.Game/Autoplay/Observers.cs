@@ -112,13 +112,12 @@ internal sealed class Observers
     /// <summary>When a speed effect starts, which pad started it.</summary>
     private void WatchEffect(PlayerController player, Vec3 p)
     {
-        var routine = player.speedRoutine;
-        if (routine == null || !routine.IsRunning)
+        if (player.speedRoutine is not { IsRunning: true } routine)
         {
             _effect = null;
             return;
         }
-        if (_effect is { } running && ReferenceEquals(running.routine, routine))
+        if (_effect is { } running && running.routine == routine)
             return;
         var c = _course!;
         Pop? pad = null;

@@ -24,6 +24,22 @@ public sealed class CoinFlightLook : Behaviour
     private float _pulse;
     private Vec2 _counterSize;
 
+    protected override bool CanRestore => true;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (CoinFlightLook)built;
+        coins = map.Array(b.coins, coins);
+        counter = map.Of(b.counter);
+        from = b.from;
+        to = b.to;
+        _age = b._age;
+        _lastPoints = b._lastPoints;
+        _next = b._next;
+        _pulse = b._pulse;
+        _counterSize = b._counterSize;
+    }
+
     public override void OnFirstFrame()
     {
         _age = new float[coins.Length];

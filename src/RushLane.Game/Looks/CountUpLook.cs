@@ -19,6 +19,20 @@ public sealed class CountUpLook : Behaviour
     private long _value, _lastShown = -1;
     private float _time;
 
+    protected override bool CanRestore => true;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (CountUpLook)built;
+        source = map.Of(b.source);
+        shown = map.Of(b.shown);
+        _target = b._target;
+        _prefix = b._prefix;
+        _value = b._value;
+        _lastShown = b._lastShown;
+        _time = b._time;
+    }
+
     public override void OnActivated() => _target = null;
 
     public override void OnFrame()

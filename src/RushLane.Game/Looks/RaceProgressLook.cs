@@ -25,9 +25,27 @@ public sealed class RaceProgressLook : Behaviour
     private readonly float[] _rivalZ = new float[MaxRivals];
     private int _lastRank = -1;
 
-    // The places as the language in use writes them, read again when it changes.
-    private string[] _places = [];
+    // The places as the language in use writes them, read again when it changes; one copy for every bar, as the HUD is built again at every race.
+    private static string[] s_places = [];
+    private static string? s_placesText;
     private int _placesVersion = -1;
+
+    protected override bool CanRestore => !_listening;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (RaceProgressLook)built;
+        _listening = b._listening;
+        bar = map.Of(b.bar);
+        playerDot = map.Of(b.playerDot);
+        rivalDots = map.Array(b.rivalDots, rivalDots);
+        rank = map.Of(b.rank);
+        rankPanel = map.Of(b.rankPanel);
+        _level = b._level;
+        b._rivalZ.CopyTo(_rivalZ, 0);
+        _lastRank = b._lastRank;
+        _placesVersion = b._placesVersion;
+    }
 
     /// <summary>Share of the way from start to finish, 0 to 1.</summary>
     public static float Fraction(float startZ, float finishZ, float z) =>
@@ -90,20 +108,38 @@ public sealed class RaceProgressLook : Behaviour
     {
         if (rank == null || _lastRank < 1)
             return;
-        if (_placesVersion != Texts.Version)
+        var text = Texts.Get("race.places");
+        if (!ReferenceEquals(text, s_placesText))
         {
-            _places = Texts.Get("race.places").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            _placesVersion = Texts.Version;
+            s_places = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            s_placesText = text;
         }
-        rank.text = _places.Length > 0 ? _places[Math.Min(_lastRank, _places.Length) - 1] : _lastRank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _placesVersion = Texts.Version;
+        var places = s_places;
+        rank.text = places.Length > 0 ? places[Math.Min(_lastRank, places.Length) - 1] : _lastRank.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // A language picked while paused runs no frame: the place follows at once, as the screens' texts do.
+    // One handler for every bar shown: a subscription each would make a delegate at every race.
     public override void OnActivated()
     {
         if (!_listening)
-            Texts.Changed += ShowPlace;
+        {
+            if (!s_hooked)
+                Texts.Changed += ShowPlaces;
+            s_hooked = true;
+            s_shown.Add(this);
+        }
         _listening = true;
+    }
+
+    private static readonly List<RaceProgressLook> s_shown = new(2);
+    private static bool s_hooked;
+
+    private static void ShowPlaces()
+    {
+        for (int i = 0; i < s_shown.Count; i++)
+            s_shown[i].ShowPlace();
     }
 
     public override void OnDeactivated() => StopListening();
@@ -113,7 +149,7 @@ public sealed class RaceProgressLook : Behaviour
     private void StopListening()
     {
         if (_listening)
-            Texts.Changed -= ShowPlace;
+            s_shown.Remove(this);
         _listening = false;
     }
 

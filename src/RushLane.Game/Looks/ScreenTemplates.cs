@@ -72,6 +72,16 @@ public static partial class ScreenTemplates
     private const float SwitchButtonWidth = 640f;
 
     /// <summary>
+    /// A label the screen fills with a numbered translation when it opens. Its translator is built in rather than
+    /// added then, so the screen keeps the shape it was built with and its tree can serve the next time it is shown.
+    /// </summary>
+    private static Label Translated(Label label)
+    {
+        label.Object.AddComponent(new Text.LocalText());
+        return label;
+    }
+
+    /// <summary>
     /// A settings button as a switch: its icon on the left, the label between, and on the right a track with
     /// the knob the rules colour (white when on, the screen's off colour when off), which slides to its side.
     /// </summary>
@@ -96,7 +106,7 @@ public static partial class ScreenTemplates
         var s = Screen<InGameScreen>(root, EUIType.InGameScreen);
         var content = UiKit.Fill(root, "Content");
         var levelPanel = UiKit.Panel(content, "LevelPanel", new Vec2(0f, 0f), new Vec2(210, 110), new Vec2(340, 110), Palette.Panel, 55f);
-        s.levelText = UiKit.Text(levelPanel.Object, "Level", "Level 1", 60f, UiKit.Centre, Vec2.Zero, bold: true, width: 340f);
+        s.levelText = Translated(UiKit.Text(levelPanel.Object, "Level", "Level 1", 60f, UiKit.Centre, Vec2.Zero, bold: true, width: 340f));
         var pointsPanel = UiKit.Panel(content, "PointsPanel", new Vec2(1f, 0f), new Vec2(-210, 110), new Vec2(340, 110), Palette.Panel, 55f);
         var coin = UiKit.Node(pointsPanel.Object, "Coin", new Vec2(0f, 0.5f), new Vec2(60, 0), new Vec2(64, 64));
         coin.AddComponent(new Image { color = Palette.Coin, cornerRadius = 32f });
@@ -125,15 +135,15 @@ public static partial class ScreenTemplates
         var content = UiKit.Fill(root, "Content");
         content.AddComponent(new Image { color = Shade });
         var panel = UiKit.Panel(content, "Panel", UiKit.Centre, new Vec2(0, -40), new Vec2(900, 1100), Palette.Panel);
-        s.levelText = UiKit.Text(panel.Object, "Level", "Level 1 completed", 76f, UiKit.Top, new Vec2(0, 120), bold: true, width: 880f);
+        s.levelText = Translated(UiKit.Text(panel.Object, "Level", "Level 1 completed", 76f, UiKit.Top, new Vec2(0, 120), bold: true, width: 880f));
         s.bestText = UiKit.Text(panel.Object, "Best", "", 42f, UiKit.Top, new Vec2(0, 200), Color.White.WithAlpha(0.8f), width: 880f);
-        s.currentPointsText = UiKit.Text(panel.Object, "CurrentPoints", "+0", 150f, UiKit.Top, new Vec2(0, 320), Gold.WithAlpha(0f), bold: true);
+        s.currentPointsText = Translated(UiKit.Text(panel.Object, "CurrentPoints", "+0", 150f, UiKit.Top, new Vec2(0, 320), Gold.WithAlpha(0f), bold: true));
         var counting = UiKit.Text(panel.Object, "CountingPoints", "+0", 150f, UiKit.Top, new Vec2(0, 320), Gold, bold: true);
         panel.Object.AddComponent(new CountUpLook { source = s.currentPointsText, shown = counting });
         UiKit.LocalText(panel.Object, "TotalCaption", "win.total", 40f, UiKit.Top, new Vec2(0, 470), Color.White.WithAlpha(0.8f));
         s.scoresText = UiKit.Text(panel.Object, "Scores", "0", 72f, UiKit.Top, new Vec2(0, 540), bold: true);
         var multiply = UiKit.Button(panel.Object, "MultiplyButton", "Get X1", UiKit.Top, new Vec2(0, 760), new Vec2(640, 170), Palette.Primary, nameof(WinScreen.OnMultiplyClick), s.OnMultiplyClick, 80f);
-        s.multiplyText = multiply.label;
+        s.multiplyText = Translated(multiply.label);
         UiKit.LocalButton(panel.Object, "NextButton", "win.next", UiKit.Top, new Vec2(0, 950), new Vec2(440, 110), Palette.Secondary, nameof(WinScreen.OnNextClick), s.OnNextClick, 52f);
     }
 
@@ -144,7 +154,7 @@ public static partial class ScreenTemplates
         var tint = content.AddComponent(new Image { color = Color.Hex("#450A0A").WithAlpha(0.35f) });
         var panel = UiKit.Panel(content, "Panel", UiKit.Centre, new Vec2(0, -40), new Vec2(900, 880), Palette.Panel);
         content.AddComponent(new PanelEntranceLook { panel = panel.Object.AddComponent<DrawShift>(), backdrop = tint });
-        s.levelText = UiKit.Text(panel.Object, "Level", "Level 1 failed!", 90f, UiKit.Top, new Vec2(0, 150), Color.Hex("#FCA5A5"), bold: true, width: 880f);
+        s.levelText = Translated(UiKit.Text(panel.Object, "Level", "Level 1 failed!", 90f, UiKit.Top, new Vec2(0, 150), Color.Hex("#FCA5A5"), bold: true, width: 880f));
         UiKit.LocalText(panel.Object, "TotalCaption", "lose.total", 40f, UiKit.Top, new Vec2(0, 330), Color.White.WithAlpha(0.8f));
         s.scoresText = UiKit.Text(panel.Object, "Scores", "0", 96f, UiKit.Top, new Vec2(0, 420), Gold, bold: true);
         UiKit.LocalButton(panel.Object, "RestartButton", "lose.retry", UiKit.Bottom, new Vec2(0, -160), new Vec2(640, 170), Palette.Primary, nameof(GameOverScreen.OnRestartClick), s.OnRestartClick, 80f);
@@ -154,6 +164,8 @@ public static partial class ScreenTemplates
 /// <summary>Scene data of every screen: it plays the screen's show animation when the screen opens.</summary>
 public sealed class ScreenIntro : Behaviour
 {
+    protected override bool CanRestore => true;
+
     public override void OnActivated() => GetComponent<UIScreen>()?.On();
 }
 

@@ -26,6 +26,16 @@ public sealed class DrawShift : Component
     public float alpha = 1f;
 
     public bool IsIdentity => offset == Vec2.Zero && scale == 1f && alpha == 1f;
+
+    protected override bool CanRestore => true;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (DrawShift)built;
+        offset = b.offset;
+        scale = b.scale;
+        alpha = b.alpha;
+    }
 }
 
 /// <summary>
@@ -48,6 +58,20 @@ public sealed class SwitchLook : Behaviour
     public float travel = 28f;
 
     private float _at;
+
+    protected override bool CanRestore => true;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (SwitchLook)built;
+        knob = map.Of(b.knob);
+        track = map.Of(b.track);
+        onKnob = b.onKnob;
+        onTrack = b.onTrack;
+        offTrack = b.offTrack;
+        travel = b.travel;
+        _at = b._at;
+    }
 
     public bool IsOn => knob != null && knob.color == onKnob;
 
@@ -97,6 +121,17 @@ public sealed class PanelEntranceLook : Behaviour
 
     private float _time;
     private float _backdropAlpha = -1f;
+
+    protected override bool CanRestore => true;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (PanelEntranceLook)built;
+        panel = map.Of(b.panel);
+        backdrop = map.Of(b.backdrop);
+        _time = b._time;
+        _backdropAlpha = b._backdropAlpha;
+    }
 
     public override void OnActivated()
     {

@@ -25,7 +25,7 @@ public sealed partial class PlayerController
     private void EndEffects()
     {
         StopSpeedEffect();
-        if (jumpRoutine != null && jumpRoutine.IsRunning)
+        if (jumpRoutine?.IsRunning == true)
         {
             StopRoutine(jumpRoutine);
             if (playerRigidbody.Exists())

@@ -34,7 +34,7 @@ public abstract class Runner : Behaviour
     public bool IsPlayer => this is PlayerController;
 
     /// <summary>True while a speed-up runs on this runner (a newer speed effect ends it).</summary>
-    public bool IsSpeedingUp => _speedUp != null && ReferenceEquals(_speedUp, speedRoutine) && _speedUp.IsRunning;
+    public bool IsSpeedingUp => _speedUp is { IsRunning: true } up && up == speedRoutine;
 
     /// <summary>The runner a collider belongs to by its tag; null for anything else.</summary>
     public static Runner? Of(Collider c) => c.tag switch
@@ -68,8 +68,9 @@ public abstract class Runner : Behaviour
     {
         if (jumpRoutine != null)
             StopRoutine(jumpRoutine);
-        jumpRoutine = StartRoutine(Effects.Jump(this, length, curve));
-        RunnerRules.JumpStarted(this, jumpRoutine);
+        var jump = StartRoutine(Effects.Jump(this, length, curve));
+        jumpRoutine = jump;
+        RunnerRules.JumpStarted(this, jump);
     }
 
     /// <summary>

@@ -10,6 +10,14 @@ public sealed class BossScreen : UIScreen
     public Label? tapToShoot;
     public Image? bossHealth;
 
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (BossScreen)built;
+        tapToShoot = map.Of(b.tapToShoot);
+        bossHealth = map.Of(b.bossHealth);
+    }
+
     public override void OnActivated() => StartRoutine(ShowClue());
 
     public IEnumerator<Wait> ShowClue()

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Presentation;
@@ -18,6 +17,18 @@ public sealed class MainMenuScreen : UIScreen
     public SceneObject? settingOpened;
     public SceneObject? settingClosed;
 
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (MainMenuScreen)built;
+        scoresText = map.Of(b.scoresText);
+        sound = map.Of(b.sound);
+        vibro = map.Of(b.vibro);
+        color = b.color;
+        settingOpened = map.Of(b.settingOpened);
+        settingClosed = map.Of(b.settingClosed);
+    }
+
     public override void OnActivated()
     {
         settingOpened?.SetActive(false);
@@ -31,7 +42,7 @@ public sealed class MainMenuScreen : UIScreen
         if (sound != null)
             sound.color = ui?.soundEnabled ?? true ? Color.White : color;
         if (scoresText != null)
-            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+            scoresText.text = NumberText.Of(GameManager.points);
     }
 
     public void OnStartClick()
@@ -83,6 +94,16 @@ public sealed class InGameScreen : UIScreen
 
     private PlayerController? _subscribed;
 
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (InGameScreen)built;
+        scoresText = map.Of(b.scoresText);
+        levelText = map.Of(b.levelText);
+        tutor = map.Of(b.tutor);
+        _subscribed = b._subscribed;
+    }
+
     public override void OnActivated()
     {
         var player = PlayerController.Instance;
@@ -105,7 +126,7 @@ public sealed class InGameScreen : UIScreen
         }
         player?.identifier?.SetActive(false);
         if (scoresText != null)
-            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+            scoresText.text = NumberText.Of(GameManager.points);
         if (player != null && _subscribed == null)
         {
             player.onCurrentScoresChange += OnScoresChanges;
@@ -149,6 +170,15 @@ public sealed class PointerMoving : Behaviour
 
     public SceneObject? leftPoint;
     public SceneObject? rightPoint;
+
+    protected override bool CanRestore => true;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (PointerMoving)built;
+        leftPoint = map.Of(b.leftPoint);
+        rightPoint = map.Of(b.rightPoint);
+    }
 
     public override void OnFirstFrame() => StartRoutine(MovingPointer());
 

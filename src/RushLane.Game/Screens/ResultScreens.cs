@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Runners;
@@ -17,6 +16,17 @@ public sealed class WinScreen : UIScreen
     /// <summary>The level's best run before this one.</summary>
     public Label? bestText;
 
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (WinScreen)built;
+        levelText = map.Of(b.levelText);
+        scoresText = map.Of(b.scoresText);
+        multiplyText = map.Of(b.multiplyText);
+        currentPointsText = map.Of(b.currentPointsText);
+        bestText = map.Of(b.bestText);
+    }
+
     public override void OnActivated()
     {
         Analytics.Analytics.LevelFinish("win");
@@ -24,7 +34,7 @@ public sealed class WinScreen : UIScreen
         LocalText.Show(levelText, "win.level", GameManager.level + 1);
         LocalText.Show(currentPointsText, "win.points", player?.points ?? 0);
         if (scoresText != null)
-            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+            scoresText.text = NumberText.Of(GameManager.points);
         LocalText.Show(multiplyText, "win.multiply", player?.multiplyier ?? 1);
         if (bestText != null)
             bestText.text = Ghosts.GhostKeeper.Instance?.BestLine() ?? "";
@@ -56,10 +66,18 @@ public sealed class GameOverScreen : UIScreen
     public Label? scoresText;
     public Label? levelText;
 
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        base.RestoreFrom(built, map);
+        var b = (GameOverScreen)built;
+        scoresText = map.Of(b.scoresText);
+        levelText = map.Of(b.levelText);
+    }
+
     public override void OnActivated()
     {
         if (scoresText != null)
-            scoresText.text = GameManager.points.ToString(CultureInfo.InvariantCulture);
+            scoresText.text = NumberText.Of(GameManager.points);
         LocalText.Show(levelText, "lose.level", GameManager.level + 1);
         Analytics.Analytics.LevelFinish(Analytics.Analytics.LoseResult());
     }

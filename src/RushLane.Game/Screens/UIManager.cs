@@ -3,6 +3,7 @@ using RushLane.Game.Flow;
 using RushLane.Game.Platform;
 using RushLane.Game.Presentation;
 using RushLane.Game.Runners;
+using RushLane.Game.Text;
 
 namespace RushLane.Game.Screens;
 
@@ -36,10 +37,19 @@ public sealed class UIManager : Behaviour
         if (instance.Exists())
             return;
         instance = this;
+        // Screens come and go at every change of screen: each template reuses the trees of its hidden screens.
+        if (_uiSettings != null)
+        {
+            foreach (var entry in _uiSettings.screenTemplates)
+                entry.screenTemplate?.Recycling(s_buildInputs);
+        }
         GameManager.Load();
         vibroEnabled = Preferences.GetInt(VibroKey, 0) < 1;
         soundEnabled = Preferences.GetInt(SoundKey, 0) < 1;
     }
+
+    // What the screens' builders read besides their layout: the language of their texts, whether the host has options.
+    private static readonly Func<int> s_buildInputs = static () => Texts.Version * 2 + (Plugins.OpenHostOptions != null ? 1 : 0);
 
     public override void OnFirstFrame() => CreateWindow(EUIType.MainMenuScreen);
 
@@ -53,7 +63,7 @@ public sealed class UIManager : Behaviour
 
     private UIScreen? Clone(EUIType screenType)
     {
-        var entry = _uiSettings?.screenTemplates.FirstOrDefault(d => d.screenType == screenType);
+        var entry = Entry(screenType);
         if (entry?.screenTemplate == null)
             return null;
         var clone = entry.screenTemplate.Clone(root, keepLocal: true);
@@ -61,6 +71,19 @@ public sealed class UIManager : Behaviour
             ?? throw new InvalidOperationException($"Screen template '{entry.screenTemplate.name}' has no screen behaviour on its root.");
         clone.SetParent(root, keepWorldPose: false);
         return screen;
+    }
+
+    // A loop, not a query with a captured type: this runs at every change of screen.
+    private UIData? Entry(EUIType screenType)
+    {
+        if (_uiSettings == null)
+            return null;
+        foreach (var d in _uiSettings.screenTemplates)
+        {
+            if (d.screenType == screenType)
+                return d;
+        }
+        return null;
     }
 
     public void ShowWindow(EUIType screenType)

@@ -24,6 +24,17 @@ public abstract class UIScreen : Behaviour
 
     public EUIType ScreenType => screenType;
 
+    protected override bool CanRestore => true;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (UIScreen)built;
+        screenType = b.screenType;
+        hideBegin = map.Delegate(b.hideBegin, hideBegin);
+        showBegin = map.Delegate(b.showBegin, showBegin);
+        animatorUI = map.Of(b.animatorUI);
+    }
+
     public override void OnCreated() => OnAwake();
 
     public virtual void OnAwake() { }

@@ -12,6 +12,16 @@ public sealed class LocalText : Behaviour
     public long? number;
     private bool _listening;
 
+    protected override bool CanRestore => !_listening;
+
+    protected override void RestoreFrom(Component built, TreeMap map)
+    {
+        var b = (LocalText)built;
+        key = b.key;
+        number = b.number;
+        _listening = b._listening;
+    }
+
     /// <summary>Shows a numbered text on a label and keeps it translated.</summary>
     public static void Show(Component? label, string key, long number)
     {
@@ -25,19 +35,56 @@ public sealed class LocalText : Behaviour
 
     public void Refresh()
     {
-        var text = number is long n ? Texts.Format(key, n) : Texts.Get(key);
+        // No key yet (or cleared for good): the label keeps what it shows.
+        if (key.Length == 0)
+            return;
+        var text = number is long n ? Formatted(key, n) : Texts.Get(key);
         if (GetComponent<Label>() is Label label)
             label.text = text;
         if (GetComponent<WorldLabel>() is WorldLabel world)
             world.text = text;
     }
 
+    // Numbered texts as last made, with the translation they were made from: screens show the same level and
+    // the same multiplier again and again.
+    private static readonly Dictionary<(string key, long number), (string from, string text)> s_formatted = new();
+
+    private static string Formatted(string key, long number)
+    {
+        var from = Texts.Get(key);
+        if (s_formatted.TryGetValue((key, number), out var made) && ReferenceEquals(made.from, from))
+            return made.text;
+        if (s_formatted.Count >= 256)
+            s_formatted.Clear();
+        var text = Texts.Format(key, number);
+        s_formatted[(key, number)] = (from, text);
+        return text;
+    }
+
     public override void OnActivated()
     {
         Refresh();
         if (!_listening)
-            Texts.Changed += Refresh;
+        {
+            // One handler for all of them: a subscription each would make a delegate and grow the event's list at every screen shown.
+            if (!s_hooked)
+                Texts.Changed += RefreshShown;
+            s_hooked = true;
+            s_shown.Add(this);
+        }
         _listening = true;
+    }
+
+    private static readonly List<LocalText> s_shown = new(64);
+    private static bool s_hooked;
+
+    /// <summary>The texts kept translated now, in the order they were shown.</summary>
+    internal static IReadOnlyList<LocalText> Shown => s_shown;
+
+    private static void RefreshShown()
+    {
+        for (int i = 0; i < s_shown.Count; i++)
+            s_shown[i].Refresh();
     }
 
     public override void OnDeactivated() => StopListening();
@@ -47,7 +94,7 @@ public sealed class LocalText : Behaviour
     private void StopListening()
     {
         if (_listening)
-            Texts.Changed -= Refresh;
+            s_shown.Remove(this);
         _listening = false;
     }
 }
