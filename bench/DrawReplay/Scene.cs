@@ -156,7 +156,8 @@ internal sealed unsafe class Scene : IDisposable
                     _inShadowPass = false;
                     break;
                 case DrawOp.ShadowUse:
-                    _lit?.SetShadow(_shadowFrustum, new Vector2(c.A, c.B));
+                    if (_shadowFrustum is { } frustum)
+                        _lit?.SetShadow(frustum, new Vector2(c.A, c.B));
                     _shadowMap?.Bind();
                     break;
                 case DrawOp.Quad:
@@ -224,16 +225,21 @@ internal sealed unsafe class Scene : IDisposable
             _ => _meshes[head.Index],
         };
         _batch.Clear();
+        int program = (int)head.B;
+        if (program < 0 || program >= LitShader.VariantCount)
+            throw new InvalidDataException($"{head.B} is not a lit program");
         int i = start + 1;
         for (; i < commands.Length && commands[i].Op == DrawOp.Instance; i++)
         {
             var m = commands[i].Matrix;
             var colour = commands[i].Rect * 255f;
             _batch.Add(mesh, kind, head.Shape, m, new Color((byte)MathF.Round(colour.X), (byte)MathF.Round(colour.Y), (byte)MathF.Round(colour.Z), (byte)MathF.Round(colour.W)),
-                commands[i].Extra.X > 0.5f, commands[i].Extra.Y);
+                commands[i].Extra.X > 0.5f, commands[i].Extra.Y, _inShadowPass ? 0 : program);
         }
-        var shader = _inShadowPass ? _shadowMap!.DepthShader : _lit?.Shader ?? throw new InvalidDataException("an instanced batch in a recording of the first look");
-        _batch.Submit(shader, grouped: false, null);
+        if (_inShadowPass)
+            _batch.Submit(_shadowMap!.DepthShader, grouped: false, null);
+        else
+            _batch.Submit((_lit ?? throw new InvalidDataException("an instanced batch in a recording of the first look")).Programs, grouped: false, null);
         return i;
     }
 

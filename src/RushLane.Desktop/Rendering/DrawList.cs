@@ -31,7 +31,7 @@ internal enum DrawOp : byte
     DepthMaskOn,
     CullOff,
     CullOn,
-    /// <summary>One instanced call of the <see cref="Instance"/> commands that follow. Index: mesh (see <see cref="DrawMesh"/>); Shape: its level of detail, or a capsule's key; A: how many instances.</summary>
+    /// <summary>One instanced call of the <see cref="Instance"/> commands that follow. Index: mesh (see <see cref="DrawMesh"/>); Shape: its level of detail, or a capsule's key; A: how many instances; B: the program (a lit variant).</summary>
     Batch,
     /// <summary>A part of the batch before it: Matrix rows 1–3: its model matrix's rows; Rect: colour; Extra: emissive, shine.</summary>
     Instance,
@@ -112,8 +112,8 @@ internal sealed class DrawList
     public void Mesh(DrawMesh mesh, int capsuleKey, in Matrix4x4 columnMajor, Raylib_cs.Color c, bool emissive, float shine = 0f) =>
         Commands.Add(new DrawCommand { Op = DrawOp.Mesh, Index = (byte)mesh, Shape = capsuleKey, Matrix = columnMajor, Color = Pack(c), A = emissive ? 1f : 0f, B = shine });
 
-    public void Batch(DrawMesh mesh, int key, int instances) =>
-        Commands.Add(new DrawCommand { Op = DrawOp.Batch, Index = (byte)mesh, Shape = key, A = instances });
+    public void Batch(DrawMesh mesh, int key, int instances, int program = 0) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.Batch, Index = (byte)mesh, Shape = key, A = instances, B = program });
 
     public void Instance(Vector4 row0, Vector4 row1, Vector4 row2, Vector4 color, Vector2 look) =>
         Commands.Add(new DrawCommand

@@ -8,20 +8,36 @@ namespace RushLane.Desktop.Rendering;
 /// toward the horizon colour. Lighting is done on linear colour; the output is sRGB again. With a shadow
 /// map bound (<see cref="SetShadow"/>) the key light is shadowed, softly, fading out before the map ends.
 /// </summary>
+/// <remarks>
+/// The software rasteriser runs both sides of a branch for every fragment, so work a part cannot need is
+/// left out of its program rather than branched round: each part is drawn with the variant its flags pick
+/// (<see cref="Shadowed"/>, <see cref="Shiny"/>), and only those pay for the shadow taps or the shine.
+/// </remarks>
 internal sealed class LitShader : IDisposable
 {
-    // Drawn instanced through MeshBatch: the model matrix, colour, emissive and shine come per part.
+    /// <summary>Variant flags: the part receives the key light's shadow; it has shine (a rim and a highlight).</summary>
+    public const int Shadowed = 1, Shiny = 2;
+    public const int VariantCount = 4;
+
+    // Drawn instanced through MeshBatch: the model matrix, linear colour, emissive and shine come per part.
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         """ + MeshBatch.VertexInputs + """
 
         out vec3 worldPos;
         out vec3 worldNormal;
-        flat out vec4 colDiffuse;
+        flat out vec4 albedo;
         flat out float emissive;
+        #ifdef SHINY
         flat out float shine;
+        #endif
+        #ifdef SHADOWED
+        // The light's projection is orthographic: where a point falls in the map is affine in the point, so
+        // it is worked out here and interpolated, exactly, instead of transformed again for every fragment.
+        uniform mat4 lightMap;
+        out vec3 mapPos;
+        #endif
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -33,144 +49,182 @@ internal sealed class LitShader : IDisposable
             vec3 c = vec3(instanceRow0.z, instanceRow1.z, instanceRow2.z);
             mat3 cofactors = mat3(cross(b, c), cross(c, a), cross(a, b));
             worldNormal = normalize(cofactors * vertexNormal) * sign(dot(a, cross(b, c)));
-            colDiffuse = instanceColor;
+            albedo = instanceColor;
             emissive = instanceLook.x;
+        #ifdef SHINY
             shine = instanceLook.y;
+        #endif
+        #ifdef SHADOWED
+            mapPos = (lightMap * vec4(worldPos, 1.0)).xyz;
+        #endif
             gl_Position = mvp * vec4(worldPos, 1.0);
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
-        flat in vec4 colDiffuse;
+        flat in vec4 albedo;
+        flat in float emissive;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
+        // Linear; fogRamp maps the distance to the fog's share before it is clamped and eased.
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        uniform vec2 fogRamp;
         uniform vec3 viewPos;
-        flat in float emissive;
-        flat in float shine;
-        uniform sampler2DShadow shadowMap;
-        uniform mat4 lightViewProj;
-        // x: on (1) or off (0); y: a texel in map units; z: a texel in metres; w: unused.
-        uniform vec4 shadowTexel;
-        // Distance from the eye where shadows start to fade, and where they are gone.
-        uniform vec2 shadowFade;
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
-        vec3 toSrgb(vec3 c) { return pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)); }
+        #ifdef SHINY
+        flat in float shine;
+        #endif
 
-        // How much of the key light reaches this point: the four nearest texels' comparisons, weighted by
-        // where the point falls between them, so an edge ramps over a texel instead of stepping (drivers
-        // differ on whether a linear filter does this, so it is done here on a nearest-filtered map). Four
-        // taps only: every shaded fragment pays for them. The point is pushed off its surface by a texel or
-        // more, most where the light grazes it, so the comparison never lands inside the surface itself.
+        #ifdef SHADOWED
+        in vec3 mapPos;
+        uniform sampler2DShadow shadowMap;
+        uniform mat4 lightMap;
+        // A texel of the map, in metres.
+        uniform float shadowTexel;
+        // Maps the distance from the eye to how far shadows have faded out.
+        uniform vec2 shadowRamp;
+
+        // How much of the key light reaches this point: the map's linear filter weighs the four nearest
+        // texels' comparisons by where the point falls between them, so an edge ramps over a texel instead
+        // of stepping. The point is pushed off its surface by a texel or more, most where the light grazes
+        // it, so the comparison never lands inside the surface itself.
         float keyLight(vec3 n, float ndl, float dist)
         {
-            float fade = clamp((dist - shadowFade.x) / max(shadowFade.y - shadowFade.x, 0.001), 0.0, 1.0);
-            if (fade >= 1.0)
-                return 1.0;
-            vec3 p = worldPos + n * shadowTexel.z * (1.0 + 2.0 * (1.0 - ndl));
-            vec4 clip = lightViewProj * vec4(p, 1.0);
-            vec3 s = clip.xyz * 0.5 + 0.5;
+            float fade = clamp(dist * shadowRamp.x + shadowRamp.y, 0.0, 1.0);
+            vec3 s = mapPos + (lightMap * vec4(n * (shadowTexel * (3.0 - 2.0 * ndl)), 0.0)).xyz;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
                 return 1.0;
-            float t = shadowTexel.y;
-            vec2 texel = s.xy / t - 0.5;
-            vec2 base = floor(texel);
-            vec2 f = texel - base;
-            vec2 uv = (base + 0.5) * t;
-            float z = s.z - 0.0005;
-            float a = texture(shadowMap, vec3(uv, z));
-            float b = texture(shadowMap, vec3(uv + vec2(t, 0.0), z));
-            float c = texture(shadowMap, vec3(uv + vec2(0.0, t), z));
-            float d = texture(shadowMap, vec3(uv + vec2(t, t), z));
-            return mix(mix(mix(a, b, f.x), mix(c, d, f.x), f.y), 1.0, fade);
+            return mix(texture(shadowMap, vec3(s.xy, s.z - 0.0005)), 1.0, fade);
         }
+        #endif
 
         void main()
         {
             vec3 n = normalize(worldNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 albedo = toLinear(colDiffuse.rgb);
             float diffuse = max(dot(n, lightDir), 0.0);
-            float dist = length(worldPos - viewPos);
-            // A uniform switch first: without a map nothing is sampled, nor for glowing surfaces or those
-            // turned away from the light.
-            float key = shadowTexel.x > 0.5 && diffuse > 0.0 && emissive < 0.5 ? keyLight(n, diffuse, dist) : 1.0;
+            vec3 toEye = viewPos - worldPos;
+            float dist = length(toEye);
+        #ifdef SHADOWED
+            float key = diffuse > 0.0 ? keyLight(n, diffuse, dist) : 1.0;
+        #else
+            float key = 1.0;
+        #endif
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 lit = albedo * (ambient + lightColor * diffuse * key);
-            // Shine: a cool rim that lifts a figure off the pale track, and a small highlight.
-            // The software rasteriser skips the branch for the many surfaces without shine.
-            if (shine > 0.0)
-            {
-                vec3 toEye = normalize(viewPos - worldPos);
-                float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
-                float spec = pow(max(dot(n, normalize(lightDir + toEye)), 0.0), 48.0);
-                lit += shine * (skyAmbient * 1.1 * rim + lightColor * 0.45 * spec * key);
-            }
-            vec3 color = mix(lit, albedo, emissive);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            color = mix(color, toLinear(fogColor), fog * fog * (3.0 - 2.0 * fog));
-            finalColor = vec4(toSrgb(color), colDiffuse.a);
+            vec3 lit = albedo.rgb * (ambient + lightColor * diffuse * key);
+        #ifdef SHINY
+            // A cool rim that lifts a figure off the pale track, and a small highlight (x^48 by squaring).
+            toEye /= dist;
+            float edge = 1.0 - max(dot(n, toEye), 0.0);
+            float rim = edge * edge * edge;
+            float h = max(dot(n, normalize(lightDir + toEye)), 0.0);
+            float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8;
+            float spec = h16 * h16 * h16;
+            lit += shine * (skyAmbient * 1.1 * rim + lightColor * 0.45 * spec * key);
+        #endif
+            vec3 color = mix(lit, albedo.rgb, emissive);
+            float fog = clamp(dist * fogRamp.x + fogRamp.y, 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            finalColor = vec4(pow(clamp(color, 0.0, 1.0), vec3(1.0 / 2.2)), albedo.a);
         }
         """;
 
-    public readonly Shader Shader;
-    private readonly int _lightDir, _lightColor, _skyAmbient, _groundAmbient, _fogColor, _fogRange, _viewPos;
-    private readonly int _lightViewProj, _shadowTexel, _shadowFade;
+    private readonly Shader[] _programs = new Shader[VariantCount];
+    private readonly Locations[] _locations = new Locations[VariantCount];
+
+    private readonly struct Locations(Shader s)
+    {
+        public readonly int LightDir = Raylib.GetShaderLocation(s, "lightDir"), LightColor = Raylib.GetShaderLocation(s, "lightColor");
+        public readonly int SkyAmbient = Raylib.GetShaderLocation(s, "skyAmbient"), GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient");
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor"), FogRamp = Raylib.GetShaderLocation(s, "fogRamp");
+        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos"), LightMap = Raylib.GetShaderLocation(s, "lightMap");
+        public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel"), ShadowRamp = Raylib.GetShaderLocation(s, "shadowRamp");
+    }
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader))
-            throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
-        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _skyAmbient = Raylib.GetShaderLocation(Shader, "skyAmbient");
-        _groundAmbient = Raylib.GetShaderLocation(Shader, "groundAmbient");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _lightViewProj = Raylib.GetShaderLocation(Shader, "lightViewProj");
-        _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
-        _shadowFade = Raylib.GetShaderLocation(Shader, "shadowFade");
-        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "shadowMap"), ShadowMap.TextureUnit, ShaderUniformDataType.Int);
-        SetShadow(null);
+        for (int v = 0; v < VariantCount; v++)
+        {
+            string defines = "#version 330\n" + ((v & Shadowed) != 0 ? "#define SHADOWED\n" : "") + ((v & Shiny) != 0 ? "#define SHINY\n" : "");
+            var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
+            if (!Raylib.IsShaderValid(shader))
+            {
+                for (int k = 0; k < v; k++)
+                    Raylib.UnloadShader(_programs[k]);
+                throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
+            }
+            _programs[v] = shader;
+            _locations[v] = new Locations(shader);
+            if ((v & Shadowed) != 0)
+                Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "shadowMap"), ShadowMap.TextureUnit, ShaderUniformDataType.Int);
+        }
     }
+
+    /// <summary>The programs by variant (the flags added up), for <see cref="MeshBatch.Submit"/>.</summary>
+    public ReadOnlySpan<Shader> Programs => _programs;
+
+    /// <summary>The plain variant: no shadow, no shine.</summary>
+    public Shader Shader => _programs[0];
 
     /// <summary>
     /// The frame's shadow map, bound at <see cref="ShadowMap.TextureUnit"/>, and where shadows fade out
-    /// along the view; null draws without shadows (the map is not read at all).
+    /// along the view (start, gone). Only the <see cref="Shadowed"/> variants read it.
     /// </summary>
-    public void SetShadow(ShadowFrustum? frustum, Vector2 fade = default)
+    public void SetShadow(in ShadowFrustum f, Vector2 fade)
     {
-        if (frustum is not { } f)
+        // Clip space to map space, 0..1 each way.
+        var toMap = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+        var lightMap = Matrix4x4.Transpose(f.ViewProjection * toMap);
+        var ramp = Ramp(fade);
+        for (int v = 0; v < VariantCount; v++)
         {
-            Raylib.SetShaderValue(Shader, _shadowTexel, Vector4.Zero, ShaderUniformDataType.Vec4);
-            return;
+            if ((v & Shadowed) == 0)
+                continue;
+            ref readonly var l = ref _locations[v];
+            Raylib.SetShaderValueMatrix(_programs[v], l.LightMap, lightMap);
+            Raylib.SetShaderValue(_programs[v], l.ShadowTexel, f.TexelWorld, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_programs[v], l.ShadowRamp, ramp, ShaderUniformDataType.Vec2);
         }
-        Raylib.SetShaderValueMatrix(Shader, _lightViewProj, Matrix4x4.Transpose(f.ViewProjection));
-        Raylib.SetShaderValue(Shader, _shadowTexel, new Vector4(1f, 1f / f.Size, f.TexelWorld, 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _shadowFade, fade, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Per-frame values, all in Raylib space and linear colour except the fog colour (sRGB).</summary>
     public void SetFrame(Vector3 toLight, Vector3 lightColor, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 fogColorSrgb, Vector2 fogRange, Vector3 viewPos)
     {
-        Raylib.SetShaderValue(Shader, _lightDir, Vector3.Normalize(toLight), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _skyAmbient, skyAmbient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _groundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogColor, fogColorSrgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+        var fog = new Vector3(ToLinear(fogColorSrgb.X), ToLinear(fogColorSrgb.Y), ToLinear(fogColorSrgb.Z));
+        var fogRamp = Ramp(fogRange);
+        var dir = Vector3.Normalize(toLight);
+        for (int v = 0; v < VariantCount; v++)
+        {
+            var s = _programs[v];
+            ref readonly var l = ref _locations[v];
+            Raylib.SetShaderValue(s, l.LightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.SkyAmbient, skyAmbient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.GroundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.FogColor, fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.FogRamp, fogRamp, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s, l.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        }
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    /// <summary>The shader's colour space: sRGB to linear as it was done per fragment before (gamma 2.2).</summary>
+    public static float ToLinear(float srgb) => MathF.Pow(MathF.Max(srgb, 0f), 2.2f);
+
+    /// <summary>Scale and offset taking a distance to 0 at <c>range.X</c> and 1 at <c>range.Y</c> (a span kept above a millimetre).</summary>
+    private static Vector2 Ramp(Vector2 range)
+    {
+        float scale = 1f / MathF.Max(range.Y - range.X, 0.001f);
+        return new Vector2(scale, -range.X * scale);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _programs)
+            Raylib.UnloadShader(s);
+    }
 }

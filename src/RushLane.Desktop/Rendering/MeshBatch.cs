@@ -5,10 +5,11 @@ using Raylib_cs;
 namespace RushLane.Desktop.Rendering;
 
 /// <summary>
-/// Mesh parts drawn instanced: each part is added with its mesh, model matrix, colour, emissive and
-/// shine, and <see cref="Submit"/> draws each mesh's parts with one call. The per-part values go to the
-/// shader as vertex attributes at fixed locations (see <see cref="VertexInputs"/>), so any shader that
-/// declares them can draw the same batch (the lit pass, a depth-only pass).
+/// Mesh parts drawn instanced: each part is added with its mesh, model matrix, colour, emissive, shine
+/// and the program (of those given to <see cref="Submit"/>) that draws it, and <see cref="Submit"/> draws
+/// each mesh's parts of one program with one call. The per-part values go to the shader as vertex
+/// attributes at fixed locations (see <see cref="VertexInputs"/>), so any shader that declares them can
+/// draw the same batch (the lit pass, a depth-only pass).
 /// </summary>
 /// <remarks>
 /// One instance buffer serves every mesh: the parts are laid out mesh by mesh and each call points the
@@ -21,7 +22,8 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     /// <summary>
     /// The declarations a vertex shader needs to draw a batch: the model matrix's first three rows (Raylib
-    /// space, column vectors), the colour, and (emissive, shine). <c>mvp</c> is the view and projection only.
+    /// space, column vectors), the colour (linear, see <see cref="LitShader.ToLinear"/>; alpha as given),
+    /// and (emissive, shine). <c>mvp</c> is the view and projection only.
     /// </summary>
     public const string VertexInputs = """
         layout(location = 10) in vec4 instanceRow0;
@@ -41,12 +43,15 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private static readonly int s_stride = sizeof(Instance);
 
-    /// <summary>The meshes of the parts added since <see cref="Clear"/>, in the order they first came.</summary>
-    private readonly List<(Mesh mesh, DrawMesh kind, int key)> _meshes = new(32);
-    private readonly Dictionary<uint, int> _slotOfVao = new(32);
+    /// <summary>The meshes and programs of the parts added since <see cref="Clear"/>, in the order they first came.</summary>
+    private readonly List<(Mesh mesh, DrawMesh kind, int key, int program)> _meshes = new(32);
+    private readonly Dictionary<(uint vao, int program), int> _slotOfVao = new(32);
     private Instance[] _added = new Instance[256];
     private int[] _slotOfAdded = new int[256];
     private Instance[] _laidOut = new Instance[256];
+    /// <summary>The colours as given, for the recording (the instances hold them linear).</summary>
+    private Color[] _colorAdded = new Color[256], _colorLaidOut = new Color[256];
+    private static readonly float[] s_linear = LinearTable();
     /// <summary>Where each run of one mesh starts in <see cref="_laidOut"/> (and, one past the last, the end), and its mesh.</summary>
     private int[] _runStart = new int[33];
     private int[] _runSlot = new int[32];
@@ -64,63 +69,86 @@ internal sealed unsafe class MeshBatch : IDisposable
         _slotOfVao.Clear();
     }
 
-    /// <summary>A part: <paramref name="model"/> laid out as Raylib-cs passes matrices (see <see cref="WorldSpace.ToRaylibColumnMajor"/>).</summary>
-    public void Add(Mesh mesh, DrawMesh kind, int key, in Matrix4x4 model, Color color, bool emissive, float shine)
+    /// <summary>
+    /// A part: <paramref name="model"/> laid out as Raylib-cs passes matrices (see <see cref="WorldSpace.ToRaylibColumnMajor"/>);
+    /// <paramref name="program"/> indexes the programs given to <see cref="Submit"/>.
+    /// </summary>
+    public void Add(Mesh mesh, DrawMesh kind, int key, in Matrix4x4 model, Color color, bool emissive, float shine, int program = 0)
     {
-        if (!_slotOfVao.TryGetValue(mesh.VaoId, out int slot))
+        if (!_slotOfVao.TryGetValue((mesh.VaoId, program), out int slot))
         {
             slot = _meshes.Count;
-            _slotOfVao[mesh.VaoId] = slot;
-            _meshes.Add((mesh, kind, key));
+            _slotOfVao[(mesh.VaoId, program)] = slot;
+            _meshes.Add((mesh, kind, key, program));
         }
         if (_count == _added.Length)
         {
             Array.Resize(ref _added, _count * 2);
             Array.Resize(ref _slotOfAdded, _count * 2);
+            Array.Resize(ref _colorAdded, _count * 2);
         }
+        // To linear here, once a part, rather than in every fragment it covers.
         _added[_count] = new Instance
         {
             Row0 = new Vector4(model.M11, model.M12, model.M13, model.M14),
             Row1 = new Vector4(model.M21, model.M22, model.M23, model.M24),
             Row2 = new Vector4(model.M31, model.M32, model.M33, model.M34),
-            Color = new Vector4(color.R, color.G, color.B, color.A) / 255f,
+            Color = new Vector4(s_linear[color.R], s_linear[color.G], s_linear[color.B], color.A / 255f),
             Look = new Vector2(emissive ? 1f : 0f, shine),
         };
+        _colorAdded[_count] = color;
         _slotOfAdded[_count] = slot;
         _count++;
     }
 
-    /// <summary>
-    /// Draws the parts with <paramref name="shader"/> under Rlgl's current view and projection. Grouped:
-    /// one call per mesh, each keeping the order its parts were added in (for opaque parts drawn nearest
-    /// first). Not grouped: the order of adding is kept across meshes, one call per run of one mesh (for
-    /// blended parts drawn farthest first). Records what it drew to <paramref name="recording"/>; the
-    /// number of draw calls.
-    /// </summary>
-    public int Submit(Shader shader, bool grouped, DrawList? recording)
+    private static float[] LinearTable()
     {
+        var table = new float[256];
+        for (int i = 0; i < 256; i++)
+            table[i] = LitShader.ToLinear(i / 255f);
+        return table;
+    }
+
+    /// <summary>
+    /// Draws the parts, each with the one of <paramref name="programs"/> it was added for, under Rlgl's
+    /// current view and projection. Grouped: one call per mesh and program, each keeping the order its
+    /// parts were added in (for opaque parts drawn nearest first). Not grouped: the order of adding is kept
+    /// across meshes, one call per run of one mesh and program (for blended parts drawn farthest first).
+    /// Records what it drew to <paramref name="recording"/>; the number of draw calls.
+    /// </summary>
+    public int Submit(ReadOnlySpan<Shader> programs, bool grouped, DrawList? recording)
+    {
+        if (_count == 0)
+            return 0;
         if (_count == 0)
             return 0;
         int runs = LayOut(grouped);
         Upload();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(shader.Id);
         var viewProjection = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
-        int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        if (mvp >= 0)
-            Rlgl.SetUniformMatrix(mvp, viewProjection);
+        int bound = -1;
         for (int r = 0; r < runs; r++)
         {
             int start = _runStart[r], end = _runStart[r + 1];
-            var (mesh, kind, key) = _meshes[_runSlot[r]];
+            var (mesh, kind, key, program) = _meshes[_runSlot[r]];
+            if (program != bound)
+            {
+                var shader = programs[program];
+                Rlgl.EnableShader(shader.Id);
+                int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                if (mvp >= 0)
+                    Rlgl.SetUniformMatrix(mvp, viewProjection);
+                bound = program;
+            }
             DrawRun(mesh, start, end - start);
             if (recording != null)
             {
-                recording.Batch(kind, key, end - start);
+                recording.Batch(kind, key, end - start, program);
                 for (int i = start; i < end; i++)
                 {
                     ref var p = ref _laidOut[i];
-                    recording.Instance(p.Row0, p.Row1, p.Row2, p.Color, p.Look);
+                    var c = _colorLaidOut[i];
+                    recording.Instance(p.Row0, p.Row1, p.Row2, new Vector4(c.R, c.G, c.B, c.A) / 255f, p.Look);
                 }
             }
         }
@@ -130,11 +158,17 @@ internal sealed unsafe class MeshBatch : IDisposable
         return runs;
     }
 
+    /// <summary>Draws every part with one program (the parts added for program 0).</summary>
+    public int Submit(Shader shader, bool grouped, DrawList? recording) => Submit(new ReadOnlySpan<Shader>(in shader), grouped, recording);
+
     /// <summary>Fills <see cref="_laidOut"/> in drawing order and the runs' bounds; the number of runs.</summary>
     private int LayOut(bool grouped)
     {
         if (_laidOut.Length < _count)
+        {
             _laidOut = new Instance[_added.Length];
+            _colorLaidOut = new Color[_added.Length];
+        }
         int runs = 0;
         if (grouped)
         {
@@ -149,7 +183,11 @@ internal sealed unsafe class MeshBatch : IDisposable
             Span<int> next = meshes <= 64 ? stackalloc int[meshes] : new int[meshes];
             _runStart.AsSpan(0, meshes).CopyTo(next);
             for (int i = 0; i < _count; i++)
-                _laidOut[next[_slotOfAdded[i]]++] = _added[i];
+            {
+                int to = next[_slotOfAdded[i]]++;
+                _laidOut[to] = _added[i];
+                _colorLaidOut[to] = _colorAdded[i];
+            }
             for (int s = 0; s < meshes; s++)
                 _runSlot[s] = s;
             runs = meshes;
@@ -157,6 +195,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         else
         {
             Array.Copy(_added, _laidOut, _count);
+            Array.Copy(_colorAdded, _colorLaidOut, _count);
             for (int i = 0; i < _count; i++)
             {
                 if (i == 0 || _slotOfAdded[i] != _slotOfAdded[i - 1])

@@ -32,7 +32,7 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private const int GlTexture2D = 0x0DE1, GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D;
     private const int GlCompareRefToTexture = 0x884E, GlLequal = 0x0203, GlNone = 0;
-    private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlNearest = 0x2600;
+    private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlLinear = 0x2601;
 
     /// <summary>The texture unit the lit shader reads the map from, clear of the units raylib's drawing uses.</summary>
     public const int TextureUnit = 6;
@@ -92,13 +92,14 @@ internal sealed unsafe class ShadowMap : IDisposable
             Release(fbo, depth, shader);
             return null;
         }
-        // Compare in the sampler, one texel a tap: the lit shader weighs the taps itself.
+        // Compare in the sampler; the linear filter weighs the four nearest texels' results, so one tap
+        // gives an edge that ramps over a texel.
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(depth);
         gl.TexParameteri(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
         gl.TexParameteri(GlTexture2D, GlTextureCompareFunc, GlLequal);
-        gl.TexParameteri(GlTexture2D, GlTextureMinFilter, GlNearest);
-        gl.TexParameteri(GlTexture2D, GlTextureMagFilter, GlNearest);
+        gl.TexParameteri(GlTexture2D, GlTextureMinFilter, GlLinear);
+        gl.TexParameteri(GlTexture2D, GlTextureMagFilter, GlLinear);
         Rlgl.DisableTexture();
         return new ShadowMap(fbo, depth, size, shader);
     }

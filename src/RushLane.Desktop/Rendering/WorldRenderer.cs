@@ -158,9 +158,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _lit.SetFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
         DrawList.Recording?.LitFrame(toLight, lightColor, skyAmbient, groundAmbient, fog, fogRange, viewPos);
         var shadowFade = new Vector2(shadowFar * 0.75f, shadowFar);
-        _lit.SetShadow(shadow, shadowFade);
         if (shadow != null)
         {
+            _lit.SetShadow(shadow.Value, shadowFade);
             _shadowMap!.Bind();
             DrawList.Recording?.ShadowUse(shadowFade);
         }
@@ -193,16 +193,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _floors.AddOccluder(m.shape, _shapes[i].shape);
         _floors.Seal();
         _batch.Clear();
+        _shadowReach = shadow != null ? (view.Pose.Position, shadowFar) : null;
         foreach (var (_, i, m, level) in _opaque)
         {
             if (_floors.Hides(_shapes[i].shape))
                 continue;
             if (_floors.TryCut(m.shape, _shapes[i].shape, _floorPieces))
-                AddFloorPieces(m, _shapes[i].shape);
+                AddFloorPieces(m, _shapes[i].shape, i);
             else
-                AddMeshRenderer(m, 1f, level, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f);
+                AddMeshRenderer(m, 1f, level, i, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f);
         }
-        DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: true, DrawList.Recording));
+        DrawCalls.Meshes(_batch.Submit(_lit.Programs, grouped: true, DrawList.Recording));
 
         Flush();
         Rlgl.DisableDepthMask();
@@ -215,8 +216,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _transparent.Sort(s_farFirst);
         _batch.Clear();
         foreach (var (_, m, opacity, level) in _transparent)
-            AddMeshRenderer(m, opacity, level);
-        DrawCalls.Meshes(_batch.Submit(_lit.Shader, grouped: false, DrawList.Recording));
+            AddMeshRenderer(m, opacity, level, -1);
+        DrawCalls.Meshes(_batch.Submit(_lit.Programs, grouped: false, DrawList.Recording));
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -380,27 +381,47 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset);
 
     /// <summary>What shows of a plane the floor occlusion cut, each piece in the plane's colour and height.</summary>
-    private void AddFloorPieces(MeshRenderer m, in Matrix4x4 shape)
+    private void AddFloorPieces(MeshRenderer m, in Matrix4x4 shape, int index)
     {
         var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color), ColourBlind);
+        int program = LitVariant(m, index);
         foreach (var p in _floorPieces)
         {
             var piece = Matrix4x4.CreateScale(p.Width, shape.M22, p.Depth) * Matrix4x4.CreateTranslation((p.X0 + p.X1) * 0.5f, p.Y, (p.Z0 + p.Z1) * 0.5f);
-            _batch.Add(_plane, DrawMesh.Plane, 0, WorldSpace.ToRaylibColumnMajor(piece), color, m.emissive, m.shine);
+            _batch.Add(_plane, DrawMesh.Plane, 0, WorldSpace.ToRaylibColumnMajor(piece), color, m.emissive, m.shine, program);
         }
     }
 
-    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, float cutFoot = 0f) =>
-        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot: cutFoot);
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index, float cutFoot = 0f) =>
+        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot: cutFoot, program: LitVariant(m, index));
+
+    /// <summary>The eye and how far from it shadows reach this frame; null without a shadow map.</summary>
+    private (Vector3 eye, float distance)? _shadowReach;
+
+    /// <summary>
+    /// The lit program a part needs: none of the shadow's work where no shadow can show on it (glowing, or
+    /// wholly past where shadows have faded out; <paramref name="index"/> is its renderer's, or −1 where
+    /// its bounds are not at hand), none of the shine's where it has none. A glowing part shows its own
+    /// colour whatever the light does.
+    /// </summary>
+    private int LitVariant(MeshRenderer m, int index)
+    {
+        if (m.emissive)
+            return 0;
+        int variant = m.shine > 0f ? LitShader.Shiny : 0;
+        if (_shadowReach is { } reach && (index < 0 || Vector3.Distance(_shapes[index].centre, reach.eye) - _shapes[index].radius < reach.distance))
+            variant |= LitShader.Shadowed;
+        return variant;
+    }
 
     /// <summary>
     /// Adds a mesh renderer's part to a batch at the pose it is drawn at this frame, in the mesh its shape
     /// and level of detail take (0 the finest). A pass of its own (the shadow casters' depth) fills its own
     /// batch this way and submits it with its shader; <paramref name="depthOnly"/> takes the meshes that
-    /// only keep the depth right.
+    /// only keep the depth right; <paramref name="program"/> picks the batch's program for the part.
     /// </summary>
     /// <param name="cutFoot">The share of an upright box's or cylinder's height left off at its foot (hidden there).</param>
-    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level, bool depthOnly = false, float cutFoot = 0f)
+    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level, bool depthOnly = false, float cutFoot = 0f, int program = 0)
     {
         int roundKey = depthOnly ? DetailMeshes.DepthOnly + level : level;
         var foot = cutFoot > 0f ? Matrix4x4.CreateScale(1f, 1f - cutFoot, 1f) * Matrix4x4.CreateTranslation(0f, 0.5f * cutFoot, 0f) : Matrix4x4.Identity;
@@ -441,7 +462,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         void Add(DrawMesh kind, Mesh mesh, int key, Matrix4x4 gameMatrix) =>
-            batch.Add(mesh, kind, key, WorldSpace.ToRaylibColumnMajor(gameMatrix), color, emissive, shine);
+            batch.Add(mesh, kind, key, WorldSpace.ToRaylibColumnMajor(gameMatrix), color, emissive, shine, program);
     }
 
     // ---- the shadow map ----
