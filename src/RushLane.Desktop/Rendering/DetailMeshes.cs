@@ -124,34 +124,12 @@ internal sealed unsafe class DetailMeshes : IDisposable
             if (!(lo >= row[2] && hi <= row[7] && hi > lo) && !Sliver(full, t))
                 keep.Add((t, lo == row[1] && hi == row[2]));
         }
-        var mesh = new Mesh
+        return Rebuilt(full, keep.Count, (i, k) =>
         {
-            VertexCount = keep.Count * 3,
-            TriangleCount = keep.Count,
-            Vertices = (float*)Raylib.MemAlloc((uint)(keep.Count * 9 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(keep.Count * 9 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(keep.Count * 6 * sizeof(float))),
-        };
-        int v = 0;
-        foreach (var (t, stretched) in keep)
-        {
-            for (int k = 0; k < 3; k++, v++)
-            {
-                int from = 3 * t + k;
-                if (stretched && Row(full, from) == row[2])
-                    from = Above(full, from, row[7]);
-                for (int c = 0; c < 3; c++)
-                {
-                    mesh.Vertices[3 * v + c] = full.Vertices[3 * from + c];
-                    mesh.Normals[3 * v + c] = full.Normals[3 * from + c];
-                }
-                mesh.TexCoords[2 * v] = full.TexCoords[2 * from];
-                mesh.TexCoords[2 * v + 1] = full.TexCoords[2 * from + 1];
-            }
-        }
-        Raylib.UnloadMesh(full);
-        Raylib.UploadMesh(&mesh, false);
-        return mesh;
+            var (t, stretched) = keep[i];
+            int from = 3 * t + k;
+            return stretched && Row(full, from) == row[2] ? Above(full, from, row[7]) : from;
+        });
     }
 
     /// <summary>
@@ -168,20 +146,29 @@ internal sealed unsafe class DetailMeshes : IDisposable
         }
         if (keep.Count == full.TriangleCount)
             return full;
+        return Rebuilt(full, keep.Count, (i, k) => 3 * keep[i] + k);
+    }
+
+    /// <summary>
+    /// A new mesh of <paramref name="triangles"/> triangles whose corner k of triangle i is vertex
+    /// <paramref name="source"/>(i, k) of <paramref name="full"/>, uploaded; <paramref name="full"/> is unloaded.
+    /// </summary>
+    private static Mesh Rebuilt(Mesh full, int triangles, Func<int, int, int> source)
+    {
         var mesh = new Mesh
         {
-            VertexCount = keep.Count * 3,
-            TriangleCount = keep.Count,
-            Vertices = (float*)Raylib.MemAlloc((uint)(keep.Count * 9 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(keep.Count * 9 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(keep.Count * 6 * sizeof(float))),
+            VertexCount = triangles * 3,
+            TriangleCount = triangles,
+            Vertices = (float*)Raylib.MemAlloc((uint)(triangles * 9 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(triangles * 9 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(triangles * 6 * sizeof(float))),
         };
         int v = 0;
-        foreach (int t in keep)
+        for (int i = 0; i < triangles; i++)
         {
             for (int k = 0; k < 3; k++, v++)
             {
-                int from = 3 * t + k;
+                int from = source(i, k);
                 for (int c = 0; c < 3; c++)
                 {
                     mesh.Vertices[3 * v + c] = full.Vertices[3 * from + c];

@@ -119,28 +119,14 @@ public sealed class RaceProgressLook : Behaviour
         rank.text = places.Length > 0 ? places[Math.Min(_lastRank, places.Length) - 1] : _lastRank.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    // A language picked while paused runs no frame: the place follows at once, as the screens' texts do.
-    // One handler for every bar shown: a subscription each would make a delegate at every race.
     public override void OnActivated()
     {
         if (!_listening)
-        {
-            if (!s_hooked)
-                Texts.Changed += ShowPlaces;
-            s_hooked = true;
-            s_shown.Add(this);
-        }
+            s_followers.Add(this);
         _listening = true;
     }
 
-    private static readonly List<RaceProgressLook> s_shown = new(2);
-    private static bool s_hooked;
-
-    private static void ShowPlaces()
-    {
-        for (int i = 0; i < s_shown.Count; i++)
-            s_shown[i].ShowPlace();
-    }
+    private static readonly LanguageFollowers<RaceProgressLook> s_followers = new(static b => b.ShowPlace(), 2);
 
     public override void OnDeactivated() => StopListening();
 
@@ -149,7 +135,7 @@ public sealed class RaceProgressLook : Behaviour
     private void StopListening()
     {
         if (_listening)
-            s_shown.Remove(this);
+            s_followers.Remove(this);
         _listening = false;
     }
 

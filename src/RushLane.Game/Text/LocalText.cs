@@ -65,27 +65,14 @@ public sealed class LocalText : Behaviour
     {
         Refresh();
         if (!_listening)
-        {
-            // One handler for all of them: a subscription each would make a delegate and grow the event's list at every screen shown.
-            if (!s_hooked)
-                Texts.Changed += RefreshShown;
-            s_hooked = true;
-            s_shown.Add(this);
-        }
+            s_followers.Add(this);
         _listening = true;
     }
 
-    private static readonly List<LocalText> s_shown = new(64);
-    private static bool s_hooked;
+    private static readonly LanguageFollowers<LocalText> s_followers = new(static t => t.Refresh(), 64);
 
     /// <summary>The texts kept translated now, in the order they were shown.</summary>
-    internal static IReadOnlyList<LocalText> Shown => s_shown;
-
-    private static void RefreshShown()
-    {
-        for (int i = 0; i < s_shown.Count; i++)
-            s_shown[i].Refresh();
-    }
+    internal static IReadOnlyList<LocalText> Shown => s_followers.Shown;
 
     public override void OnDeactivated() => StopListening();
 
@@ -94,7 +81,7 @@ public sealed class LocalText : Behaviour
     private void StopListening()
     {
         if (_listening)
-            s_shown.Remove(this);
+            s_followers.Remove(this);
         _listening = false;
     }
 }
