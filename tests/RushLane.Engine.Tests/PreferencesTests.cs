@@ -258,7 +258,7 @@ public sealed class PreferencesTests : IDisposable
         public bool DirectoryExists(string path) => _real.DirectoryExists(path);
         public byte[] ReadFile(string path, long maxBytes) => path == failing ? throw fault : _real.ReadFile(path, maxBytes);
         public void CreateDirectory(string path) => _real.CreateDirectory(path);
-        public void WriteDurably(string path, byte[] bytes) => _real.WriteDurably(path, bytes);
+        public void WriteDurably(string path, ReadOnlySpan<byte> bytes) => _real.WriteDurably(path, bytes);
         public void Rename(string source, string destination) => _real.Rename(source, destination);
         public void Delete(string path) => _real.Delete(path);
     }

@@ -344,4 +344,40 @@ public class AnalyticsTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EventsKeptWhileTheOutboxCannotBeWrittenAreTheNewestInOrder(bool behind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));
+        Log.Sink = (_, _) => { };
+        try
+        {
+            var client = new OutboxAnalyticsClient(dir) { WriteBehind = behind };
+            for (int i = 0; i < 1200; i++)
+            {
+                client.ReportEvent("level_start", [new("level_number", i)]);
+                if (i % 300 == 299)
+                {
+                    client.SendBufferedEvents();
+                    client.WaitForWrites();
+                }
+            }
+            Directory.CreateDirectory(dir);
+            client.ReportEvent("level_start", [new("level_number", 1200)]);
+            client.SendBufferedEvents();
+            client.WaitForWrites();
+
+            var numbers = File.ReadAllLines(client.FilePath).Select(l => int.Parse(l.Split(':')[3].Split('}')[0])).ToList();
+            Assert.Equal(Enumerable.Range(201, OutboxAnalyticsClient.MaxBuffered), numbers);
+            Assert.Equal(0, client.BufferedCount);
+        }
+        finally
+        {
+            Log.Sink = null;
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
 }
