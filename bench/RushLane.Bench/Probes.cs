@@ -133,7 +133,8 @@ internal static class SaveProbe
             ("progress save", () => { Game.Flow.GameManager.points++; Game.Flow.GameManager.Save(); Preferences.FlushIfDirty(); }),
             ("level_start", Game.Analytics.Analytics.LevelStart),
             ("level_finish", () => Game.Analytics.Analytics.LevelFinish("win")),
-            ("memory_size", Game.Analytics.Analytics.MemorySize),
+            // Sent with the next level's start in the game; sent here so that the buffer does not grow.
+            ("memory_size", () => { Game.Analytics.Analytics.MemorySize(); Plugins.Analytics.SendBufferedEvents(); }),
         };
         var line = new System.Text.StringBuilder("save and analytics, bytes on the main thread:");
         foreach (var (name, act) in events)
