@@ -60,6 +60,8 @@ public class AnalyticsTests
     [InlineData(12, 100, "win", "012_100_win")]
     [InlineData(1, 0, "lose_track", "001_0_lose_track")]
     [InlineData(1234, 80, "leave", "1234_100_leave")]
+    [InlineData(-5, 30, "leave", "0-5_50_leave")]
+    [InlineData(int.MinValue, 9, "win", "-2147483648_0_win")]
     public void LevelProgressText(int n, int progress, string result, string expected) =>
         Assert.Equal(expected, Stats.LevelProgress(n, progress, result));
 
@@ -307,7 +309,7 @@ public class AnalyticsTests
     {
         { "level_start", """{"event":"level_start","params":{"level_number":12,"level_count":"40","level_name":"Level 3(Clone)","level_random":0,"level_type":"normal"},"at":"2026-12-22T10:00:00.000Z"}""" + "\n" + """{"event":"second","params":{"n":2},"at":"2026-12-22T10:00:00.000Z"}""" + "\n" },
         { "level_finish", """{"event":"level_finish","params":{"level_number":1,"result":"lose_pit","time":-3,"level_progress":"001_25_lose_pit","big":-9223372036854775808},"at":"2026-01-02T03:04:05.678Z"}""" + "\n" + """{"event":"second","params":{"n":2},"at":"2026-01-02T03:04:05.678Z"}""" + "\n" },
-        { "odd", """{"event":"odd","params":{"quote\u0022d":"a \u0022b\u0022 \u003Cc\u003E \u0026 \u00E9 \uD83D\uDE00\n","empty":"","none":"","\u00E9":9223372036854775807},"at":"0001-01-01T00:00:00.000Z"}""" + "\n" + """{"event":"second","params":{"n":2},"at":"0001-01-01T00:00:00.000Z"}""" + "\n" },
+        { "odd", """{"event":"odd","params":{"quote\u0022d":"a \u0022b\u0022 \u003Cc\u003E \u0026 \u00E9 \uD83D\uDE00\n","empty":"","none":"","\u00E9":9223372036854775807,"lone":"x\uFFFDy"},"at":"0001-01-01T00:00:00.000Z"}""" + "\n" + """{"event":"second","params":{"n":2},"at":"0001-01-01T00:00:00.000Z"}""" + "\n" },
     };
 
     private static readonly Dictionary<string, (DateTime at, KeyValuePair<string, AnalyticsValue>[] parameters)> s_outboxEvents = new()
@@ -317,7 +319,7 @@ public class AnalyticsTests
         ["level_finish"] = (new DateTime(2026, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc),
             [new("level_number", 1), new("result", "lose_pit"), new("time", -3), new("level_progress", "001_25_lose_pit"), new("big", long.MinValue)]),
         ["odd"] = (new DateTime(1, 1, 1, 0, 0, 0, DateTimeKind.Utc),
-            [new("quote\"d", "a \"b\" <c> & \u00e9 \U0001F600\n"), new("empty", ""), new("none", default(AnalyticsValue)), new("\u00e9", long.MaxValue)]),
+            [new("quote\"d", "a \"b\" <c> & \u00e9 \U0001F600\n"), new("empty", ""), new("none", default(AnalyticsValue)), new("\u00e9", long.MaxValue), new("lone", "x\ud800y")]),
     };
 
     [Theory]
