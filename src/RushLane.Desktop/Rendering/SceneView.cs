@@ -36,7 +36,7 @@ internal sealed class SceneView : IDisposable
     /// <param name="still">The game holds still (paused, the options open): the joystick a held pointer left is not drawn.</param>
     public void Draw(Scene scene, Viewport vp, HapticsFeedback? haptics = null, bool still = false)
     {
-        Raylib.ClearBackground(HostOverlay.Bars);
+        FrameClear.Clear(HostOverlay.Bars);
         DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, HostOverlay.Bars);
         if (vp.IsEmpty)
             return;

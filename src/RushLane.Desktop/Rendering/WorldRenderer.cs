@@ -203,7 +203,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
             else
                 AddMeshRenderer(m, 1f, level, i, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f);
         }
+        // Opaque parts write alpha 1, so blending gives the very colour they bring; off, the rasteriser
+        // stores each sample without reading the one beneath.
+        Rlgl.DisableColorBlend();
+        DrawList.Recording?.Simple(DrawOp.BlendOff);
         DrawCalls.Meshes(_batch.Submit(_lit.Programs, grouped: true, DrawList.Recording));
+        Rlgl.EnableColorBlend();
+        DrawList.Recording?.Simple(DrawOp.BlendOn);
 
         Flush();
         Rlgl.DisableDepthMask();
@@ -281,7 +287,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             // Below the horizon a clear, which shades no pixel, where a rectangle would shade every one the
             // ground then covers again. It resets depth too, as the frame starts anyway.
             Rlgl.DrawRenderBatchActive();
-            Raylib.ClearBackground(horizon);
+            FrameClear.Clear(horizon);
             DrawCalls.Flushed();
             DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, horizon);
             cleared = true;
