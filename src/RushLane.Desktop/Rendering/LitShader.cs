@@ -103,6 +103,14 @@ internal sealed class LitShader : IDisposable
         }
         #endif
 
+        // x^(1/2.2) within 0.42 of a level of 255 over 0..1: a fit in x and sqrt(x) (one square root
+        // where pow takes a logarithm and an exponential, each a long polynomial on the software rasteriser).
+        vec3 toSrgb(vec3 x)
+        {
+            vec3 s = sqrt(x);
+            return s * (1.3774786 + x * (3.3347625 + x * 1.2210133)) - x * (1.6187555 + x * 3.3128342);
+        }
+
         void main()
         {
             vec3 n = normalize(worldNormal);
@@ -130,7 +138,7 @@ internal sealed class LitShader : IDisposable
             vec3 color = mix(lit, albedo.rgb, emissive);
             float fog = clamp(dist * fogRamp.x + fogRamp.y, 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
-            finalColor = vec4(pow(clamp(color, 0.0, 1.0), vec3(1.0 / 2.2)), albedo.a);
+            finalColor = vec4(toSrgb(clamp(color, 0.0, 1.0)), albedo.a);
         }
         """;
 

@@ -140,7 +140,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var shadow = DrawShadowPass(scene, view, toLight, shadowFar);
         ShadowMapped = shadow != null;
 
-        DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon), TargetWidth, TargetHeight);
+        DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon), ClearsWhole(vp, TargetWidth, TargetHeight));
         // The sun and the clouds stand past the view's edges at times: the bars beside it stay clear.
         bool clip = vp.X != 0 || vp.Y != 0 || vp.Width != TargetWidth || vp.Height != TargetHeight;
         if (clip)
@@ -270,7 +270,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- sky ----
 
-    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon, int targetWidth, int targetHeight)
+    /// <summary>Whether drawing into <paramref name="vp"/> clears the whole target, colour and depth (it fills it).</summary>
+    public static bool ClearsWhole(Viewport vp, int targetWidth, int targetHeight) =>
+        vp.X == 0 && vp.Y == 0 && vp.Width == targetWidth && vp.Height == targetHeight;
+
+    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon, bool clearWhole)
     {
         var vp = view.Viewport;
         var p = view.Pose;
@@ -282,10 +286,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             horizonY = vp.Y - 1f;
         int skyH = (int)Math.Clamp(MathF.Round(horizonY - vp.Y), 0f, vp.Height);
         bool cleared = false;
-        if (skyH < vp.Height && vp.X == 0 && vp.Y == 0 && vp.Width == targetWidth && vp.Height == targetHeight)
+        if (clearWhole)
         {
             // Below the horizon a clear, which shades no pixel, where a rectangle would shade every one the
-            // ground then covers again. It resets depth too, as the frame starts anyway.
+            // ground then covers again. It resets depth too: this is the frame's only clear of a window the
+            // world fills.
             Rlgl.DrawRenderBatchActive();
             FrameClear.Clear(horizon);
             DrawCalls.Flushed();
