@@ -15,9 +15,13 @@ namespace RushLane.Desktop.Rendering;
 /// </remarks>
 internal sealed class LitShader : IDisposable
 {
-    /// <summary>Variant flags: the part receives the key light's shadow; it has shine (a rim and a highlight).</summary>
-    public const int Shadowed = 1, Shiny = 2;
-    public const int VariantCount = 4;
+    /// <summary>
+    /// Variant flags: the part receives the key light's shadow; it has shine (a rim and a highlight); its
+    /// faces are flat and only their fronts are drawn (boxes, planes with culling on), so the light that
+    /// depends on the normal alone is worked out per vertex, where it is the same for the whole face.
+    /// </summary>
+    public const int Shadowed = 1, Shiny = 2, Flat = 4;
+    public const int VariantCount = 8;
 
     // Drawn instanced through MeshBatch: the model matrix, linear colour, emissive and shine come per part.
     private const string VertexSource = """
@@ -26,7 +30,15 @@ internal sealed class LitShader : IDisposable
         """ + MeshBatch.VertexInputs + """
 
         out vec3 worldPos;
+        #ifdef FLAT
+        uniform vec3 lightDir;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        flat out vec3 worldNormal;
+        flat out vec4 faceLight;
+        #else
         out vec3 worldNormal;
+        #endif
         flat out vec4 albedo;
         flat out float emissive;
         #ifdef SHINY
@@ -49,6 +61,9 @@ internal sealed class LitShader : IDisposable
             vec3 c = vec3(instanceRow0.z, instanceRow1.z, instanceRow2.z);
             mat3 cofactors = mat3(cross(b, c), cross(c, a), cross(a, b));
             worldNormal = normalize(cofactors * vertexNormal) * sign(dot(a, cross(b, c)));
+        #ifdef FLAT
+            faceLight = vec4(mix(groundAmbient, skyAmbient, worldNormal.y * 0.5 + 0.5), max(dot(worldNormal, lightDir), 0.0));
+        #endif
             albedo = instanceColor;
             emissive = instanceLook.x;
         #ifdef SHINY
@@ -63,7 +78,13 @@ internal sealed class LitShader : IDisposable
 
     private const string FragmentSource = """
         in vec3 worldPos;
+        #ifdef FLAT
+        flat in vec3 worldNormal;
+        // The ambient for the face's normal, and its diffuse term.
+        flat in vec4 faceLight;
+        #else
         in vec3 worldNormal;
+        #endif
         flat in vec4 albedo;
         flat in float emissive;
         uniform vec3 lightDir;
@@ -113,9 +134,16 @@ internal sealed class LitShader : IDisposable
 
         void main()
         {
+        #ifdef FLAT
+            vec3 n = worldNormal;
+            float diffuse = faceLight.w;
+            vec3 ambient = faceLight.rgb;
+        #else
             vec3 n = normalize(worldNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, lightDir), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+        #endif
             vec3 toEye = viewPos - worldPos;
             float dist = length(toEye);
         #ifdef SHADOWED
@@ -123,7 +151,6 @@ internal sealed class LitShader : IDisposable
         #else
             float key = 1.0;
         #endif
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 lit = albedo.rgb * (ambient + lightColor * diffuse * key);
         #ifdef SHINY
             // A cool rim that lifts a figure off the pale track, and a small highlight (x^48 by squaring).
@@ -158,7 +185,7 @@ internal sealed class LitShader : IDisposable
     {
         for (int v = 0; v < VariantCount; v++)
         {
-            string defines = "#version 330\n" + ((v & Shadowed) != 0 ? "#define SHADOWED\n" : "") + ((v & Shiny) != 0 ? "#define SHINY\n" : "");
+            string defines = "#version 330\n" + ((v & Shadowed) != 0 ? "#define SHADOWED\n" : "") + ((v & Shiny) != 0 ? "#define SHINY\n" : "") + ((v & Flat) != 0 ? "#define FLAT\n" : "");
             var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
             if (!Raylib.IsShaderValid(shader))
             {

@@ -201,7 +201,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (_floors.TryCut(m.shape, _shapes[i].shape, _floorPieces))
                 AddFloorPieces(m, _shapes[i].shape, i);
             else
-                AddMeshRenderer(m, 1f, level, i, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f);
+                AddMeshRenderer(m, 1f, level, i, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f, opaque: true);
         }
         // Opaque parts write alpha 1, so blending gives the very colour they bring; off, the rasteriser
         // stores each sample without reading the one beneath.
@@ -395,7 +395,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void AddFloorPieces(MeshRenderer m, in Matrix4x4 shape, int index)
     {
         var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color), ColourBlind);
-        int program = LitVariant(m, index);
+        int program = LitVariant(m, index) | LitShader.Flat;
         foreach (var p in _floorPieces)
         {
             var piece = Matrix4x4.CreateScale(p.Width, shape.M22, p.Depth) * Matrix4x4.CreateTranslation((p.X0 + p.X1) * 0.5f, p.Y, (p.Z0 + p.Z1) * 0.5f);
@@ -403,8 +403,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index, float cutFoot = 0f) =>
-        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot: cutFoot, program: LitVariant(m, index));
+    /// <param name="opaque">Drawn with back faces culled: boxes and planes take the flat-faced program.</param>
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index, float cutFoot = 0f, bool opaque = false) =>
+        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot: cutFoot,
+            program: LitVariant(m, index) | (opaque && m.shape is PrimitiveShape.Box or PrimitiveShape.Plane ? LitShader.Flat : 0));
 
     /// <summary>The eye and how far from it shadows reach this frame; null without a shadow map.</summary>
     private (Vector3 eye, float distance)? _shadowReach;
