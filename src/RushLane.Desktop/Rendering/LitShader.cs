@@ -49,6 +49,9 @@ internal sealed class LitShader : IDisposable
         // it is worked out here and interpolated, exactly, instead of transformed again for every fragment.
         uniform mat4 lightMap;
         out vec3 mapPos;
+        #ifdef FLAT
+        uniform float shadowTexel;
+        #endif
         #endif
         void main()
         {
@@ -70,7 +73,13 @@ internal sealed class LitShader : IDisposable
             shine = instanceLook.y;
         #endif
         #ifdef SHADOWED
+        #ifdef FLAT
+            // The push off the surface (see keyLight) is the same all over a flat face: added here, it is
+            // interpolated with the point.
+            mapPos = (lightMap * vec4(worldPos + worldNormal * (shadowTexel * (3.0 - 2.0 * faceLight.w)), 1.0)).xyz;
+        #else
             mapPos = (lightMap * vec4(worldPos, 1.0)).xyz;
+        #endif
         #endif
             gl_Position = mvp * vec4(worldPos, 1.0);
         }
@@ -117,7 +126,11 @@ internal sealed class LitShader : IDisposable
         float keyLight(vec3 n, float ndl, float dist)
         {
             float fade = clamp(dist * shadowRamp.x + shadowRamp.y, 0.0, 1.0);
+        #ifdef FLAT
+            vec3 s = mapPos;
+        #else
             vec3 s = mapPos + (lightMap * vec4(n * (shadowTexel * (3.0 - 2.0 * ndl)), 0.0)).xyz;
+        #endif
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
                 return 1.0;
             return mix(texture(shadowMap, vec3(s.xy, s.z - 0.0005)), 1.0, fade);
