@@ -1,3 +1,5 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace RushLane.Engine;
@@ -11,12 +13,32 @@ public sealed partial class PhysicsWorld
         SyncStructure();
         SyncPoses();
         var world = _world!;
+        WarmNarrowPhase();
         PrepareBodies(dt);
         _stepIndex++;
         world.Step(dt, false);
         KeepPersistentContacts();
         ExpirePairs();
         FinishBodies();
+    }
+
+    [ThreadStatic]
+    private static bool t_narrowPhaseWarm;
+
+    /// <summary>
+    /// Jitter2 builds its deep-penetration solver's tables lazily, per thread, at the first overlap deep
+    /// enough to need them: 35 KB in the middle of play. One deep overlap of two boxes here builds them up front.
+    /// </summary>
+    private static void WarmNarrowPhase()
+    {
+        if (t_narrowPhaseWarm)
+            return;
+        t_narrowPhaseWarm = true;
+        var box = new BoxShape(1f);
+        var turned = JQuaternion.CreateRotationY(0.5f);
+        var offset = new JVector(0.1f, 0f, 0f);
+        NarrowPhase.MprEpa(box, box, turned, offset, out _, out _, out _, out _, 0f);
+        NarrowPhase.Collision(box, box, turned, offset, out _, out _, out _, out _);
     }
 
     internal void EndFrame()

@@ -457,4 +457,24 @@ public class PhysicsTests : PhysicsTest
         Assert.Equal(5f - top, h.distance, 0.01f);
         Assert.Equal(top, h.point.Y, 0.01f);
     }
+
+    [Fact]
+    public void ARunnerThrownDeepIntoABoxAllocatesLittle()
+    {
+        // A thread of its own: the physics library's per-thread solver tables start empty, as in a fresh game.
+        long bytes = -1;
+        var thread = new Thread(() =>
+        {
+            var runner = Runner("r", new Vec3(0, 0, -20), passThrough: false, gravity: false);
+            Box("wall", new Vec3(0, 1, 0), new Vec3(4, 4, 4));
+            Steps(5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runner.Position = new Vec3(0, 0.2f, 0);
+            Steps(2);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.InRange(bytes, 0, 4096);
+    }
 }
