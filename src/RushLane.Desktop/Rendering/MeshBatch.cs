@@ -44,8 +44,11 @@ internal sealed unsafe class MeshBatch : IDisposable
     private static readonly int s_stride = sizeof(Instance);
 
     /// <summary>The meshes and programs of the parts added since <see cref="Clear"/>, in the order they first came.</summary>
-    private readonly List<(Mesh mesh, DrawMesh kind, int key, int program)> _meshes = new(32);
-    private readonly Dictionary<(uint vao, int program), int> _slotOfVao = new(32);
+    // Room for every mesh, detail level and program a level shows: growing past it in play cost up to 9 KB
+    // in the frame a new one first came into view.
+    private const int MeshRoom = 128;
+    private readonly List<(Mesh mesh, DrawMesh kind, int key, int program)> _meshes = new(MeshRoom);
+    private readonly Dictionary<(uint vao, int program), int> _slotOfVao = new(MeshRoom);
     private Instance[] _added = new Instance[256];
     private int[] _slotOfAdded = new int[256];
     private Instance[] _laidOut = new Instance[256];
@@ -53,8 +56,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     private Color[] _colorAdded = new Color[256], _colorLaidOut = new Color[256];
     private static readonly float[] s_linear = LinearTable();
     /// <summary>Where each run of one mesh starts in <see cref="_laidOut"/> (and, one past the last, the end), and its mesh.</summary>
-    private int[] _runStart = new int[33];
-    private int[] _runSlot = new int[32];
+    private int[] _runStart = new int[MeshRoom + 1];
+    private int[] _runSlot = new int[MeshRoom];
     private int _count;
     private uint _buffer;
     private int _bufferCapacity;
