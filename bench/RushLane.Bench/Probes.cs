@@ -2,6 +2,7 @@ using System.Diagnostics;
 using RushLane.Engine;
 using RushLane.Game.Flow;
 using RushLane.Game.Hosting;
+using RushLane.Game.Platform;
 
 namespace RushLane.Bench;
 
@@ -108,5 +109,51 @@ internal static class ScreenProbe
                     Console.WriteLine($"{type}: ShowWindow {b1 - b0} B, the next frame {b2 - b1} B");
             }
         }
+    }
+}
+
+/// <summary>
+/// What the play events that reach the disk allocate on the main thread (context, no goal), warm: the progress
+/// save and each analytics event, into a scratch data folder with the host's write-behind threads.
+/// </summary>
+internal static class SaveProbe
+{
+    public static void Run(string content)
+    {
+        Support.Silence();
+        var folder = Runs.Scratch("save-probe");
+        var session = GameSession.Start(new GameSessionOptions { ContentRoot = content, Seed = 7 });
+        session.Frame(1f / 60f);
+        Preferences.Open(folder);
+        var outbox = new Game.Analytics.OutboxAnalyticsClient(folder) { WriteBehind = true };
+        Plugins.Analytics = outbox;
+        Preferences.WriteBehind = true;
+        var events = new (string name, Action act)[]
+        {
+            ("progress save", () => { Game.Flow.GameManager.points++; Game.Flow.GameManager.Save(); Preferences.FlushIfDirty(); }),
+            ("level_start", Game.Analytics.Analytics.LevelStart),
+            ("level_finish", () => Game.Analytics.Analytics.LevelFinish("win")),
+            // Sent with the next level's start in the game; sent here so that the buffer does not grow.
+            ("memory_size", () => { Game.Analytics.Analytics.MemorySize(); Plugins.Analytics.SendBufferedEvents(); }),
+        };
+        var line = new System.Text.StringBuilder("save and analytics, bytes on the main thread:");
+        foreach (var (name, act) in events)
+        {
+            // The largest of the warm calls: the buffers have grown in the first ones.
+            long most = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                act();
+                if (i >= 10)
+                    most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - b0);
+                Preferences.WaitForWrites();
+                outbox.WaitForWrites();
+            }
+            line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {name} {most} B,");
+        }
+        Console.WriteLine(line.ToString().TrimEnd(','));
+        Preferences.WriteBehind = false;
+        Support.Silence();
     }
 }

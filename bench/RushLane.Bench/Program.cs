@@ -39,6 +39,8 @@ public static class Program
             ok &= PlacingProbe.Run(content);
         if (which is "probe")
             ScreenProbe.Run(content);
+        if (which is "probe")
+            SaveProbe.Run(content);
         if (which is "quick")
             ok &= Quick.Run(content);
         if (which is "frameloop")

@@ -68,9 +68,9 @@ internal sealed class SimulatedDisk : IFileSystem
     public byte[] ReadFile(string path, long maxBytes) => Current(path).Length <= maxBytes ? Current(path) : throw new InvalidDataException("too large");
     public void CreateDirectory(string path) { }
 
-    public void WriteDurably(string path, byte[] bytes)
+    public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
-        Apply(new Write(path, bytes));
+        Apply(new Write(path, bytes.ToArray()));
         Apply(new Flush(path));
     }
 

@@ -258,7 +258,7 @@ public sealed class PreferencesTests : IDisposable
         public bool DirectoryExists(string path) => _real.DirectoryExists(path);
         public byte[] ReadFile(string path, long maxBytes) => path == failing ? throw fault : _real.ReadFile(path, maxBytes);
         public void CreateDirectory(string path) => _real.CreateDirectory(path);
-        public void WriteDurably(string path, byte[] bytes) => _real.WriteDurably(path, bytes);
+        public void WriteDurably(string path, ReadOnlySpan<byte> bytes) => _real.WriteDurably(path, bytes);
         public void Rename(string source, string destination) => _real.Rename(source, destination);
         public void Delete(string path) => _real.Delete(path);
     }
@@ -363,5 +363,54 @@ public sealed class PreferencesTests : IDisposable
         Preferences.Open(_dir);
         Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
         Assert.Equal(2, Directory.GetFiles(_dir, "*.corrupt*").Length);
+    }
+
+    // The bytes existing saves were written with: a save must load in an older build and the other way round.
+    public static TheoryData<string[], int[], string> FileFormatCases => new()
+    {
+        { [], [], "{}" },
+        {
+            ["Level", "Points", "LevelCount", "Sound"], [3, -7, int.MaxValue, int.MinValue],
+            """
+            {
+              "Level": 3,
+              "LevelCount": 2147483647,
+              "Points": -7,
+              "Sound": -2147483648
+            }
+            """
+        },
+        {
+            ["b", "B", "a\"q", "\u00e9t\u00e9", "<tag>&", "tab\there", "\U0001F600"], [1, 0, 2, 3, 4, 5, 6],
+            """
+            {
+              "\u003Ctag\u003E\u0026": 4,
+              "B": 0,
+              "a\u0022q": 2,
+              "b": 1,
+              "tab\there": 5,
+              "\u00E9t\u00E9": 3,
+              "\uD83D\uDE00": 6
+            }
+            """
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileFormatCases))]
+    public void SavedBytesKeepTheirFormat(string[] keys, int[] values, string expected)
+    {
+        foreach (bool behind in new[] { false, true })
+        {
+            Preferences.Open(_dir);
+            Preferences.DeleteAll();
+            for (int i = 0; i < keys.Length; i++)
+                Preferences.SetInt(keys[i], values[i]);
+            Preferences.WriteBehind = behind;
+            Preferences.Save();
+            Preferences.WaitForWrites();
+            Preferences.WriteBehind = false;
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected.Replace("\n", Environment.NewLine)), File.ReadAllBytes(PrefsPath));
+        }
     }
 }

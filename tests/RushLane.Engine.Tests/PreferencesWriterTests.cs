@@ -11,9 +11,14 @@ public sealed class PreferencesWriterTests : IDisposable
     /// <summary>A disk whose writes of the main file's temporary wait at a gate, and that can refuse one write.</summary>
     private sealed class GatedDisk(IFileSystem inner) : IFileSystem, IDisposable
     {
-        public void Dispose() => gate.Dispose();
+        public void Dispose()
+        {
+            gate.Dispose();
+            arrived.Dispose();
+        }
 
         public readonly ManualResetEventSlim gate = new(true);
+        public readonly ManualResetEventSlim arrived = new(false);
         public readonly List<string> written = new();
         public int failures;
 
@@ -24,10 +29,11 @@ public sealed class PreferencesWriterTests : IDisposable
         public void Rename(string source, string destination) => inner.Rename(source, destination);
         public void Delete(string path) => inner.Delete(path);
 
-        public void WriteDurably(string path, byte[] bytes)
+        public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
         {
             if (path.EndsWith(Preferences.FileName + ".tmp", StringComparison.Ordinal))
             {
+                arrived.Set();
                 gate.Wait();
                 if (failures > 0)
                 {
@@ -64,7 +70,11 @@ public sealed class PreferencesWriterTests : IDisposable
     {
         using var disk = Open();
         disk.gate.Reset();
-        for (int level = 1; level <= 5; level++)
+        Preferences.SetInt("Level", 1);
+        Preferences.Save();
+        // The writer holds the first save's bytes while the next ones are made: they must not show through.
+        Assert.True(disk.arrived.Wait(TimeSpan.FromSeconds(10)));
+        for (int level = 2; level <= 5; level++)
         {
             Preferences.SetInt("Level", level);
             Preferences.Save();
@@ -73,9 +83,7 @@ public sealed class PreferencesWriterTests : IDisposable
         Preferences.WaitForWrites();
 
         var levels = disk.written.Select(w => int.Parse(w.Split(':')[1].Trim(' ', '\n', '\r', '}'))).ToList();
-        Assert.Equal(5, levels[^1]);
-        Assert.Equal(levels.OrderBy(l => l), levels);
-        Assert.True(levels.Count <= 2, $"{levels.Count} writes for five saves made while the first waited");
+        Assert.Equal([1, 5], levels);
         Preferences.WriteBehind = false;
         Preferences.Open(Dir);
         Assert.Equal(5, Preferences.GetInt("Level"));

@@ -60,6 +60,8 @@ public class AnalyticsTests
     [InlineData(12, 100, "win", "012_100_win")]
     [InlineData(1, 0, "lose_track", "001_0_lose_track")]
     [InlineData(1234, 80, "leave", "1234_100_leave")]
+    [InlineData(-5, 30, "leave", "0-5_50_leave")]
+    [InlineData(int.MinValue, 9, "win", "-2147483648_0_win")]
     public void LevelProgressText(int n, int progress, string result, string expected) =>
         Assert.Equal(expected, Stats.LevelProgress(n, progress, result));
 
@@ -299,6 +301,85 @@ public class AnalyticsTests
         {
             Log.Sink = null;
             Directory.Delete(dir, true);
+        }
+    }
+
+    // The bytes of the outbox as it has always been written: the tools that read it take it as it stands.
+    public static TheoryData<string, string> OutboxFormatCases => new()
+    {
+        { "level_start", """{"event":"level_start","params":{"level_number":12,"level_count":"40","level_name":"Level 3(Clone)","level_random":0,"level_type":"normal"},"at":"2026-12-22T10:00:00.000Z"}""" + "\n" + """{"event":"second","params":{"n":2},"at":"2026-12-22T10:00:00.000Z"}""" + "\n" },
+        { "level_finish", """{"event":"level_finish","params":{"level_number":1,"result":"lose_pit","time":-3,"level_progress":"001_25_lose_pit","big":-9223372036854775808},"at":"2026-01-02T03:04:05.678Z"}""" + "\n" + """{"event":"second","params":{"n":2},"at":"2026-01-02T03:04:05.678Z"}""" + "\n" },
+        { "odd", """{"event":"odd","params":{"quote\u0022d":"a \u0022b\u0022 \u003Cc\u003E \u0026 \u00E9 \uD83D\uDE00\n","empty":"","none":"","\u00E9":9223372036854775807,"lone":"x\uFFFDy"},"at":"0001-01-01T00:00:00.000Z"}""" + "\n" + """{"event":"second","params":{"n":2},"at":"0001-01-01T00:00:00.000Z"}""" + "\n" },
+    };
+
+    private static readonly Dictionary<string, (DateTime at, KeyValuePair<string, AnalyticsValue>[] parameters)> s_outboxEvents = new()
+    {
+        ["level_start"] = (new DateTime(2026, 12, 22, 10, 0, 0, DateTimeKind.Utc),
+            [new("level_number", 12), new("level_count", "40"), new("level_name", "Level 3(Clone)"), new("level_random", 0), new("level_type", "normal")]),
+        ["level_finish"] = (new DateTime(2026, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc),
+            [new("level_number", 1), new("result", "lose_pit"), new("time", -3), new("level_progress", "001_25_lose_pit"), new("big", long.MinValue)]),
+        ["odd"] = (new DateTime(1, 1, 1, 0, 0, 0, DateTimeKind.Utc),
+            [new("quote\"d", "a \"b\" <c> & \u00e9 \U0001F600\n"), new("empty", ""), new("none", default(AnalyticsValue)), new("\u00e9", long.MaxValue), new("lone", "x\ud800y")]),
+    };
+
+    [Theory]
+    [MemberData(nameof(OutboxFormatCases))]
+    public void OutboxBytesKeepTheirFormat(string name, string expected)
+    {
+        var (at, parameters) = s_outboxEvents[name];
+        foreach (bool behind in new[] { false, true })
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                var client = new OutboxAnalyticsClient(dir, () => at) { WriteBehind = behind };
+                client.ReportEvent(name, parameters);
+                client.ReportEvent("second", [new("n", 2)]);
+                client.SendBufferedEvents();
+                client.WaitForWrites();
+                Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected), File.ReadAllBytes(client.FilePath));
+            }
+            finally
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EventsKeptWhileTheOutboxCannotBeWrittenAreTheNewestInOrder(bool behind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rushlane-outbox-" + Guid.NewGuid().ToString("N"));
+        Log.Sink = (_, _) => { };
+        try
+        {
+            var client = new OutboxAnalyticsClient(dir) { WriteBehind = behind };
+            for (int i = 0; i < 1200; i++)
+            {
+                client.ReportEvent("level_start", [new("level_number", i)]);
+                if (i % 300 == 299)
+                {
+                    client.SendBufferedEvents();
+                    client.WaitForWrites();
+                }
+            }
+            Directory.CreateDirectory(dir);
+            client.ReportEvent("level_start", [new("level_number", 1200)]);
+            client.SendBufferedEvents();
+            client.WaitForWrites();
+
+            var numbers = File.ReadAllLines(client.FilePath).Select(l => int.Parse(l.Split(':')[3].Split('}')[0])).ToList();
+            Assert.Equal(Enumerable.Range(201, OutboxAnalyticsClient.MaxBuffered), numbers);
+            Assert.Equal(0, client.BufferedCount);
+        }
+        finally
+        {
+            Log.Sink = null;
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
         }
     }
 }

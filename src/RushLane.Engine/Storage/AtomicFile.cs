@@ -16,7 +16,7 @@ public static class AtomicFile
     /// is untouched and the exception goes to the caller. A backup that cannot be kept does not stop the write:
     /// <paramref name="backupFailed"/> hears why.
     /// </summary>
-    public static void Write(IFileSystem fs, string path, byte[] bytes, long maxBytes, Action<string>? backupFailed = null)
+    public static void Write(IFileSystem fs, string path, ReadOnlySpan<byte> bytes, long maxBytes, Action<string>? backupFailed = null)
     {
         var tmp = TempPath(path);
         try

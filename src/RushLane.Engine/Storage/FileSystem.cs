@@ -18,7 +18,7 @@ public interface IFileSystem
     void CreateDirectory(string path);
 
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
-    void WriteDurably(string path, byte[] bytes);
+    void WriteDurably(string path, ReadOnlySpan<byte> bytes);
 
     /// <summary>Atomically renames, replacing the destination if it exists.</summary>
     void Rename(string source, string destination);
@@ -34,7 +34,7 @@ public sealed class RealFileSystem : IFileSystem
     public bool DirectoryExists(string path) => Directory.Exists(path);
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
-    public void WriteDurably(string path, byte[] bytes)
+    public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         fs.Write(bytes);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace RushLane.Engine;
@@ -11,7 +12,9 @@ public static partial class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static readonly SortedDictionary<string, int> s_values = new(StringComparer.Ordinal);
+    // Sorted by key, ordinal: the file lists them in that order, and walking a sorted dictionary allocates.
+    private static readonly List<string> s_keys = new();
+    private static readonly List<int> s_ints = new();
     private static string? s_folder;
     private static bool s_dirty;
     private static bool s_warnedSaveFailure;
@@ -47,7 +50,8 @@ public static partial class Preferences
     public static void Open(string? dataFolder, bool readOnly = false)
     {
         WaitForWrites();
-        s_values.Clear();
+        s_keys.Clear();
+        s_ints.Clear();
         s_dirty = false;
         s_warnedSaveFailure = false;
         s_warnedBackup = false;
@@ -70,7 +74,7 @@ public static partial class Preferences
         if (read == ReadResult.Ok)
         {
             foreach (var kv in values)
-                s_values[kv.Key] = kv.Value;
+                Put(kv.Key, kv.Value);
             return;
         }
         if (read == ReadResult.Unreadable)
@@ -117,7 +121,7 @@ public static partial class Preferences
         if (!FileSystem.FileExists(bak) || TryRead(bak, out var values, out _) != ReadResult.Ok)
             return false;
         foreach (var kv in values)
-            s_values[kv.Key] = kv.Value;
+            Put(kv.Key, kv.Value);
         // Write it back as the main file so the next start does not depend on the backup.
         s_dirty = true;
         return true;
@@ -174,33 +178,60 @@ public static partial class Preferences
         return ReadResult.Damaged;
     }
 
-    public static int GetInt(string key, int defaultValue = 0) => s_values.TryGetValue(key, out var v) ? v : defaultValue;
+    private static int IndexOf(string key) => s_keys.BinarySearch(key, StringComparer.Ordinal);
+
+    /// <summary>Sets the value; true when it changed.</summary>
+    private static bool Put(string key, int value)
+    {
+        int i = IndexOf(key);
+        if (i < 0)
+        {
+            s_keys.Insert(~i, key);
+            s_ints.Insert(~i, value);
+            return true;
+        }
+        if (s_ints[i] == value)
+            return false;
+        s_ints[i] = value;
+        return true;
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => IndexOf(key) is int i and >= 0 ? s_ints[i] : defaultValue;
 
     public static void SetInt(string key, int value)
     {
-        if (s_values.TryGetValue(key, out var old) && old == value)
-            return;
-        s_values[key] = value;
-        s_dirty = true;
+        if (Put(key, value))
+            s_dirty = true;
     }
 
-    public static bool HasKey(string key) => s_values.ContainsKey(key);
+    public static bool HasKey(string key) => IndexOf(key) >= 0;
 
     public static void DeleteKey(string key)
     {
-        if (s_values.Remove(key))
-            s_dirty = true;
+        int i = IndexOf(key);
+        if (i < 0)
+            return;
+        s_keys.RemoveAt(i);
+        s_ints.RemoveAt(i);
+        s_dirty = true;
     }
 
     public static void DeleteAll()
     {
-        if (s_values.Count == 0)
+        if (s_keys.Count == 0)
             return;
-        s_values.Clear();
+        s_keys.Clear();
+        s_ints.Clear();
         s_dirty = true;
     }
 
-    public static IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(s_values);
+    public static IReadOnlyDictionary<string, int> Snapshot()
+    {
+        var copy = new Dictionary<string, int>(s_keys.Count, StringComparer.Ordinal);
+        for (int i = 0; i < s_keys.Count; i++)
+            copy[s_keys[i]] = s_ints[i];
+        return copy;
+    }
 
     /// <summary>Writes the store now if anything changed.</summary>
     public static void FlushIfDirty()
@@ -218,13 +249,14 @@ public static partial class Preferences
         s_dirty = false;
         if (s_folder == null || s_notSaving != null)
             return;
+        var bytes = Serialize();
         if (WriteBehind)
-            Post(s_folder, Serialize());
+            Post(s_folder, bytes);
         else
-            Write(s_folder, Serialize());
+            Write(s_folder, bytes);
     }
 
-    private static void Write(string folder, byte[] bytes)
+    private static void Write(string folder, ReadOnlySpan<byte> bytes)
     {
         var fs = FileSystem;
         var path = Path.Combine(folder, FileName);
@@ -258,16 +290,21 @@ public static partial class Preferences
         s_warnedBackup = true;
     }
 
-    private static byte[] Serialize()
+    // Kept from save to save, so that a save allocates nothing on the main thread once the buffer has grown.
+    private static readonly ArrayBufferWriter<byte> s_serialized = new(256);
+    private static readonly Utf8JsonWriter s_json = new(s_serialized, new JsonWriterOptions { Indented = true });
+
+    /// <summary>The file's bytes for the values now; valid until the next call, on the main thread only.</summary>
+    private static ReadOnlySpan<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var kv in s_values)
-                w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
+        s_serialized.ResetWrittenCount();
+        // A write cut off by an exception leaves the writer mid-object; a reset starts it afresh either way.
+        s_json.Reset(s_serialized);
+        s_json.WriteStartObject();
+        for (int i = 0; i < s_keys.Count; i++)
+            s_json.WriteNumber(s_keys[i], s_ints[i]);
+        s_json.WriteEndObject();
+        s_json.Flush();
+        return s_serialized.WrittenSpan;
     }
 }

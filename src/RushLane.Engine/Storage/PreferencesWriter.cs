@@ -2,9 +2,17 @@ namespace RushLane.Engine;
 
 public static partial class Preferences
 {
+    // The hand-over: a save is copied into the queued buffer under the lock; the writer, under the lock, swaps it
+    // with the buffer it writes from and writes that one outside the lock. The main thread touches only the queued
+    // buffer and only under the lock, so it never writes bytes the writer is still reading; a save still queued
+    // when a newer one comes is overwritten by it. Both buffers are kept, so a save allocates nothing once they
+    // have grown to the file's size.
     private static readonly object s_writeLock = new();
-    private static byte[]? s_queued;
+    private static byte[] s_queued = new byte[256];
+    private static int s_queuedLength;
+    private static bool s_hasQueued;
     private static string? s_queuedFolder;
+    private static byte[] s_taken = new byte[256];
     private static bool s_writing;
     private static Thread? s_writer;
 
@@ -16,12 +24,16 @@ public static partial class Preferences
     /// </summary>
     public static bool WriteBehind { get; set; }
 
-    private static void Post(string folder, byte[] bytes)
+    private static void Post(string folder, ReadOnlySpan<byte> bytes)
     {
         lock (s_writeLock)
         {
-            s_queued = bytes;
+            if (s_queued.Length < bytes.Length)
+                s_queued = new byte[Math.Max(bytes.Length, s_queued.Length * 2)];
+            bytes.CopyTo(s_queued);
+            s_queuedLength = bytes.Length;
             s_queuedFolder = folder;
+            s_hasQueued = true;
             if (s_writer == null)
             {
                 // A background thread: a quit that does not wait is a power cut, which the order of a save survives.
@@ -36,19 +48,21 @@ public static partial class Preferences
     {
         while (true)
         {
-            byte[] bytes;
+            byte[] taken;
+            int length;
             string folder;
             lock (s_writeLock)
             {
-                while (s_queued == null)
+                while (!s_hasQueued)
                     Monitor.Wait(s_writeLock);
-                (bytes, folder) = (s_queued, s_queuedFolder!);
-                s_queued = null;
+                (s_taken, s_queued) = (s_queued, s_taken);
+                (taken, length, folder) = (s_taken, s_queuedLength, s_queuedFolder!);
+                s_hasQueued = false;
                 s_writing = true;
             }
             try
             {
-                Write(folder, bytes);
+                Write(folder, taken.AsSpan(0, length));
             }
             catch (Exception e)
             {
@@ -72,7 +86,7 @@ public static partial class Preferences
     {
         lock (s_writeLock)
         {
-            while (s_queued != null || s_writing)
+            while (s_hasQueued || s_writing)
                 Monitor.Wait(s_writeLock);
         }
     }

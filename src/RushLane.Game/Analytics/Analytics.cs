@@ -12,6 +12,9 @@ public sealed class Analytics : Behaviour
     private const string Tag = "[Analytics]";
 
     private static readonly List<KeyValuePair<string, AnalyticsValue>> p = new();
+    // The event's number texts are formed here rather than as strings; the client reads them during the event.
+    private static readonly char[] s_texts = new char[128];
+    private static int s_textsUsed;
     private static string _memorySize = "";
     public static float startTime;
     private static bool s_initialized;
@@ -33,7 +36,7 @@ public sealed class Analytics : Behaviour
 
     public static void MemorySize()
     {
-        p.Clear();
+        Begin();
         Add("memory_size", _memorySize);
         LogParameters("green");
         Plugins.Analytics.ReportEvent("memory_size", p);
@@ -42,11 +45,12 @@ public sealed class Analytics : Behaviour
     public static void LevelStart()
     {
         int n = GameManager.level + 1;
-        Log.Write($"<color=yellow>[Analytics:LevelStart]</color> {n}");
+        if (Log.Enabled)
+            Log.Write($"<color=yellow>[Analytics:LevelStart]</color> {n}");
         var flow = SceneController.Instance;
-        p.Clear();
+        Begin();
         Add("level_number", n);
-        Add("level_count", GameManager.levelCount.ToString(CultureInfo.InvariantCulture));
+        Add("level_count", Digits(GameManager.levelCount));
         Add("level_name", LevelName(flow));
         Add("level_random", n > (flow?.levelTemplates.Count ?? 0) ? 1 : 0);
         Add("level_type", "normal");
@@ -66,25 +70,46 @@ public sealed class Analytics : Behaviour
         var finish = level.Exists() ? level!.FinishPosition() : null;
         var player = PlayerController.Instance;
         var end = player?.among.Exists() == true ? player.among!.Position : player.Exists() ? player!.Object.Position : Vec3.Zero;
-        Log.Write($"<color=yellow>[Analytics:LevelFinish]</color> {n}");
+        if (Log.Enabled)
+            Log.Write($"<color=yellow>[Analytics:LevelFinish]</color> {n}");
         int progress = result == "win" ? 100 : CalculateProgress(start, finish ?? start, end);
-        p.Clear();
+        Begin();
         Add("level_number", n);
-        Add("level_count", GameManager.levelCount.ToString(CultureInfo.InvariantCulture));
+        Add("level_count", Digits(GameManager.levelCount));
         Add("level_random", n > (flow?.levelTemplates.Count ?? 0) ? 1 : 0);
         Add("result", result);
         Add("level_name", LevelName(flow));
         Add("time", (int)(t - startTime));
         Add("level_type", "normal");
         Add("progress", progress);
-        Add("level_progress", LevelProgress(n, progress, result));
+        Add("level_progress", Take(FormatLevelProgress(s_texts.AsSpan(s_textsUsed), n, progress, result)));
         LogParameters("blue");
         Plugins.Analytics.ReportEvent("level_finish", p);
         Plugins.Analytics.SendBufferedEvents();
     }
 
-    public static string LevelProgress(int levelNumber, int progress, string result) =>
-        levelNumber.ToString(CultureInfo.InvariantCulture).PadLeft(3, '0') + "_" + Bucket(progress).ToString(CultureInfo.InvariantCulture) + "_" + result;
+    public static string LevelProgress(int levelNumber, int progress, string result)
+    {
+        Span<char> text = stackalloc char[32 + result.Length];
+        return new string(text[..FormatLevelProgress(text, levelNumber, progress, result)]);
+    }
+
+    /// <summary>"012_100_win": the level number padded to three digits, the progress bucket, the result.</summary>
+    private static int FormatLevelProgress(Span<char> into, int levelNumber, int progress, string result)
+    {
+        levelNumber.TryFormat(into, out int digits, default, CultureInfo.InvariantCulture);
+        int pad = Math.Max(0, 3 - digits);
+        // Padded as text, a negative number included ("0-5"), as the outbox has always had it.
+        into[..digits].CopyTo(into[pad..]);
+        into[..pad].Fill('0');
+        int at = pad + digits;
+        into[at++] = '_';
+        Bucket(progress).TryFormat(into[at..], out digits, default, CultureInfo.InvariantCulture);
+        at += digits;
+        into[at++] = '_';
+        result.CopyTo(into[at..]);
+        return at + result.Length;
+    }
 
     public static int Bucket(int progress) => progress switch
     {
@@ -121,6 +146,26 @@ public sealed class Analytics : Behaviour
 
     private static void Add(string key, AnalyticsValue value) => p.Add(new(key, value));
 
+    private static void Begin()
+    {
+        p.Clear();
+        s_textsUsed = 0;
+    }
+
+    private static AnalyticsValue Digits(int value)
+    {
+        value.TryFormat(s_texts.AsSpan(s_textsUsed), out int length, default, CultureInfo.InvariantCulture);
+        return Take(length);
+    }
+
+    /// <summary>The next <paramref name="length"/> characters formed in the kept texts, as a value.</summary>
+    private static AnalyticsValue Take(int length)
+    {
+        var value = new AnalyticsValue(s_texts.AsMemory(s_textsUsed, length));
+        s_textsUsed += length;
+        return value;
+    }
+
     private static void LogParameters(string color)
     {
         if (!Log.Enabled)
@@ -133,7 +178,7 @@ public sealed class Analytics : Behaviour
 
     internal static void ResetStatics()
     {
-        p.Clear();
+        Begin();
         _memorySize = "";
         startTime = 0f;
         s_initialized = false;

@@ -4,10 +4,14 @@ namespace RushLane.Game.Analytics;
 
 public sealed partial class OutboxAnalyticsClient
 {
+    // The hand-over: under the lock the main thread copies its buffer into the queued lines and the writer swaps
+    // the queued lines with the ones it writes, which it then reads outside the lock. The main thread never
+    // touches the lines being written, so it never changes bytes the writer is reading; lines that failed are
+    // handed back through the failed ones, under the lock too. All of them are kept, and grow to the largest batch.
     private readonly object _writeLock = new();
-    private List<string> _queued = new();
-    private List<string> _taken = new();
-    private List<string>? _failed;
+    private EventLines _queued = new();
+    private EventLines _taken = new();
+    private EventLines _failed = new();
     private bool _writing;
     private Thread? _writer;
 
@@ -22,12 +26,12 @@ public sealed partial class OutboxAnalyticsClient
     {
         lock (_writeLock)
         {
-            if (_failed != null)
+            if (_failed.Count > 0)
             {
-                _buffer.InsertRange(0, _failed);
-                _failed = null;
-                if (_buffer.Count > MaxBuffered)
-                    _buffer.RemoveRange(0, _buffer.Count - MaxBuffered);
+                _failed.AddRange(_buffer);
+                (_buffer, _failed) = (_failed, _buffer);
+                _failed.Clear();
+                _buffer.DropOldest(_buffer.Count - MaxBuffered);
             }
             if (_buffer.Count == 0)
                 return;
@@ -46,17 +50,19 @@ public sealed partial class OutboxAnalyticsClient
     {
         while (true)
         {
+            EventLines taken;
             lock (_writeLock)
             {
                 while (_queued.Count == 0)
                     Monitor.Wait(_writeLock);
                 (_taken, _queued) = (_queued, _taken);
+                taken = _taken;
                 _writing = true;
             }
             bool written;
             try
             {
-                written = Append(_taken);
+                written = Append(taken);
             }
             catch (Exception e)
             {
@@ -68,12 +74,11 @@ public sealed partial class OutboxAnalyticsClient
                 if (!written)
                 {
                     // Back to the buffer, with whatever came since, so that the outbox stays in order.
-                    _failed ??= new List<string>();
-                    _failed.AddRange(_taken);
+                    _failed.AddRange(taken);
                     _failed.AddRange(_queued);
                     _queued.Clear();
                 }
-                _taken.Clear();
+                taken.Clear();
                 _writing = false;
                 Monitor.PulseAll(_writeLock);
             }

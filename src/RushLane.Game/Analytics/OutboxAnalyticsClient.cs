@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using RushLane.Engine;
@@ -9,11 +10,14 @@ namespace RushLane.Game.Analytics;
 /// The analytics client of the desktop game: events are buffered in memory and "send now" appends them to
 /// an outbox file of JSON lines in the data folder. A failed write keeps them for the next try.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "Disposing the JSON writer only flushes it into the kept buffer, which each event does.")]
 public sealed partial class OutboxAnalyticsClient : IAnalyticsClient
 {
     public const string FileName = "analytics.jsonl";
 
-    private readonly List<string> _buffer = new();
+    // Written on the main thread only; the write-behind copies it out under its lock.
+    private EventLines _buffer = new();
+    private readonly Utf8JsonWriter _json;
     private readonly Func<DateTime> _clock;
     private bool _warned;
 
@@ -30,6 +34,7 @@ public sealed partial class OutboxAnalyticsClient : IAnalyticsClient
         FilePath = Path.Combine(dataFolder, FileName);
         _clock = utcNow ?? (() => DateTime.UtcNow);
         _maxBytes = maxBytes;
+        _json = new Utf8JsonWriter(_buffer);
     }
 
     public string FilePath { get; }
@@ -38,28 +43,40 @@ public sealed partial class OutboxAnalyticsClient : IAnalyticsClient
     public bool Suspended { get; set; }
     public int BufferedCount => _buffer.Count;
 
+    /// <summary>Writes the event's line straight into the buffer: no text of it is made on the way.</summary>
     public void ReportEvent(string name, IReadOnlyList<KeyValuePair<string, AnalyticsValue>> parameters)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        try
         {
-            w.WriteStartObject();
-            w.WriteString("event", name);
-            w.WriteStartObject("params");
-            foreach (var (key, value) in parameters)
+            _json.Reset(_buffer);
+            _json.WriteStartObject();
+            _json.WriteString("event", name);
+            _json.WriteStartObject("params");
+            // By index: a foreach over the interface would box its enumerator.
+            for (int i = 0; i < parameters.Count; i++)
             {
-                if (value.Integer is long i)
-                    w.WriteNumber(key, i);
+                var (key, value) = parameters[i];
+                if (value.Integer is long n)
+                    _json.WriteNumber(key, n);
                 else
-                    w.WriteString(key, value.Text ?? "");
+                    _json.WriteString(key, value.TextSpan);
             }
-            w.WriteEndObject();
-            w.WriteString("at", _clock().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
-            w.WriteEndObject();
+            _json.WriteEndObject();
+            Span<byte> at = stackalloc byte[32];
+            _clock().ToUniversalTime().TryFormat(at, out int length, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+            _json.WriteString("at", at[..length]);
+            _json.WriteEndObject();
+            _json.Flush();
         }
-        _buffer.Add(Encoding.UTF8.GetString(ms.ToArray()));
+        catch
+        {
+            // A name that is not valid text: the event is refused whole, the lines before it stay.
+            _buffer.CutToLastLine();
+            throw;
+        }
+        _buffer.EndLine();
         if (_buffer.Count > MaxBuffered)
-            _buffer.RemoveAt(0);
+            _buffer.DropOldest(1);
     }
 
     /// <summary>Keeps the newest whole lines that fit in the cap, replacing the file atomically.</summary>
@@ -96,22 +113,19 @@ public sealed partial class OutboxAnalyticsClient : IAnalyticsClient
     }
 
     /// <summary>Appends the lines and flushes them to disk; false (with one warning a run of failures) when they could not be written.</summary>
-    private bool Append(List<string> lines)
+    private bool Append(EventLines lines)
     {
         try
         {
             // A named pipe in its place would hold the game at the open until something reads it.
             if (RealFileSystem.OddFileKind(FilePath) is string odd)
                 throw new IOException($"not a regular file but {odd}");
-            var sb = new StringBuilder();
-            foreach (var line in lines)
-                sb.Append(line).Append('\n');
             using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
             {
                 long start = fs.Length;
                 try
                 {
-                    fs.Write(Encoding.UTF8.GetBytes(sb.ToString()));
+                    fs.Write(lines.Bytes);
                     fs.Flush(flushToDisk: true);
                 }
                 catch (IOException)

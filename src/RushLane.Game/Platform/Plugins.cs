@@ -32,14 +32,35 @@ public interface IHaptics
     void Play(HapticKind kind);
 }
 
-/// <summary>A parameter value of an analytics event: text or an integer.</summary>
-public readonly record struct AnalyticsValue(string? Text, long? Integer)
+/// <summary>
+/// A parameter value of an analytics event: text or an integer. Text can be given as characters the caller keeps
+/// and reuses, so that a value needs no string of its own; they are valid during the call it is passed to, and a
+/// client that keeps the event takes <see cref="Text"/>, which copies them.
+/// </summary>
+public readonly struct AnalyticsValue
 {
-    public static implicit operator AnalyticsValue(string text) => new(text, null);
-    public static implicit operator AnalyticsValue(long value) => new(null, value);
-    public static implicit operator AnalyticsValue(int value) => new(null, value);
+    private readonly ReadOnlyMemory<char> _text;
 
-    public override string ToString() => Text ?? Integer?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    public AnalyticsValue(ReadOnlyMemory<char> text) => _text = text;
+
+    public AnalyticsValue(long integer) => Integer = integer;
+
+    public long? Integer { get; }
+
+    /// <summary>The text as a string (a new one when it was given as characters); null for an integer.</summary>
+    public string? Text =>
+        Integer.HasValue ? null
+        : System.Runtime.InteropServices.MemoryMarshal.TryGetString(_text, out var whole, out int start, out int length) && start == 0 && length == whole.Length ? whole
+        : new string(_text.Span);
+
+    /// <summary>The text's characters without a copy; empty for an integer.</summary>
+    public ReadOnlySpan<char> TextSpan => _text.Span;
+
+    public static implicit operator AnalyticsValue(string text) => new(text.AsMemory());
+    public static implicit operator AnalyticsValue(long value) => new(value);
+    public static implicit operator AnalyticsValue(int value) => new((long)value);
+
+    public override string ToString() => Integer?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? Text!;
 }
 
 /// <summary>The analytics reporting client: named events with an ordered map of parameters.</summary>

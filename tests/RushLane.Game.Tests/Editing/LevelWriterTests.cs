@@ -68,7 +68,7 @@ public class LevelWriterTests
         public bool DirectoryExists(string path) => false;
         public byte[] ReadFile(string path, long maxBytes) => files[path];
         public void CreateDirectory(string path) { }
-        public void WriteDurably(string path, byte[] bytes) => files[path] = bytes;
+        public void WriteDurably(string path, ReadOnlySpan<byte> bytes) => files[path] = bytes.ToArray();
         public void Rename(string source, string destination) => throw new IOException("no space left on device");
         public void Delete(string path) => files.Remove(path);
     }

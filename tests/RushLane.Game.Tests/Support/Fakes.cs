@@ -18,7 +18,9 @@ public sealed class RecordingPlugins : IAudioMiddleware, IHaptics, IAnalyticsCli
     public void PlayAttached(string group, SceneObject on) => sounds.Add((group, on.name, true));
     public void StopAll() => stopAllCount++;
     public void Play(HapticKind kind) => haptics.Add(kind);
-    public void ReportEvent(string name, IReadOnlyList<KeyValuePair<string, AnalyticsValue>> parameters) => events.Add((name, parameters.ToList()));
+    // The game reuses the characters of its texts for the next event: kept as strings, as a client that keeps them must.
+    public void ReportEvent(string name, IReadOnlyList<KeyValuePair<string, AnalyticsValue>> parameters) =>
+        events.Add((name, parameters.Select(p => p.Value.Integer.HasValue ? p : new(p.Key, p.Value.Text!)).ToList()));
     public void SendBufferedEvents() => sendCount++;
 
     public void Initialize(Action onComplete)
