@@ -82,7 +82,11 @@ internal sealed unsafe class Scene : IDisposable
             switch (c.Op)
             {
                 case DrawOp.Clear:
-                    Raylib.ClearBackground(color);
+                    // The first look was drawn with raylib's own clear; the game's frames clear as the game does.
+                    if (_firstLook != null)
+                        Raylib.ClearBackground(color);
+                    else
+                        FrameClear.Clear(color);
                     break;
                 case DrawOp.Rect:
                     Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Z, r.W), color);
@@ -177,6 +181,12 @@ internal sealed unsafe class Scene : IDisposable
                     break;
                 case DrawOp.CullOn:
                     Rlgl.EnableBackfaceCulling();
+                    break;
+                case DrawOp.BlendOff:
+                    Rlgl.DisableColorBlend();
+                    break;
+                case DrawOp.BlendOn:
+                    Rlgl.EnableColorBlend();
                     break;
             }
         }

@@ -137,6 +137,60 @@ public class DrawingTests
     }
 
     [DisplayFact]
+    public void AWorldFillingTheWindowStartsEachFrameOnFreshDepthWithTheSkyOverAllOfIt()
+    {
+        // The world's own clear is the frame's only one here; looking up, the sky covers the whole view.
+        using var window = TestWindow.Open(540, 960, "RushLane clear test");
+        Assert.True(Raylib.IsWindowReady());
+        using var view = new SceneView(ContentLocator.Find()) { WindowMultisampled = true };
+        using var scene = new Scene();
+        var cam = scene.CreateObject("Camera");
+        cam.AddComponent<RushLane.Engine.Camera>();
+        cam.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Right, -1.2f);
+        var up = Vector3.Transform(MathUtil.Forward, cam.Rotation);
+        if (up.Y < 0f)
+        {
+            cam.Rotation = Quaternion.Conjugate(cam.Rotation);
+            up = Vector3.Transform(MathUtil.Forward, cam.Rotation);
+        }
+        var far = scene.CreateObject("Far");
+        far.Position = up * 20f;
+        far.AddComponent(new MeshRenderer { color = EColor.Hex("#00FF00"), emissive = true, size = new Vector3(3f) });
+        var near = scene.CreateObject("Near");
+        near.Position = up * 8f;
+        var nearBox = near.AddComponent(new MeshRenderer { color = EColor.Hex("#FF0000"), emissive = true, size = new Vector3(1f) });
+
+        var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Assert.True(WorldRenderer.ClearsWhole(vp, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
+        Assert.True(projection.TryProject(far.Position, out var middle, out _));
+        // With the near box gone, a depth left from the frame before would hide the far box behind it.
+        foreach (bool nearShown in (ReadOnlySpan<bool>)[true, false])
+        {
+            nearBox.enabled = nearShown;
+            Raylib_cs.Image frame = default;
+            scene.Frame(1f / 60f, () =>
+            {
+                Raylib.BeginDrawing();
+                view.Draw(scene, vp);
+                frame = SceneView.Capture();
+                Raylib.EndDrawing();
+            });
+            try
+            {
+                if (nearShown)
+                    RColorAt(frame, middle, c => c.R > 200 && c.G < 60, "the near red box");
+                else
+                    RColorAt(frame, middle, c => c.G > 200 && c.R < 60, "the far green box, the near one gone");
+            }
+            finally
+            {
+                Raylib.UnloadImage(frame);
+            }
+        }
+    }
+
+    [DisplayFact]
     public void EveryWayTheWorldReachesTheWindowKeepsItUprightAndOnlyBloomGlows()
     {
         using var window = TestWindow.Open(540, 960, "RushLane post-processing test");

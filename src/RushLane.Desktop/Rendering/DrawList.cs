@@ -44,6 +44,9 @@ internal enum DrawOp : byte
     ShadowEnd,
     /// <summary>The lit shader reads the last shadow map drawn; A/B: where shadows start to fade and are gone.</summary>
     ShadowUse,
+    /// <summary>Colour blending off (the opaque parts) and back on.</summary>
+    BlendOff,
+    BlendOn,
 }
 
 internal enum DrawMesh : byte { Cube, Sphere, Cylinder, Cone, Plane, Capsule }

@@ -15,9 +15,13 @@ namespace RushLane.Desktop.Rendering;
 /// </remarks>
 internal sealed class LitShader : IDisposable
 {
-    /// <summary>Variant flags: the part receives the key light's shadow; it has shine (a rim and a highlight).</summary>
-    public const int Shadowed = 1, Shiny = 2;
-    public const int VariantCount = 4;
+    /// <summary>
+    /// Variant flags: the part receives the key light's shadow; it has shine (a rim and a highlight); its
+    /// faces are flat and only their fronts are drawn (boxes, planes with culling on), so the light that
+    /// depends on the normal alone is worked out per vertex, where it is the same for the whole face.
+    /// </summary>
+    public const int Shadowed = 1, Shiny = 2, Flat = 4;
+    public const int VariantCount = 8;
 
     // Drawn instanced through MeshBatch: the model matrix, linear colour, emissive and shine come per part.
     private const string VertexSource = """
@@ -26,7 +30,15 @@ internal sealed class LitShader : IDisposable
         """ + MeshBatch.VertexInputs + """
 
         out vec3 worldPos;
+        #ifdef FLAT
+        uniform vec3 lightDir;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        flat out vec3 worldNormal;
+        flat out vec4 faceLight;
+        #else
         out vec3 worldNormal;
+        #endif
         flat out vec4 albedo;
         flat out float emissive;
         #ifdef SHINY
@@ -37,6 +49,9 @@ internal sealed class LitShader : IDisposable
         // it is worked out here and interpolated, exactly, instead of transformed again for every fragment.
         uniform mat4 lightMap;
         out vec3 mapPos;
+        #ifdef FLAT
+        uniform float shadowTexel;
+        #endif
         #endif
         void main()
         {
@@ -49,13 +64,22 @@ internal sealed class LitShader : IDisposable
             vec3 c = vec3(instanceRow0.z, instanceRow1.z, instanceRow2.z);
             mat3 cofactors = mat3(cross(b, c), cross(c, a), cross(a, b));
             worldNormal = normalize(cofactors * vertexNormal) * sign(dot(a, cross(b, c)));
+        #ifdef FLAT
+            faceLight = vec4(mix(groundAmbient, skyAmbient, worldNormal.y * 0.5 + 0.5), max(dot(worldNormal, lightDir), 0.0));
+        #endif
             albedo = instanceColor;
             emissive = instanceLook.x;
         #ifdef SHINY
             shine = instanceLook.y;
         #endif
         #ifdef SHADOWED
+        #ifdef FLAT
+            // The push off the surface (see keyLight) is the same all over a flat face: added here, it is
+            // interpolated with the point.
+            mapPos = (lightMap * vec4(worldPos + worldNormal * (shadowTexel * (3.0 - 2.0 * faceLight.w)), 1.0)).xyz;
+        #else
             mapPos = (lightMap * vec4(worldPos, 1.0)).xyz;
+        #endif
         #endif
             gl_Position = mvp * vec4(worldPos, 1.0);
         }
@@ -63,7 +87,13 @@ internal sealed class LitShader : IDisposable
 
     private const string FragmentSource = """
         in vec3 worldPos;
+        #ifdef FLAT
+        flat in vec3 worldNormal;
+        // The ambient for the face's normal, and its diffuse term.
+        flat in vec4 faceLight;
+        #else
         in vec3 worldNormal;
+        #endif
         flat in vec4 albedo;
         flat in float emissive;
         uniform vec3 lightDir;
@@ -96,18 +126,37 @@ internal sealed class LitShader : IDisposable
         float keyLight(vec3 n, float ndl, float dist)
         {
             float fade = clamp(dist * shadowRamp.x + shadowRamp.y, 0.0, 1.0);
+        #ifdef FLAT
+            vec3 s = mapPos;
+        #else
             vec3 s = mapPos + (lightMap * vec4(n * (shadowTexel * (3.0 - 2.0 * ndl)), 0.0)).xyz;
+        #endif
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
                 return 1.0;
             return mix(texture(shadowMap, vec3(s.xy, s.z - 0.0005)), 1.0, fade);
         }
         #endif
 
+        // x^(1/2.2) within 0.42 of a level of 255 over 0..1: a fit in x and sqrt(x) (one square root
+        // where pow takes a logarithm and an exponential, each a long polynomial on the software rasteriser).
+        vec3 toSrgb(vec3 x)
+        {
+            vec3 s = sqrt(x);
+            return s * (1.3774786 + x * (3.3347625 + x * 1.2210133)) - x * (1.6187555 + x * 3.3128342);
+        }
+
         void main()
         {
+        #ifdef FLAT
+            vec3 n = worldNormal;
+            float diffuse = faceLight.w;
+            vec3 ambient = faceLight.rgb;
+        #else
             vec3 n = normalize(worldNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, lightDir), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+        #endif
             vec3 toEye = viewPos - worldPos;
             float dist = length(toEye);
         #ifdef SHADOWED
@@ -115,7 +164,6 @@ internal sealed class LitShader : IDisposable
         #else
             float key = 1.0;
         #endif
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 lit = albedo.rgb * (ambient + lightColor * diffuse * key);
         #ifdef SHINY
             // A cool rim that lifts a figure off the pale track, and a small highlight (x^48 by squaring).
@@ -130,7 +178,7 @@ internal sealed class LitShader : IDisposable
             vec3 color = mix(lit, albedo.rgb, emissive);
             float fog = clamp(dist * fogRamp.x + fogRamp.y, 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
-            finalColor = vec4(pow(clamp(color, 0.0, 1.0), vec3(1.0 / 2.2)), albedo.a);
+            finalColor = vec4(toSrgb(clamp(color, 0.0, 1.0)), albedo.a);
         }
         """;
 
@@ -150,7 +198,7 @@ internal sealed class LitShader : IDisposable
     {
         for (int v = 0; v < VariantCount; v++)
         {
-            string defines = "#version 330\n" + ((v & Shadowed) != 0 ? "#define SHADOWED\n" : "") + ((v & Shiny) != 0 ? "#define SHINY\n" : "");
+            string defines = "#version 330\n" + ((v & Shadowed) != 0 ? "#define SHADOWED\n" : "") + ((v & Shiny) != 0 ? "#define SHINY\n" : "") + ((v & Flat) != 0 ? "#define FLAT\n" : "");
             var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
             if (!Raylib.IsShaderValid(shader))
             {

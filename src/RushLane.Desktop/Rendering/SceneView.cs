@@ -36,13 +36,19 @@ internal sealed class SceneView : IDisposable
     /// <param name="still">The game holds still (paused, the options open): the joystick a held pointer left is not drawn.</param>
     public void Draw(Scene scene, Viewport vp, HapticsFeedback? haptics = null, bool still = false)
     {
-        Raylib.ClearBackground(HostOverlay.Bars);
-        DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, HostOverlay.Bars);
+        bool postProcessed = Bloom || RenderScale < 0.999f || !WindowMultisampled;
+        // A world that fills the window clears it itself; a clear here as well would cost a second full
+        // clear, since the shadow pass switches framebuffers in between and so makes the driver do this one.
+        if (postProcessed || scene.MainCamera == null || !WorldRenderer.ClearsWhole(vp, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+        {
+            FrameClear.Clear(HostOverlay.Bars);
+            DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, HostOverlay.Bars);
+        }
         if (vp.IsEmpty)
             return;
         Snapshot.Collect(scene);
         var shake = haptics?.ShakeOffset ?? Vector2.Zero;
-        if (Bloom || RenderScale < 0.999f || !WindowMultisampled)
+        if (postProcessed)
             DrawWorldPostProcessed(scene, vp, shake);
         else
             World.Draw(scene, Snapshot, vp, shake);

@@ -140,7 +140,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var shadow = DrawShadowPass(scene, view, toLight, shadowFar);
         ShadowMapped = shadow != null;
 
-        DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon), TargetWidth, TargetHeight);
+        DrawSky(view, Paint.ToRaylib(cam.background.WithAlpha(1f)), Paint.ToRaylib(horizon), ClearsWhole(vp, TargetWidth, TargetHeight));
         // The sun and the clouds stand past the view's edges at times: the bars beside it stay clear.
         bool clip = vp.X != 0 || vp.Y != 0 || vp.Width != TargetWidth || vp.Height != TargetHeight;
         if (clip)
@@ -201,9 +201,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (_floors.TryCut(m.shape, _shapes[i].shape, _floorPieces))
                 AddFloorPieces(m, _shapes[i].shape, i);
             else
-                AddMeshRenderer(m, 1f, level, i, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f);
+                AddMeshRenderer(m, 1f, level, i, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f, opaque: true);
         }
+        // Opaque parts write alpha 1, so blending gives the very colour they bring; off, the rasteriser
+        // stores each sample without reading the one beneath.
+        Rlgl.DisableColorBlend();
+        DrawList.Recording?.Simple(DrawOp.BlendOff);
         DrawCalls.Meshes(_batch.Submit(_lit.Programs, grouped: true, DrawList.Recording));
+        Rlgl.EnableColorBlend();
+        DrawList.Recording?.Simple(DrawOp.BlendOn);
 
         Flush();
         Rlgl.DisableDepthMask();
@@ -264,7 +270,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- sky ----
 
-    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon, int targetWidth, int targetHeight)
+    /// <summary>Whether drawing into <paramref name="vp"/> clears the whole target, colour and depth (it fills it).</summary>
+    public static bool ClearsWhole(Viewport vp, int targetWidth, int targetHeight) =>
+        vp.X == 0 && vp.Y == 0 && vp.Width == targetWidth && vp.Height == targetHeight;
+
+    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon, bool clearWhole)
     {
         var vp = view.Viewport;
         var p = view.Pose;
@@ -276,12 +286,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
             horizonY = vp.Y - 1f;
         int skyH = (int)Math.Clamp(MathF.Round(horizonY - vp.Y), 0f, vp.Height);
         bool cleared = false;
-        if (skyH < vp.Height && vp.X == 0 && vp.Y == 0 && vp.Width == targetWidth && vp.Height == targetHeight)
+        if (clearWhole)
         {
             // Below the horizon a clear, which shades no pixel, where a rectangle would shade every one the
-            // ground then covers again. It resets depth too, as the frame starts anyway.
+            // ground then covers again. It resets depth too: this is the frame's only clear of a window the
+            // world fills.
             Rlgl.DrawRenderBatchActive();
-            Raylib.ClearBackground(horizon);
+            FrameClear.Clear(horizon);
             DrawCalls.Flushed();
             DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, horizon);
             cleared = true;
@@ -384,7 +395,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void AddFloorPieces(MeshRenderer m, in Matrix4x4 shape, int index)
     {
         var color = ColourBlindPalette.Apply(Paint.ToRaylib(m.color), ColourBlind);
-        int program = LitVariant(m, index);
+        int program = LitVariant(m, index) | LitShader.Flat;
         foreach (var p in _floorPieces)
         {
             var piece = Matrix4x4.CreateScale(p.Width, shape.M22, p.Depth) * Matrix4x4.CreateTranslation((p.X0 + p.X1) * 0.5f, p.Y, (p.Z0 + p.Z1) * 0.5f);
@@ -392,8 +403,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index, float cutFoot = 0f) =>
-        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot: cutFoot, program: LitVariant(m, index));
+    /// <param name="opaque">Drawn with back faces culled: boxes and planes take the flat-faced program.</param>
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index, float cutFoot = 0f, bool opaque = false) =>
+        AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot: cutFoot,
+            program: LitVariant(m, index) | (opaque && m.shape is PrimitiveShape.Box or PrimitiveShape.Plane ? LitShader.Flat : 0));
 
     /// <summary>The eye and how far from it shadows reach this frame; null without a shadow map.</summary>
     private (Vector3 eye, float distance)? _shadowReach;
