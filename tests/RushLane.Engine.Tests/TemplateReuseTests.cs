@@ -69,6 +69,7 @@ public class TemplateReuseTests : SceneTest
         { "a child moved out", false },
         { "a kind that cannot be set back", false },
         { "hidden before its first frame", false },
+        { "followed by the pose interpolation", true },
     };
 
     [Theory]
@@ -111,6 +112,10 @@ public class TemplateReuseTests : SceneTest
             case "a kind that cannot be set back":
                 first.AddComponent(new Recorder());
                 break;
+            case "followed by the pose interpolation":
+                scene.Interpolation.Enabled = true;
+                scene.Interpolation.Add(caption);
+                break;
         }
         first.Destroy();
         host.RunFrame();
@@ -122,6 +127,7 @@ public class TemplateReuseTests : SceneTest
         var tally = second.GetComponent<Tally>()!;
         Assert.Equal((1, 1), (tally.created, tally.firstFrames));
         Assert.Equal(["Caption"], second.Children.Select(c => c.name));
+        Assert.False(second.Find("Caption")!.Interpolated);
     }
 
     [Fact]

@@ -44,4 +44,24 @@ public class TemplateTests : SceneTest
         var second = template.Clone();
         Assert.NotSame(clone.Find("Glow"), second.Find("Glow"));
     }
+
+    [Theory]
+    [InlineData("Torso/Head/Face", "Face")]
+    [InlineData("Torso/Head", "Head")]
+    [InlineData("Face", "Face")] // a bare name is searched at any depth
+    [InlineData("Torso/Face", null)] // a path names each step
+    [InlineData("Torso/Head/", null)]
+    [InlineData("/Torso", null)]
+    [InlineData("Torso//Head", null)]
+    [InlineData("Torso/Hea", null)]
+    public void FindFollowsAPathStepByStep(string path, string? expected)
+    {
+        var root = new SceneObject("Hips");
+        var torso = new SceneObject("Torso");
+        torso.SetParent(root);
+        var head = new SceneObject("Head");
+        head.SetParent(torso);
+        new SceneObject("Face").SetParent(head);
+        Assert.Equal(expected, root.Find(path)?.name);
+    }
 }

@@ -37,8 +37,8 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
 
     private sealed class Playing
     {
-        public required LoadedGroup group;
-        public required Variation variation;
+        public LoadedGroup group = null!;
+        public Variation variation = null!;
         public int voice;
         public SceneObject? attachedTo;
         public float pitch;
@@ -52,6 +52,8 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
     private readonly Dictionary<string, LoadedGroup> _groups = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private readonly List<Playing> _playing = new();
+    // Finished entries serve later sounds: one starts at nearly every play event.
+    private readonly Stack<Playing> _spare = new();
     // The audio layer's own random source: never the game's seeded one, whose draws decide the race.
     private readonly Random _random;
     private readonly Func<double> _clock;
@@ -212,7 +214,12 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
             double now = _clock();
             if (group.config.Streak is { } streak)
                 pitch *= _streaks.Next(streak, now);
-            var playing = new Playing { group = group, variation = v, voice = -1, attachedTo = attach ? obj : null, pitch = pitch };
+            var playing = _spare.Count > 0 ? _spare.Pop() : new Playing();
+            playing.group = group;
+            playing.variation = v;
+            playing.voice = -1;
+            playing.attachedTo = attach ? obj : null;
+            playing.pitch = pitch;
             var (gain, pan) = group.config.Loop || obj == null ? (1f, 0.5f) : Spatialise(obj.Position);
             playing.gain = gain;
             if (v.isMusic)
@@ -240,8 +247,13 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                 if (group.config.Duck is { } duck)
                     _fader.Duck(now, duck, v.seconds / pitch);
                 playing.voice = voice;
-                // The voice was taken from whatever played on it before.
-                _playing.RemoveAll(p => p.variation == v && p.voice == voice);
+                // The voice was taken from whatever played on it before (a loop: a predicate here would
+                // capture, and its closure be made at every sound started, even those that play nothing).
+                for (int i = _playing.Count - 1; i >= 0; i--)
+                {
+                    if (_playing[i].variation == v && _playing[i].voice == voice)
+                        DropAt(i);
+                }
             }
             _playing.Add(playing);
         }
@@ -301,7 +313,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
         {
             if (!_deviceReady || _disposed)
             {
-                _playing.Clear();
+                DropAll();
                 return;
             }
             foreach (var g in _groups.Values)
@@ -317,8 +329,22 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                     }
                 }
             }
-            _playing.Clear();
+            DropAll();
         }
+    }
+
+    private void DropAt(int i)
+    {
+        var p = _playing[i];
+        _playing.RemoveAt(i);
+        p.attachedTo = null;
+        _spare.Push(p);
+    }
+
+    private void DropAll()
+    {
+        for (int i = _playing.Count - 1; i >= 0; i--)
+            DropAt(i);
     }
 
     /// <summary>Once per drawn frame: feeds the music streams, moves attached sounds, drops finished ones.</summary>
@@ -339,7 +365,7 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                     if (attachedGone)
                     {
                         Raylib.StopMusicStream(v.music);
-                        _playing.RemoveAt(i);
+                        DropAt(i);
                         continue;
                     }
                     Raylib.SetMusicVolume(v.music, Level(p.group, p.gain) * _fader.Gain(now));
@@ -349,13 +375,13 @@ internal sealed class AudioMiddleware : IAudioMiddleware, IDisposable
                 var s = v.voices[p.voice];
                 if (!Raylib.IsSoundPlaying(s))
                 {
-                    _playing.RemoveAt(i);
+                    DropAt(i);
                     continue;
                 }
                 if (attachedGone)
                 {
                     Raylib.StopSound(s);
-                    _playing.RemoveAt(i);
+                    DropAt(i);
                     continue;
                 }
                 if (p.attachedTo != null)

@@ -21,6 +21,7 @@ internal sealed class MenuFocus
 
     private readonly List<Button> _order = new();
     private readonly List<Button> _candidates = new();
+    private readonly List<(Button, Vector2, Vector2)> _sorting = new();
     private Button? _focused;
     private Vector2 _lastMouse = new(float.NaN);
 
@@ -33,21 +34,55 @@ internal sealed class MenuFocus
     /// <summary>Buttons in the order focus walks them.</summary>
     public static List<T> Order<T>(IEnumerable<T> items, Func<T, (Vector2 min, Vector2 size)> rect)
     {
-        var list = items.Select(i => (item: i, r: rect(i))).OrderBy(e => e.r.min.Y + e.r.size.Y * 0.5f).ToList();
-        var result = new List<T>();
-        int start = 0;
-        while (start < list.Count)
+        var into = new List<T>();
+        OrderInto(items as List<T> ?? [.. items], rect, new List<(T, Vector2, Vector2)>(), into);
+        return into;
+    }
+
+    // Rows from top to bottom (a row: centres within half the first one's height of its centre), each from
+    // left to right; ties keep the given order. Sorted in place in kept lists, as the shown buttons change
+    // at every screen.
+    private static void OrderInto<T>(List<T> items, Func<T, (Vector2 min, Vector2 size)> rect, List<(T item, Vector2 min, Vector2 size)> sorting, List<T> into)
+    {
+        sorting.Clear();
+        foreach (var item in items)
         {
-            // A row: buttons whose centres lie within half the first one's height of its centre.
-            float rowCentre = list[start].r.min.Y + list[start].r.size.Y * 0.5f;
-            float tolerance = list[start].r.size.Y * 0.5f;
+            var (min, size) = rect(item);
+            sorting.Add((item, min, size));
+        }
+        SortBy(sorting, 0, sorting.Count, static e => e.min.Y + e.size.Y * 0.5f);
+        into.Clear();
+        int start = 0;
+        while (start < sorting.Count)
+        {
+            float rowCentre = sorting[start].min.Y + sorting[start].size.Y * 0.5f;
+            float tolerance = sorting[start].size.Y * 0.5f;
             int end = start + 1;
-            while (end < list.Count && list[end].r.min.Y + list[end].r.size.Y * 0.5f - rowCentre <= tolerance)
+            while (end < sorting.Count && sorting[end].min.Y + sorting[end].size.Y * 0.5f - rowCentre <= tolerance)
                 end++;
-            result.AddRange(list.Skip(start).Take(end - start).OrderBy(e => e.r.min.X).Select(e => e.item));
+            SortBy(sorting, start, end, static e => e.min.X);
+            for (int i = start; i < end; i++)
+                into.Add(sorting[i].item);
             start = end;
         }
-        return result;
+        sorting.Clear();
+    }
+
+    /// <summary>A stable insertion sort of [from, to) by key, comparing as the base library's ordering does.</summary>
+    private static void SortBy<T>(List<(T item, Vector2 min, Vector2 size)> list, int from, int to, Func<(T item, Vector2 min, Vector2 size), float> key)
+    {
+        for (int i = from + 1; i < to; i++)
+        {
+            var e = list[i];
+            float k = key(e);
+            int j = i;
+            while (j > from && key(list[j - 1]).CompareTo(k) > 0)
+            {
+                list[j] = list[j - 1];
+                j--;
+            }
+            list[j] = e;
+        }
     }
 
     /// <summary>Finds the buttons the focus can walk: shown, pressable, and not behind an open panel's backdrop.</summary>
@@ -64,11 +99,7 @@ internal sealed class MenuFocus
                 _candidates.Add(b);
         }
         if (!SameSet(_candidates, _order))
-        {
-            var ordered = Order(_candidates, b => RectOf(b)!.Value);
-            _order.Clear();
-            _order.AddRange(ordered);
-        }
+            OrderInto(_candidates, static b => RectOf(b)!.Value, _sorting, _order);
     }
 
     /// <summary>The buttons the focus walks now, in its order.</summary>

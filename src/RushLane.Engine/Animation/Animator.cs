@@ -66,15 +66,23 @@ public sealed class AnimatorController
 }
 
 /// <summary>
-/// Plays an <see cref="AnimatorController"/> on its object every frame. It records every trigger fired
-/// and value set, so tests can read what the game asked for.
+/// Plays an <see cref="AnimatorController"/> on its object every frame. With <see cref="KeepRecord"/> on it
+/// records every trigger fired and value set, so tests can read what the game asked for.
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly HashSet<string> _triggers = new();
-    private readonly Dictionary<string, SceneObject?> _parts = new();
-    // Kept unformatted: the game tells its animators things at every play event, and only tests read them.
+    /// <summary>
+    /// Off in the game: only tests read the record, and it would grow for as long as an animator lives,
+    /// its list reallocated now and then at a play event.
+    /// </summary>
+    public static bool KeepRecord { get; set; }
+
+    // Sized when the animator is made (a level is placed): a runner's parameters and posed parts fit, so
+    // the first trigger or pose of a level does not grow them.
+    private readonly Dictionary<string, float> _floats = new(4);
+    private readonly HashSet<string> _triggers = new(8);
+    private readonly Dictionary<string, SceneObject?> _parts = new(8);
+    // Kept unformatted: the game tells its animators things at every play event.
     private readonly List<(string kind, string name, float value)> _record = new();
     private readonly List<string> _fired = new();
 
@@ -84,10 +92,10 @@ public sealed class Animator : Behaviour
     public string State { get; private set; } = "";
     public float StateTime { get; private set; }
 
-    /// <summary>Every trigger fired, in order (also those that changed nothing).</summary>
+    /// <summary>Every trigger fired while <see cref="KeepRecord"/> was on, in order (also those that changed nothing).</summary>
     public IReadOnlyList<string> FiredTriggers => _fired;
 
-    /// <summary>Everything the animator was told, in order: "trigger Jump", "float Speed 1", "reset".</summary>
+    /// <summary>Everything the animator was told while <see cref="KeepRecord"/> was on, in order: "trigger Jump", "float Speed 1", "reset".</summary>
     public IReadOnlyList<string> Record => _record.ConvertAll(static e => e.kind switch
     {
         "float" => FormattableString.Invariant($"float {e.name} {e.value}"),
@@ -98,14 +106,18 @@ public sealed class Animator : Behaviour
 
     public void SetTrigger(string name)
     {
-        _fired.Add(name);
-        _record.Add(("trigger", name, 0f));
+        if (KeepRecord)
+        {
+            _fired.Add(name);
+            _record.Add(("trigger", name, 0f));
+        }
         _triggers.Add(name);
     }
 
     public void ResetTrigger(string name)
     {
-        _record.Add(("reset-trigger", name, 0f));
+        if (KeepRecord)
+            _record.Add(("reset-trigger", name, 0f));
         _triggers.Remove(name);
     }
 
@@ -113,7 +125,8 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(string name, float value)
     {
-        _record.Add(("float", name, value));
+        if (KeepRecord)
+            _record.Add(("float", name, value));
         _floats[name] = value;
     }
 
@@ -121,7 +134,8 @@ public sealed class Animator : Behaviour
 
     public void SetBool(string name, bool value)
     {
-        _record.Add(("bool", name, value ? 1f : 0f));
+        if (KeepRecord)
+            _record.Add(("bool", name, value ? 1f : 0f));
         _floats[name] = value ? 1f : 0f;
     }
 
@@ -130,7 +144,8 @@ public sealed class Animator : Behaviour
     /// <summary>Back to the initial state with parameters cleared.</summary>
     public void Reset()
     {
-        _record.Add(("reset", "", 0f));
+        if (KeepRecord)
+            _record.Add(("reset", "", 0f));
         _triggers.Clear();
         _floats.Clear();
         State = controller?.initialState ?? "";

@@ -143,14 +143,18 @@ public abstract class Behaviour : Component
         {
             lock (s_methods)
             {
-                if (s_methods.TryGetValue((type, name), out var a))
-                    return a;
-                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                    ?? throw new MissingMethodException(type.Name, name);
-                a = b => m.Invoke(b, null);
-                s_methods[(type, name)] = a;
+                if (!s_methods.TryGetValue((type, name), out var a))
+                    s_methods[(type, name)] = a = Make(type, name);
                 return a;
             }
+        }
+
+        // Apart from the lookup: the closure over the method would otherwise be allocated at every delayed call.
+        private static Action<Behaviour> Make([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new MissingMethodException(type.Name, name);
+            return b => m.Invoke(b, null);
         }
     }
 }

@@ -82,6 +82,22 @@ public sealed class ObjectTemplate
         return this;
     }
 
+    /// <summary>
+    /// Builds the built state and one spare ahead, paired, so that the first clone costs what a later one does
+    /// (a template that recycles; the build's inputs are read now, and a later change builds afresh as usual).
+    /// </summary>
+    public void Prewarm()
+    {
+        if (!_recycles || _spares.Count > 0)
+            return;
+        var built = Pristine();
+        var root = Build();
+        if (!root.CanRestore())
+            return;
+        (root.spareMap = new TreeMap()).Pair(built, root);
+        _spares.Add(root);
+    }
+
     /// <summary>Called by the scene once a clone's removed tree has left every list of the scene.</summary>
     internal void TakeBack(SceneObject root)
     {

@@ -196,6 +196,8 @@ public sealed partial class Scene
     {
         // A delayed call asks whether its owner was removed; a reused owner must not answer it.
         _invokes.RemoveAll(static d => d.owner.removed);
+        // A screen moved during a physics step is still followed until the next step: the window's trees too must come back.
+        _interpolation.DropRemoved();
         for (int i = 0; i < _spares.Count; i++)
             _spares[i].spareOf?.TakeBack(_spares[i]);
         _spares.Clear();

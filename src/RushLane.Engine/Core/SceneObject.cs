@@ -111,14 +111,17 @@ public sealed class SceneObject
     {
         if (nameOrPath.Contains('/'))
         {
+            // Walked through the path's text itself: looks run this when a level's runners first show.
             SceneObject? cur = this;
-            foreach (var part in nameOrPath.Split('/'))
+            var rest = nameOrPath.AsSpan();
+            while (true)
             {
-                cur = cur?.ChildNamed(part);
-                if (cur == null)
-                    return null;
+                int slash = rest.IndexOf('/');
+                cur = cur.ChildNamed(slash < 0 ? rest : rest[..slash]);
+                if (cur == null || slash < 0)
+                    return cur;
+                rest = rest[(slash + 1)..];
             }
-            return cur;
         }
         foreach (var c in ChildList)
         {
@@ -131,11 +134,11 @@ public sealed class SceneObject
         return null;
     }
 
-    private SceneObject? ChildNamed(string n)
+    private SceneObject? ChildNamed(ReadOnlySpan<char> n)
     {
         foreach (var c in ChildList)
         {
-            if (c.name == n)
+            if (n.SequenceEqual(c.name))
                 return c;
         }
         return null;

@@ -29,6 +29,8 @@ public sealed class ParticleSystem : Renderer
     public float size = 0.15f;
     public Vec3 gravity = new(0, -6f, 0);
     public bool playOnActivate;
+    /// <summary>Bursts that may be in the air at once: room for them is taken when the effect comes into the scene.</summary>
+    public int bursts = 2;
     public int seed = 1;
 
     private readonly List<Particle> _particles = new();
@@ -62,9 +64,9 @@ public sealed class ParticleSystem : Renderer
     internal override void Attach(Scene scene)
     {
         base.Attach(scene);
-        // Room for a burst on top of the last one's and a stream's whole life, taken when the effect comes
-        // into the scene (a level being placed), so that playing it later allocates nothing.
-        _particles.EnsureCapacity(2 * Math.Max(burst, 0) + (int)MathF.Ceiling(Math.Max(rate, 0f) * Math.Max(lifetime, 0f)) + 1);
+        // Room for the bursts in the air and a stream's whole life, taken when the effect comes into the
+        // scene (a level being placed), so that playing it later allocates nothing.
+        _particles.EnsureCapacity(Math.Max(bursts, 1) * Math.Max(burst, 0) + (int)MathF.Ceiling(Math.Max(rate, 0f) * Math.Max(lifetime, 0f)) + 1);
     }
 
     internal override void ActiveChanged(Scene scene, bool active)

@@ -124,6 +124,16 @@ public sealed class PoseInterpolation
         _spare.Push(s);
     }
 
+    /// <summary>Lets go of removed objects now rather than at the next step, so that their trees can serve again.</summary>
+    internal void DropRemoved()
+    {
+        for (int i = _objects.Count - 1; i >= 0; i--)
+        {
+            if (_objects[i].removed)
+                RemoveAt(i);
+        }
+    }
+
     private StepPoses Take() => _spare.Count > 0 ? _spare.Pop() : new StepPoses();
 
     /// <summary>Works out this frame's draw offsets; the host calls it once before drawing (later calls in the frame do nothing).</summary>

@@ -28,7 +28,8 @@ public sealed partial class BossFight : Behaviour
     /// <summary>Exactly five; an entry is cleared once its pedestal has risen to its height.</summary>
     public List<SceneObject?> pedestals = new();
     public List<WorldLabel> pedestalsMultipliers = new();
-    public readonly List<EnemyController> _enemies = new();
+    // Sized when the arena is placed: the rivals join it one by one as they arrive.
+    public readonly List<EnemyController> _enemies = new(Content.ArenaLayout.Spots);
     public int _currentPoint;
 
     public override void OnFirstFrame() => ChooseBoss();

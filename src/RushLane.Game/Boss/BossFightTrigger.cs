@@ -11,7 +11,8 @@ public sealed class BossFightTrigger : Behaviour
 {
     public List<Collider> _colliders = new();
 
-    public override void OnCreated() => _colliders = new List<Collider>();
+    // Room for every runner that can cross, taken while the level is placed.
+    public override void OnCreated() => _colliders = new List<Collider>(Content.ArenaLayout.Spots);
 
     public override void OnTriggerEntered(Collider other)
     {

@@ -15,9 +15,19 @@ public static class MuzzleFlash
         flash.Play();
     }
 
-    private static ParticleSystem Make(SceneObject muzzle)
+    /// <summary>
+    /// Builds the flash under a figure's muzzle with the figure, so that a runner's first shot of a level does
+    /// not make it (a muzzle without one gets it at its first shot).
+    /// </summary>
+    public static void Attach(SceneObject muzzle)
     {
-        var o = muzzle.Scene!.CreateObject(PartName, muzzle);
+        Build(Content.LevelBuilder.Child(muzzle, PartName));
+    }
+
+    private static ParticleSystem Make(SceneObject muzzle) => Build(muzzle.Scene!.CreateObject(PartName, muzzle));
+
+    private static ParticleSystem Build(SceneObject o)
+    {
         // The sparks leave along the barrel: the system emits along its up axis, turned here onto the muzzle's forward.
         o.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         return o.AddComponent(new ParticleSystem

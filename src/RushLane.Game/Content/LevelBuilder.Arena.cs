@@ -161,6 +161,8 @@ public static partial class LevelBuilder
         Block(p, "Band", new Vec3(s - 0.1f, 0.12f, s - 0.1f), new Vec3(0f, -0.35f, 0f), Color.Hex("#F8FAFC"));
         var labelObject = Child(p, "Multiplier", new Vec3(0f, -0.8f, s / 2f + 0.08f));
         var label = labelObject.AddComponent(new WorldLabel { text = "", size = 0.9f, color = Color.White });
+        // Built in: the podium's multiplier is shown through it, and adding it then would cost that moment.
+        labelObject.AddComponent(new Text.LocalText());
         return (p, label);
     }
 

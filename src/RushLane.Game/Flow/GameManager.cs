@@ -26,7 +26,9 @@ public sealed class GameManager : Behaviour
 
     public static void ChangeState(GameState game)
     {
-        Log.Write("<color=green>Old state= </color>" + gameState + " || new state= " + game);
+        // The game runs with the log off; the line is not built for nothing at every change of state.
+        if (Log.Enabled)
+            Log.Write("<color=green>Old state= </color>" + gameState + " || new state= " + game);
         gameState = game;
     }
 

@@ -34,27 +34,57 @@ public sealed class BossLook : Behaviour
     private static readonly Color Flash = Color.White;
     private static readonly Color Number = Color.Hex("#FDE047");
 
+    // The parts' base colours and scales are read at the first frame, but their room is taken here, while the level is placed.
+    public override void OnCreated()
+    {
+        if (!model.Exists())
+            return;
+        FindParts();
+        _colours = new Color[_renderers.Count];
+        _pupilScale = new Vec3[_pupils.Count];
+        _mouthScale = new Vec3[_mouths.Count];
+        _renderers.Clear();
+        _pupils.Clear();
+        _mouths.Clear();
+    }
+
     public override void OnFirstFrame()
     {
         _boss = GetComponent<BossController>();
         _lastPoints = _boss?.points ?? 0;
         if (!model.Exists())
             return;
-        model!.GetComponentsInChildren(_renderers, includeInactive: true);
-        _colours = new Color[_renderers.Count];
+        FindParts();
+        if (_colours.Length != _renderers.Count)
+            _colours = new Color[_renderers.Count];
         for (int i = 0; i < _renderers.Count; i++)
-        {
             _colours[i] = _renderers[i].color;
-            var part = _renderers[i].Object;
+        _pupilScale = Scales(_pupils, _pupilScale);
+        _mouthScale = Scales(_mouths, _mouthScale);
+        for (int i = 0; i < _numberAge.Length; i++)
+            _numberAge[i] = NumberSeconds;
+    }
+
+    private void FindParts()
+    {
+        model!.GetComponentsInChildren(_renderers, includeInactive: true);
+        foreach (var r in _renderers)
+        {
+            var part = r.Object;
             if (part.name == "Pupil")
                 _pupils.Add(part);
             else if (part.name == "Mouth")
                 _mouths.Add(part);
         }
-        _pupilScale = _pupils.Select(p => p.LocalScale).ToArray();
-        _mouthScale = _mouths.Select(p => p.LocalScale).ToArray();
-        for (int i = 0; i < _numberAge.Length; i++)
-            _numberAge[i] = NumberSeconds;
+    }
+
+    private static Vec3[] Scales(List<SceneObject> parts, Vec3[] into)
+    {
+        if (into.Length != parts.Count)
+            into = new Vec3[parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+            into[i] = parts[i].LocalScale;
+        return into;
     }
 
     public override void OnFrame()

@@ -118,6 +118,8 @@ public static class RaceLooks
             spread = 0.9f,
             size = 0.14f,
             gravity = new Vec3(0, -7f, 0),
+            // A pad that answers every entry can be crossed by the whole field within one burst's life.
+            bursts = kind.burstOnEntry ? LevelLoader.MaxRivals + 1 : 2,
         });
         o.AddComponent(new PadLook
         {

@@ -60,6 +60,7 @@ public static class RunnerFigure
         Mesh(gunObj, PrimitiveShape.Box, new Vec3(0.08f, 0.16f, 0.09f), Palette.Gun, new Vec3(0, -0.1f, -0.1f));
         gunObj.LocalScale = Vec3.Zero;
         var gunpoint = LevelBuilder.Child(gunObj, "GunPoint", new Vec3(0, 0, 0.25f));
+        Boss.MuzzleFlash.Attach(gunpoint);
         RunnerEffects.Attach(runner, shirt);
         runner.AddComponent(new RunnerLook { model = model });
         return new Parts(model, body, gun, gunpoint);

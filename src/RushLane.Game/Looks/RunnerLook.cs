@@ -43,6 +43,16 @@ public sealed class RunnerLook : Behaviour
 
     private static readonly Color Flash = Color.Hex("#EF4444");
 
+    // The tints' base colours are read at the first frame, but their room is taken here, while the level is placed.
+    public override void OnCreated()
+    {
+        if (!model.Exists())
+            return;
+        model!.GetComponentsInChildren(_tinted, includeInactive: true);
+        _colours = new Color[_tinted.Count];
+        _tinted.Clear();
+    }
+
     public override void OnFirstFrame()
     {
         _runner = GetComponent<Runner>();
@@ -56,7 +66,8 @@ public sealed class RunnerLook : Behaviour
             _browR = face?.Find("BrowR");
             _mouth = face?.Find("Mouth");
             model.GetComponentsInChildren(_tinted, includeInactive: true);
-            _colours = new Color[_tinted.Count];
+            if (_colours.Length != _tinted.Count)
+                _colours = new Color[_tinted.Count];
             for (int i = 0; i < _tinted.Count; i++)
                 _colours[i] = _tinted[i].color;
         }

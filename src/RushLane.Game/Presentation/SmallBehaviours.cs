@@ -51,7 +51,8 @@ public sealed class RotationScript : Behaviour
 public sealed class ParticleDestroy : Behaviour
 {
     public ParticleSystem? ps;
-    private readonly List<ParticleSystem> _all = new();
+    // Shared: every burst's first check would otherwise grow a list of its own.
+    private static readonly List<ParticleSystem> s_all = new();
 
     public override void OnFirstFrame() => ps = GetComponent<ParticleSystem>();
 
@@ -59,13 +60,12 @@ public sealed class ParticleDestroy : Behaviour
     {
         if (ps == null)
             return;
-        _all.Clear();
-        Object.GetComponentsInChildren(_all, includeInactive: true);
-        foreach (var p in _all)
-        {
-            if (p.IsAlive)
-                return;
-        }
-        Object.Destroy();
+        Object.GetComponentsInChildren(s_all, includeInactive: true);
+        bool alive = false;
+        foreach (var p in s_all)
+            alive |= p.IsAlive;
+        s_all.Clear();
+        if (!alive)
+            Object.Destroy();
     }
 }

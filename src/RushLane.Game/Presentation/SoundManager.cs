@@ -41,10 +41,12 @@ public sealed class SoundManager : Behaviour
             Plugins.Audio.PlayAt(Rng.Range(0, 2) == 0 ? "shot_1" : "shot_2", _transform);
     }
 
+    private static readonly string[] s_pops = ["Pop1", "Pop2", "Pop3", "Pop4"];
+
     public void PlayPopSound(SceneObject _transform)
     {
         if (Enabled)
-            Plugins.Audio.PlayAt("Pop" + (Rng.Range(0, 4) + 1), _transform);
+            Plugins.Audio.PlayAt(s_pops[Rng.Range(0, s_pops.Length)], _transform);
     }
 
     public void StopMusic() => Plugins.Audio.StopAll();

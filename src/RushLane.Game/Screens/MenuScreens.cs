@@ -93,6 +93,10 @@ public sealed class InGameScreen : UIScreen
     public SceneObject? tutor;
 
     private PlayerController? _subscribed;
+    // Made with the screen: a method group would be a new delegate at every showing and every hiding.
+    private readonly Action _onScoresChanges;
+
+    public InGameScreen() => _onScoresChanges = OnScoresChanges;
 
     protected override void RestoreFrom(Component built, TreeMap map)
     {
@@ -129,7 +133,7 @@ public sealed class InGameScreen : UIScreen
             scoresText.text = NumberText.Of(GameManager.points);
         if (player != null && _subscribed == null)
         {
-            player.onCurrentScoresChange += OnScoresChanges;
+            player.onCurrentScoresChange += _onScoresChanges;
             _subscribed = player;
         }
         var anim = player?.PlayerAnimator;
@@ -157,7 +161,7 @@ public sealed class InGameScreen : UIScreen
     public override void OnDestroyed()
     {
         if (_subscribed != null)
-            _subscribed.onCurrentScoresChange -= OnScoresChanges;
+            _subscribed.onCurrentScoresChange -= _onScoresChanges;
         _subscribed = null;
     }
 }

@@ -40,8 +40,9 @@ public sealed class UIManager : Behaviour
         // Screens come and go at every change of screen: each template reuses the trees of its hidden screens.
         if (_uiSettings != null)
         {
+            // And each has a tree ready for its first showing: the scene is built while the window comes up.
             foreach (var entry in _uiSettings.screenTemplates)
-                entry.screenTemplate?.Recycling(s_buildInputs);
+                entry.screenTemplate?.Recycling(s_buildInputs).Prewarm();
         }
         GameManager.Load();
         vibroEnabled = Preferences.GetInt(VibroKey, 0) < 1;

@@ -46,15 +46,16 @@ public sealed class LocalText : Behaviour
     }
 
     // Numbered texts as last made, with the translation they were made from: screens show the same level and
-    // the same multiplier again and again.
-    private static readonly Dictionary<(string key, long number), (string from, string text)> s_formatted = new();
+    // the same multiplier again and again. Sized for all it keeps, so that it never grows at a play event.
+    private const int FormattedKept = 256;
+    private static readonly Dictionary<(string key, long number), (string from, string text)> s_formatted = new(FormattedKept);
 
     private static string Formatted(string key, long number)
     {
         var from = Texts.Get(key);
         if (s_formatted.TryGetValue((key, number), out var made) && ReferenceEquals(made.from, from))
             return made.text;
-        if (s_formatted.Count >= 256)
+        if (s_formatted.Count >= FormattedKept)
             s_formatted.Clear();
         var text = Texts.Format(key, number);
         s_formatted[(key, number)] = (from, text);
