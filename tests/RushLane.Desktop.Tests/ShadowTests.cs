@@ -237,14 +237,7 @@ public class ShadowTests
     private static (Raylib_cs.Image frame, bool mapped) Draw(SceneView view, Scene scene, Viewport vp, bool shadowMaps)
     {
         view.World.ShadowMaps = shadowMaps;
-        Raylib_cs.Image frame = default;
-        scene.Frame(1f / 60f, () =>
-        {
-            Raylib.BeginDrawing();
-            view.Draw(scene, vp);
-            frame = SceneView.Capture();
-            Raylib.EndDrawing();
-        });
+        var frame = Frames.Draw(view, scene, vp);
         return (frame, view.World.ShadowMapped);
     }
 
