@@ -29,19 +29,25 @@ internal static class Allocations
         {
             if (r == null)
                 continue;
-            Console.WriteLine($"  {name}: {r.frames} frames, {r.allocating} of them allocated (largest {r.largest} B); " +
+            Console.WriteLine($"  {name}: {r.frames} frames, {r.allocating} of them allocated (median {r.eventMedian} B, p95 {r.eventP95} B, " +
+                $"largest {r.largest} B, {r.overFewHundred} over {FewHundred} B); " +
                 $"{r.levelBytesPerFrame:0.0} B/frame counting level play only; {r.collections} collections in all");
         }
         return ok;
     }
 
-    private sealed record Report(int frames, double bytesPerFrame, int allocating, long largest, double levelBytesPerFrame, int levelCollections, int collections);
+    // What a play event may cost: the frames that allocate are the ones with an event in them.
+    private const int FewHundred = 512;
+
+    private sealed record Report(int frames, double bytesPerFrame, int allocating, long eventMedian, long eventP95, long largest, int overFewHundred,
+        double levelBytesPerFrame, int levelCollections, int collections);
 
     private static Report Measure(RunStats s, int skip)
     {
         long bytes = 0, levelBytes = 0, largest = 0;
         int frames = 0, levelFrames = 0, allocating = 0, levelCollections = 0;
         int first = -1, last = -1;
+        var events = new List<double>();
         for (int i = skip; i < s.bytes.Length && frames < Measured; i++)
         {
             if ((s.flags[i] & RunStats.PlacedLevel) != 0)
@@ -52,7 +58,10 @@ internal static class Allocations
             bytes += s.bytes[i];
             largest = Math.Max(largest, s.bytes[i]);
             if (s.bytes[i] != 0)
+            {
                 allocating++;
+                events.Add(s.bytes[i]);
+            }
             if (s.IsInLevel(i))
             {
                 levelFrames++;
@@ -63,7 +72,9 @@ internal static class Allocations
         }
         if (frames < Measured)
             throw new InvalidOperationException($"only {frames} frames to measure");
-        return new Report(frames, bytes / (double)frames, allocating, largest, levelFrames > 0 ? levelBytes / (double)levelFrames : 0,
+        long Event(double q) => events.Count == 0 ? 0 : (long)Support.Percentile(events, q);
+        return new Report(frames, bytes / (double)frames, allocating, Event(0.5), Event(0.95), largest, events.Count(b => b > FewHundred),
+            levelFrames > 0 ? levelBytes / (double)levelFrames : 0,
             levelCollections, s.collections[last] - s.collections[first]);
     }
 

@@ -37,14 +37,7 @@ public class DrawingTests
         title.AddComponent(new Label { text = "RUSH", fontSize = 240, bold = true, color = EColor.White });
 
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib_cs.Image frame = default;
-        scene.Frame(1f / 60f, () =>
-        {
-            Raylib.BeginDrawing();
-            view.Draw(scene, vp);
-            frame = SceneView.Capture();
-            Raylib.EndDrawing();
-        });
+        var frame = Frames.Draw(view, scene, vp);
 
         try
         {
@@ -103,14 +96,7 @@ public class DrawingTests
         veil.AddComponent(new MeshRenderer { color = EColor.Hex("#FF0000").WithAlpha(0.5f), emissive = true, size = new Vector3(0.6f) });
 
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib_cs.Image frame = default;
-        scene.Frame(1f / 60f, () =>
-        {
-            Raylib.BeginDrawing();
-            view.Draw(scene, vp);
-            frame = SceneView.Capture();
-            Raylib.EndDrawing();
-        });
+        var frame = Frames.Draw(view, scene, vp);
         try
         {
             var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
@@ -168,14 +154,7 @@ public class DrawingTests
         foreach (bool nearShown in (ReadOnlySpan<bool>)[true, false])
         {
             nearBox.enabled = nearShown;
-            Raylib_cs.Image frame = default;
-            scene.Frame(1f / 60f, () =>
-            {
-                Raylib.BeginDrawing();
-                view.Draw(scene, vp);
-                frame = SceneView.Capture();
-                Raylib.EndDrawing();
-            });
+            var frame = Frames.Draw(view, scene, vp);
             try
             {
                 if (nearShown)
@@ -220,14 +199,7 @@ public class DrawingTests
             view.WindowMultisampled = multisampled;
             view.Bloom = bloom;
             view.RenderScale = scale;
-            Raylib_cs.Image frame = default;
-            scene.Frame(1f / 60f, () =>
-            {
-                Raylib.BeginDrawing();
-                view.Draw(scene, vp);
-                frame = SceneView.Capture();
-                Raylib.EndDrawing();
-            });
+            var frame = Frames.Draw(view, scene, vp);
             try
             {
                 string path = $"multisampled {multisampled}, bloom {bloom}, scale {scale}";

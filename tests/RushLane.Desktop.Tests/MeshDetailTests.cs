@@ -175,7 +175,7 @@ public class MeshDetailTests
     }
 
     [DisplayFact]
-    public unsafe void Cylinders_and_cones_in_three_stacks_cover_what_raylibs_eight_do()
+    public unsafe void Cylinders_in_three_stacks_and_cones_in_two_cover_what_raylibs_eight_do()
     {
         using var window = TestWindow.Open(64, 64, "RushLane mesh test");
         foreach (int slices in new[] { 24, 16, 12, 8 })
@@ -184,7 +184,7 @@ public class MeshDetailTests
             {
                 var full = make();
                 var (area, min, max) = Surface(full);
-                var three = DetailMeshes.ThreeStacks(make());
+                var three = DetailMeshes.Restacked(make());
                 var (area3, min3, max3) = Surface(three);
                 Assert.True(three.TriangleCount < full.TriangleCount * 0.6, $"{what} of {slices}: {three.TriangleCount} of {full.TriangleCount} triangles");
                 Assert.True(MathF.Abs(area3 - area) < 1e-3f * area, $"{what} of {slices}: area {area3} instead of {area}");

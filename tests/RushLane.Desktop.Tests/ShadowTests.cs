@@ -93,6 +93,69 @@ public class ShadowTests
 
     private static float Fraction(Vector2 texel) => texel.X - MathF.Floor(texel.X) + 10f * (texel.Y - MathF.Floor(texel.Y));
 
+    /// <summary>Casters for the follow view (eye at 0, 6, −6, 22° down), shadows out to 48 m, a map reaching 30 m past them.</summary>
+    public static TheoryData<string, Vector3, bool> Sighted => new()
+    {
+        { "on the track ahead", new Vector3(0f, 1f, 10f), true },
+        { "out to the right, its shadow falls further right", new Vector3(30f, 1f, 10f), false },
+        { "tall, out to the left, its shadow falls across the view", new Vector3(-12f, 8f, 14f), true },
+        { "high behind the camera, its shadow falls ahead", new Vector3(-5f, 12f, -4f), true },
+        { "past where shadows fade", new Vector3(0f, 1f, 80f), false },
+        { "behind the camera, low, its shadow falls behind too", new Vector3(0f, 0f, -14f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sighted))]
+    public void OnlyCastersWhoseShadowTheViewCanShowAreDrawnIntoTheMap(string what, Vector3 centre, bool seen)
+    {
+        var view = new ViewProjection(Pose(new Vector3(0f, 6f, -6f), 22f), new Viewport(0, 0, 540, 960));
+        var sight = new ShadowSight(view, s_toLight, 48f, 0.05f);
+        Assert.True(sight.Sees(centre, 1f, 30f) == seen, $"a caster {what} {(seen ? "should" : "should not")} be drawn");
+    }
+
+    /// <summary>
+    /// Never too few: wherever a receiver the view shows within the shadows' distance lies in a caster's
+    /// shadow (the sphere swept away from the light), that caster is kept.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void ACasterIsKeptWheneverItsShadowFallsOnSomethingInView(Vector3 eye, float pitchDown)
+    {
+        const float distance = 48f, reach = 30f;
+        var view = new ViewProjection(Pose(eye, pitchDown), new Viewport(0, 0, 540, 960));
+        var sight = new ShadowSight(view, s_toLight, distance, 0.05f);
+        var rng = new Random(21);
+        int shadowing = 0, culled = 0;
+        for (int c = 0; c < 3000; c++)
+        {
+            var centre = eye + new Vector3(rng.NextSingle() * 120f - 60f, rng.NextSingle() * 30f - 15f, rng.NextSingle() * 100f - 30f);
+            float radius = 0.2f + rng.NextSingle() * 3f;
+            bool seen = sight.Sees(centre, radius, reach);
+            culled += seen ? 0 : 1;
+            for (int k = 0; k < 60 && !seen; k++)
+            {
+                // A receiver somewhere in the caster's shadow.
+                var inShadow = centre - s_toLight * (rng.NextSingle() * reach) + RandomInBall(rng) * radius;
+                if (view.TryProject(inShadow, out var at, out float depth) && depth < distance && at.X is >= 0f and <= 540f && at.Y is >= 0f and <= 960f)
+                {
+                    shadowing++;
+                    Assert.Fail($"a caster at {centre} (radius {radius}) shadows {inShadow}, which shows, but is left out");
+                }
+            }
+        }
+        Assert.True(culled > 1000 && shadowing == 0, $"{culled} of 3000 casters left out");
+    }
+
+    private static Vector3 RandomInBall(Random rng)
+    {
+        while (true)
+        {
+            var v = new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle()) * 2f - Vector3.One;
+            if (v.LengthSquared() <= 1f)
+                return v;
+        }
+    }
+
     public static TheoryData<string, PrimitiveShape, Vector3, bool, float, bool> Casters => new()
     {
         { "a runner's body", PrimitiveShape.Capsule, new Vector3(0.5f, 1.2f, 0.34f), false, 1f, true },
@@ -174,14 +237,7 @@ public class ShadowTests
     private static (Raylib_cs.Image frame, bool mapped) Draw(SceneView view, Scene scene, Viewport vp, bool shadowMaps)
     {
         view.World.ShadowMaps = shadowMaps;
-        Raylib_cs.Image frame = default;
-        scene.Frame(1f / 60f, () =>
-        {
-            Raylib.BeginDrawing();
-            view.Draw(scene, vp);
-            frame = SceneView.Capture();
-            Raylib.EndDrawing();
-        });
+        var frame = Frames.Draw(view, scene, vp);
         return (frame, view.World.ShadowMapped);
     }
 

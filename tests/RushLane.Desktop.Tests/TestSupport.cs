@@ -95,6 +95,23 @@ internal sealed class TestWindow : IDisposable
     public void Dispose() => Raylib_cs.Raylib.CloseWindow();
 }
 
+/// <summary>One frame of the scene drawn whole into the window, read back before it is presented (unload it).</summary>
+internal static class Frames
+{
+    public static Raylib_cs.Image Draw(RushLane.Desktop.Rendering.SceneView view, RushLane.Engine.Scene scene, RushLane.Desktop.Rendering.Viewport vp)
+    {
+        Raylib_cs.Image frame = default;
+        scene.Frame(1f / 60f, () =>
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            view.Draw(scene, vp);
+            frame = RushLane.Desktop.Rendering.SceneView.Capture();
+            Raylib_cs.Raylib.EndDrawing();
+        });
+        return frame;
+    }
+}
+
 /// <summary>A test that needs a display: skipped without one unless a display is required.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {

@@ -26,8 +26,8 @@ internal sealed unsafe class DetailMeshes : IDisposable
     public DetailMeshes()
     {
         _spheres = Array.ConvertAll(s_sphere, l => WithoutSlivers(Raylib.GenMeshSphere(0.5f, l.rings, l.slices)));
-        _cylinders = Array.ConvertAll(s_roundSlices, n => ThreeStacks(Raylib.GenMeshCylinder(0.5f, 1f, n)));
-        _cones = Array.ConvertAll(s_roundSlices, n => ThreeStacks(Raylib.GenMeshCone(0.5f, 1f, n)));
+        _cylinders = Array.ConvertAll(s_roundSlices, n => Restacked(Raylib.GenMeshCylinder(0.5f, 1f, n)));
+        _cones = Array.ConvertAll(s_roundSlices, n => Restacked(Raylib.GenMeshCone(0.5f, 1f, n)));
         _depthCylinders = Array.ConvertAll(s_roundSlices, n => OneStack(n, 0.5f));
         _depthCones = Array.ConvertAll(s_roundSlices, n => OneStack(n, 0f));
     }
@@ -100,12 +100,14 @@ internal sealed unsafe class DetailMeshes : IDisposable
     }
 
     /// <summary>
-    /// Raylib's cylinder or cone (eight stacks) in three: the first and last stacks as they are, and one
-    /// for the six between, whose ends keep the very positions and normals the mesh has there. A cylinder's
-    /// side normals are the same through those six stacks, so it draws the same; a cone's turn by a degree
-    /// or two along them.
+    /// Raylib's cylinder (eight stacks) in three: the first and last stacks as they are, and one for the six
+    /// between, whose ends keep the very positions and normals the mesh has there; its side normals are the
+    /// same through those six, so it draws the same. Raylib's cone in two: the first seven stacks as one,
+    /// the last (up to the tip) as it is. A cone's normals turn by a degree or two along its side, so its
+    /// shading moves by about a level in a few pixels; the thin stacks it saves cost far more than their
+    /// size on screen, as small far cones are drawn by the triangle.
     /// </summary>
-    public static Mesh ThreeStacks(Mesh full)
+    public static Mesh Restacked(Mesh full)
     {
         // Raylib's generated meshes are unindexed: three vertices a triangle.
         var rows = new SortedSet<float>();
@@ -114,21 +116,26 @@ internal sealed unsafe class DetailMeshes : IDisposable
         if (rows.Count != 9)
             return full;
         var row = rows.ToArray();
+        bool cone = true;
+        for (int i = 0; i < full.VertexCount && cone; i++)
+            cone = Row(full, i) != row[8] || MathF.Abs(full.Vertices[3 * i]) + MathF.Abs(full.Vertices[3 * i + 2]) < 1e-4f;
+        // The stack stretched up to the seventh's top: a cylinder's second, a cone's first.
+        int stretch = cone ? 0 : 1;
         var keep = new List<(int triangle, bool stretched)>(full.TriangleCount);
         for (int t = 0; t < full.TriangleCount; t++)
         {
             float lo = MathF.Min(Row(full, 3 * t), MathF.Min(Row(full, 3 * t + 1), Row(full, 3 * t + 2)));
             float hi = MathF.Max(Row(full, 3 * t), MathF.Max(Row(full, 3 * t + 1), Row(full, 3 * t + 2)));
-            // The second stack is stretched up to the seventh's top; the ones between go, as do the halves of
-            // the cone's top stack that meet in its tip (they cover nothing).
-            if (!(lo >= row[2] && hi <= row[7] && hi > lo) && !Sliver(full, t))
-                keep.Add((t, lo == row[1] && hi == row[2]));
+            // The stacks the stretched one now covers go, as do the halves of the cone's top stack that meet
+            // in its tip (they cover nothing).
+            if (!(lo >= row[stretch + 1] && hi <= row[7] && hi > lo) && !Sliver(full, t))
+                keep.Add((t, lo == row[stretch] && hi == row[stretch + 1]));
         }
         return Rebuilt(full, keep.Count, (i, k) =>
         {
             var (t, stretched) = keep[i];
             int from = 3 * t + k;
-            return stretched && Row(full, from) == row[2] ? Above(full, from, row[7]) : from;
+            return stretched && Row(full, from) == row[stretch + 1] ? Above(full, from, row[7]) : from;
         });
     }
 

@@ -35,6 +35,9 @@ internal readonly partial struct ShadowFrustum
             && -q.Z + radius >= Near && -q.Z - radius <= Far;
     }
 
+    /// <summary>How far past a point (Raylib space), away from the light, the box still reaches.</summary>
+    public float DepthBeyond(Vector3 point) => Far + Vector3.Transform(point, View).Z;
+
     /// <summary>OpenGL's orthographic projection (depth to −1..1) in the row-vector convention.</summary>
     private static Matrix4x4 Ortho(float l, float r, float b, float t, float n, float f) => new(
         2f / (r - l), 0f, 0f, 0f,

@@ -505,6 +505,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return null;
         var frustum = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size);
         float texel = frustum.TexelWorld;
+        var sight = new ShadowSight(view, WorldSpace.ToRaylib(toLight), distance, texel);
         _shadowBatch.Clear();
         var renderers = scene.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -514,7 +515,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var (shape, centre, radius) = _shapes[i];
             if (!ShadowCasters.Casts(m, shape) || ShadowCasters.TooSmall(radius, texel))
                 continue;
-            if (!frustum.Reaches(WorldSpace.ToRaylib(centre), radius))
+            var at = WorldSpace.ToRaylib(centre);
+            if (!frustum.Reaches(at, radius) || !sight.Sees(centre, radius, frustum.DepthBeyond(at) + radius))
                 continue;
             AddPart(_shadowBatch, m, default, ShadowCasters.Level(m.shape, MeshDetail.RoundRadius(m.shape, shape) / texel), depthOnly: true);
         }
