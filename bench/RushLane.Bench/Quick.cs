@@ -10,10 +10,10 @@ internal static class Quick
 {
     public const double HeadlessBound = 2 * HeadlessSpeed.Goal, PlaceBoundMs = 2 * Startup.PlaceGoalMs;
     /// <summary>
-    /// Steady frames allocate nothing; the level ends' result screens (about 10 KB each) and the play events make
-    /// the mean about 30 B a frame: twice that fails.
+    /// Steady frames allocate nothing; the play events (a few hundred bytes each) and the result screens' count-up
+    /// make the mean about 5 B a frame. A closure or a boxed enumerator in every frame is 24 B or more: that fails.
     /// </summary>
-    public const double BytesBound = 64;
+    public const double BytesBound = 16;
 
     public static bool Run(string content)
     {
