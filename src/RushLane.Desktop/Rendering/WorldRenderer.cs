@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RushLane.Engine;
 using Camera = RushLane.Engine.Camera;
@@ -33,14 +34,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly CapsuleMeshes _capsules = new();
     private readonly Texture2D _blob, _disc;
     private readonly TextRenderer _text;
-    private readonly List<(float depth, MeshRenderer renderer, float opacity, int level)> _transparent = new(32);
+    private readonly List<(float depth, MeshRenderer renderer, float opacity, int level, int index)> _transparent = new(32);
     private readonly List<(float depth, int order, MeshRenderer renderer, int level)> _opaque = new(256);
     private readonly List<(float depth, WorldLabel label, Vector2 at)> _labels = new(32);
     private static readonly RColor s_noCamera = Paint.Hex("#7EC8F2");
-    private static readonly Comparison<(float depth, MeshRenderer renderer, float opacity, int level)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
-    // Near first so the depth test spares the pixels behind; the scene's order settles ties.
-    private static readonly Comparison<(float depth, int order, MeshRenderer renderer, int level)> s_nearFirst = static (a, b) =>
-        a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
+    private static readonly Comparison<(float depth, MeshRenderer renderer, float opacity, int level, int index)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
+    // Near first so the depth test spares the pixels behind; the scene's order settles ties, so the order
+    // is total and any sort gives the same one. A struct lets the sort inline the comparison.
+    private readonly struct NearFirst : IComparer<(float depth, int order, MeshRenderer renderer, int level)>
+    {
+        public int Compare((float depth, int order, MeshRenderer renderer, int level) a, (float depth, int order, MeshRenderer renderer, int level) b) =>
+            a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
+    }
     private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private PoseInterpolation _drawn = null!;
     private ShadowMap? _shadowMap;
@@ -185,12 +190,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 float nearest = MathF.Max(depth - MeshDetail.HalfExtent(shape, view.Pose.Forward), view.Pose.Near);
                 int level = MeshDetail.LevelFor(MeshDetail.RoundRadius(m.shape, shape) * view.PixelsPerUnit(nearest), m.shine > 0f);
                 if (m.color.a < 0.999f || opacity < 0.999f)
-                    _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity, level));
+                    _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity, level, i));
                 else
                     _opaque.Add((depth, i, m, level));
             }
         }
-        _opaque.Sort(s_nearFirst);
+        CollectionsMarshal.AsSpan(_opaque).Sort(default(NearFirst));
         _floors.Begin(view.Pose.Position);
         foreach (var (_, i, m, _) in _opaque)
             _floors.AddOccluder(m.shape, _shapes[i].shape);
@@ -224,8 +229,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         _transparent.Sort(s_farFirst);
         _batch.Clear();
-        foreach (var (_, m, opacity, level) in _transparent)
-            AddMeshRenderer(m, opacity, level, -1);
+        foreach (var (_, m, opacity, level, i) in _transparent)
+            AddMeshRenderer(m, opacity, level, -1, drawnIndex: i);
         DrawCalls.Meshes(_batch.Submit(_lit.Programs, grouped: false, DrawList.Recording));
 
         for (int i = 0; i < renderers.Count; i++)
@@ -407,9 +412,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <param name="opaque">Drawn with back faces culled: boxes and planes take the flat-faced program.</param>
-    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index, float cutFoot = 0f, bool opaque = false) =>
+    /// <param name="drawnIndex">The renderer index whose drawn pose is at hand, where <paramref name="index"/> leaves it out.</param>
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index, float cutFoot = 0f, bool opaque = false, int drawnIndex = -1) =>
         AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot: cutFoot,
-            program: LitVariant(m, index) | (opaque && m.shape is PrimitiveShape.Box or PrimitiveShape.Plane ? LitShader.Flat : 0), index: index);
+            program: LitVariant(m, index) | (opaque && m.shape is PrimitiveShape.Box or PrimitiveShape.Plane ? LitShader.Flat : 0), index: index >= 0 ? index : drawnIndex);
 
     /// <summary>The eye and how far from it shadows reach this frame; null without a shadow map.</summary>
     private (Vector3 eye, float distance)? _shadowReach;
@@ -540,7 +546,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var at = WorldSpace.ToRaylib(centre);
             if (!frustum.Reaches(at, radius) || !sight.Sees(centre, radius, frustum.DepthBeyond(at) + radius))
                 continue;
-            AddPart(_shadowBatch, m, default, ShadowCasters.Level(m.shape, MeshDetail.RoundRadius(m.shape, shape) / texel), depthOnly: true);
+            AddPart(_shadowBatch, m, default, ShadowCasters.Level(m.shape, MeshDetail.RoundRadius(m.shape, shape) / texel), depthOnly: true, index: i);
         }
         map.Begin(frustum.View, frustum.Projection);
         DrawCalls.Flushed();
