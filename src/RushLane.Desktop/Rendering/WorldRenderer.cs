@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RushLane.Engine;
 using Camera = RushLane.Engine.Camera;
@@ -39,13 +38,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<(float depth, WorldLabel label, Vector2 at)> _labels = new(32);
     private static readonly RColor s_noCamera = Paint.Hex("#7EC8F2");
     private static readonly Comparison<(float depth, MeshRenderer renderer, float opacity, int level, int index)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
-    // Near first so the depth test spares the pixels behind; the scene's order settles ties, so the order
-    // is total and any sort gives the same one. A struct lets the sort inline the comparison.
-    private readonly struct NearFirst : IComparer<(float depth, int order, MeshRenderer renderer, int level)>
-    {
-        public int Compare((float depth, int order, MeshRenderer renderer, int level) a, (float depth, int order, MeshRenderer renderer, int level) b) =>
-            a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
-    }
+    // Near first so the depth test spares the pixels behind; the scene's order settles ties.
+    private static readonly Comparison<(float depth, int order, MeshRenderer renderer, int level)> s_nearFirst = static (a, b) =>
+        a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
     private static readonly Comparison<(float depth, WorldLabel label, Vector2 at)> s_farLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     private PoseInterpolation _drawn = null!;
     private ShadowMap? _shadowMap;
@@ -195,7 +190,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     _opaque.Add((depth, i, m, level));
             }
         }
-        CollectionsMarshal.AsSpan(_opaque).Sort(default(NearFirst));
+        _opaque.Sort(s_nearFirst);
         _floors.Begin(view.Pose.Position);
         foreach (var (_, i, m, _) in _opaque)
             _floors.AddOccluder(m.shape, _shapes[i].shape);
