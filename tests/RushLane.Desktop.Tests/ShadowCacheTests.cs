@@ -34,6 +34,7 @@ public class ShadowCacheTests
         { "the runner stops a moment", "Same", 0, 0, true },
         { "the box moves by whole texels", "Shift", 3, -2, true },
         { "the box moves by part of a texel", "Full", 0, 0, true },
+        { "the box slides far from the layer's", "Full", 0, 0, true },
         { "the box turns", "Full", 0, 0, true },
         { "the box grows", "Full", 0, 0, true },
         { "the box's depth range changes", "Full", 0, 0, true },
@@ -77,6 +78,9 @@ public class ShadowCacheTests
                 break;
             case "the box moves by whole texels":
                 box = Box(3f, -2f);
+                break;
+            case "the box slides far from the layer's":
+                box = Box(0f, ShadowCache.MaxSlide + 1f);
                 break;
             case "the box moves by part of a texel":
                 box = Box(0.5f);
@@ -180,8 +184,8 @@ public class ShadowCacheTests
     }
 
     /// <summary>
-    /// In the window: a post's shadow, kept in the layer while the camera slides, follows the post when it
-    /// moves, and the picture is the one drawn with every caster drawn afresh (no ghost, no seam at a strip).
+    /// In the window: posts' shadows kept in the layer while the view slides look as drawn afresh (in place,
+    /// no seam), and a kept shadow follows its post when it moves (no ghost).
     /// </summary>
     [DisplayFact]
     public void AKeptShadowSlidesWithTheViewAndFollowsAPostThatMoves()
@@ -192,35 +196,34 @@ public class ShadowCacheTests
         fresh.World.StillShadowLayer = false;
         using var scene = new Scene();
         var cam = scene.CreateObject("Camera");
-        cam.Position = new Vector3(0f, 6f, -2f);
+        cam.Position = new Vector3(0f, 6f, 52f);
         cam.Rotation = MathUtil.Euler(25f, 0f, 0f);
         cam.AddComponent<Camera>();
         cam.AddComponent(new SceneLight { toLight = Vector3.Normalize(new Vector3(-1f, 1f, 0.3f)) });
         var ground = scene.CreateObject("Ground");
-        ground.Position = new Vector3(0f, -0.5f, 80f);
-        ground.AddComponent(new MeshRenderer { color = EColor.Hex("#D8D8D8"), size = new Vector3(40f, 1f, 200f) });
+        ground.Position = new Vector3(0f, -0.5f, 60f);
+        ground.AddComponent(new MeshRenderer { color = EColor.Hex("#D8D8D8"), size = new Vector3(40f, 1f, 160f) });
         // Posts stand a little clear of the ground: where a caster's face lies on the receiver, the two
         // depths tie and the maps' different depth ranges break the tie differently.
         // This one where the view ends up looking.
         var post = scene.CreateObject("Post");
-        post.Position = new Vector3(1f, 2f, 66f);
+        post.Position = new Vector3(1f, 2f, 12f);
         post.AddComponent(new MeshRenderer { color = EColor.Hex("#4060C0"), size = new Vector3(0.6f, 3f, 0.6f) });
-        // A row running on ahead: the posts past the box come into it through the strips as the view slides
-        // on, and their shadows show once it gets near them.
-        for (float z = 20f; z < 140f; z += 2f)
+        // A row along the way the view slides: their shadows come from the layer, slid by whole texels.
+        for (float z = -4f; z < 120f; z += 2f)
         {
-            var far = scene.CreateObject("Far post");
+            var far = scene.CreateObject("Row post");
             far.Position = new Vector3(-1f, 2f, z);
             far.AddComponent(new MeshRenderer { color = EColor.Hex("#4060C0"), size = new Vector3(0.6f, 3f, 0.6f) });
         }
         var vp = Viewport.Fit(540, 960);
 
-        // Long enough for the posts to go into the layer; then the view slides on (a little aside too), then the post moves.
+        // Long enough for the posts to go into the layer; then the view slides (a little aside too), then the post moves.
         for (int f = 0; f <= ShadowCache.SettleFrames + 1; f++)
             Raylib.UnloadImage(Frames.Draw(kept, scene, vp));
         for (int step = 0; step < 40; step++)
         {
-            cam.Position += new Vector3(step % 3 == 0 ? 0.13f : 0f, 0f, 1.37f);
+            cam.Position -= new Vector3(step % 3 == 0 ? 0.13f : 0f, 0f, 1.37f);
             Raylib.UnloadImage(Frames.Draw(kept, scene, vp));
         }
         AssertSame(kept, fresh, scene, vp, $"after the view slid to {cam.Position}");

@@ -5,19 +5,20 @@ namespace RushLane.Desktop.Rendering;
 /// <summary>What the shadow pass does with the still casters' layer this frame.</summary>
 internal enum ShadowRedraw
 {
-    /// <summary>Cleared and drawn afresh: the box turned, grew or changed its depth range, or a caster the layer holds moved.</summary>
+    /// <summary>Drawn afresh: the box turned, grew, changed its depth range or slid far, or a caster the layer holds moved.</summary>
     Full,
-    /// <summary>The box moved by whole texels: the layer is copied shifted and only the uncovered strips drawn.</summary>
+    /// <summary>The box lies whole texels past the layer's: the layer is copied shifted and the strips it does not cover drawn.</summary>
     Shift,
-    /// <summary>The layer is as it was.</summary>
+    /// <summary>The box is the layer's.</summary>
     Same,
 }
 
 /// <summary>
 /// Which shadow casters stand still, kept across frames, so that their depths can be drawn once into a
-/// layer of the map and copied each frame; only the casters that move are drawn every frame. A caster
-/// is held in the layer from the first full redraw after it has stood still for <see cref="SettleFrames"/>;
-/// if a held caster moves, hides or goes, the layer is drawn afresh.
+/// layer and copied into each frame's map; only the casters that move, and the strips the box has slid
+/// over since the layer was drawn, are drawn every frame. A caster is held in the layer from the first
+/// full redraw after it has stood still for <see cref="SettleFrames"/>; if a held caster moves, hides or
+/// goes, the layer is drawn afresh.
 /// </summary>
 internal sealed class ShadowCache
 {
@@ -26,6 +27,12 @@ internal sealed class ShadowCache
     /// start) stays with the moving ones rather than bringing on two full redraws.
     /// </summary>
     public const int SettleFrames = 30;
+
+    /// <summary>
+    /// How far (texels, either way) the box may slide from the layer's before the layer is drawn afresh:
+    /// the strips it has slid over are drawn every frame, so they are kept narrow.
+    /// </summary>
+    public const int MaxSlide = 48;
 
     private struct Entry
     {
@@ -45,16 +52,9 @@ internal sealed class ShadowCache
     private int _frame;
     private bool _broken, _settledInBox;
     private object? _map;
-    private int _layer = 1;
 
-    /// <summary>The box the layer was drawn for; null until it has been.</summary>
+    /// <summary>The box the layer was last drawn for; null until it has been.</summary>
     public ShadowFrustum? Layer { get; private set; }
-
-    /// <summary>The layer (a <see cref="ShadowMap"/> target) holding the still casters after <see cref="Plan"/>.</summary>
-    public int LayerTarget => _layer;
-
-    /// <summary>The layer the last frame left, where <see cref="Plan"/> gave <see cref="ShadowRedraw.Shift"/>.</summary>
-    public int PreviousTarget => ShadowMap.LayerCount + 1 - _layer;
 
     /// <summary>Starts a frame of <paramref name="count"/> renderers, each then given to <see cref="Observe"/> by its place.</summary>
     public void BeginFrame(int count)
@@ -103,7 +103,7 @@ internal sealed class ShadowCache
 
     /// <summary>
     /// What to do with the layer for this frame's <paramref name="box"/> on <paramref name="map"/> (a new map
-    /// has empty layers); for a shift, how many texels the box moved.
+    /// has empty layers); for a shift, how many texels the box lies past the layer's.
     /// </summary>
     public ShadowRedraw Plan(in ShadowFrustum box, object map, out int dx, out int dy)
     {
@@ -120,6 +120,7 @@ internal sealed class ShadowCache
         }
         dx = dy = 0;
         var redraw = _broken || _settledInBox || !ReferenceEquals(map, _map) || Layer is not { } last || !box.ShiftFrom(last, out dx, out dy)
+            || Math.Abs(dx) > MaxSlide || Math.Abs(dy) > MaxSlide
             ? ShadowRedraw.Full
             : dx == 0 && dy == 0 ? ShadowRedraw.Same : ShadowRedraw.Shift;
         if (redraw == ShadowRedraw.Full)
@@ -127,10 +128,9 @@ internal sealed class ShadowCache
             (dx, dy) = (0, 0);
             for (int slot = 0; slot < _used; slot++)
                 _entries[slot].Held = _entries[slot].Casts && _entries[slot].StillFrames >= SettleFrames;
+            (_map, Layer) = (map, box);
         }
-        if (redraw != ShadowRedraw.Same)
-            _layer = PreviousTarget;
-        (_broken, _settledInBox, _map, Layer) = (false, false, map, box);
+        (_broken, _settledInBox) = (false, false);
         return redraw;
     }
 
@@ -138,9 +138,9 @@ internal sealed class ShadowCache
     public void Forget() => Layer = null;
 
     /// <summary>
-    /// For a box <paramref name="dx"/>, <paramref name="dy"/> texels past the last on a map of
-    /// <paramref name="size"/>: the part of the last map still in the new one (where it was, where it
-    /// goes, its size), and the strips the move uncovered, written to <paramref name="strips"/> (at most two).
+    /// For a box <paramref name="dx"/>, <paramref name="dy"/> texels past another on a map of
+    /// <paramref name="size"/>: the part of the other's map in this one (where it is there, where it goes,
+    /// its size), and the strips it does not cover, written to <paramref name="strips"/> (at most two).
     /// </summary>
     public static int Shift(int dx, int dy, int size, out (int fromX, int fromY, int toX, int toY, int width, int height) kept, Span<TexelRect> strips)
     {

@@ -40,10 +40,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     public const int TextureUnit = 6;
 
     /// <summary>
-    /// Where <see cref="BeginInto"/> draws and <see cref="Copy"/> copies: the map the lit shader reads,
-    /// or one of two layers kept between frames (a shifted copy needs a layer apart from its source).
+    /// Where <see cref="BeginInto"/> draws and <see cref="Copy"/> copies: the map the lit shader reads, a
+    /// layer kept between frames, and a layer left cleared (copied from to clear a part of another
+    /// without drawing: a scissored clear is drawn as a rectangle).
     /// </summary>
-    public const int FrameTarget = 0, LayerCount = 2;
+    public const int FrameTarget = 0, KeptLayer = 1, ClearLayer = 2, LayerCount = 2;
 
     private readonly uint _framebuffer;
     public readonly uint DepthTexture;
@@ -143,6 +144,12 @@ internal sealed unsafe class ShadowMap : IDisposable
         bool made = _gl.BlitFramebuffer != null;
         for (int i = 0; made && i < LayerCount; i++)
             made = TryDepthTarget(_gl, Size, out _layerFramebuffers[i], out _layerTextures[i], out _);
+        if (made)
+        {
+            Rlgl.EnableFramebuffer(FramebufferOf(ClearLayer));
+            Rlgl.Viewport(0, 0, Size, Size);
+            Rlgl.ClearScreenBuffers();
+        }
         Rlgl.EnableFramebuffer(previous);
         if (!made)
         {

@@ -531,35 +531,34 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return frustum;
         }
 
-        int layer = _shadowCache.LayerTarget;
-        var lastBox = _shadowCache.Layer;
-        var redraw = _shadowCache.Plan(frustum, map, out int dx, out int dy);
-        if (redraw != ShadowRedraw.Full && DrawList.Recording != null && lastBox is { } before)
+        var layerBox = _shadowCache.Layer;
+        if (_shadowCache.Plan(frustum, map, out int dx, out int dy) == ShadowRedraw.Full)
+        {
+            // The layer takes every still caster the box can need, in sight or not: the strips of the frames
+            // after come from it. This frame's map is drawn whole.
+            DrawCasters(map, frustum, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers);
+            DrawCasters(map, frustum, ShadowMap.FrameTarget, full, clear: true, held: null, sight, renderers);
+            return frustum;
+        }
+        if (DrawList.Recording != null && layerBox is { } kept)
         {
             // A recorded frame is replayed apart from the frames before it: it carries the layer they left.
-            DrawCasters(map, before, layer, full, clear: true, held: true, null, renderers, restore: true);
+            DrawCasters(map, kept, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers, restore: true);
         }
-        switch (redraw)
-        {
-            case ShadowRedraw.Full:
-                // The layer takes every still caster the box can need, in sight or not: later strips come from it.
-                DrawCasters(map, frustum, layer = _shadowCache.LayerTarget, full, clear: true, held: true, null, renderers);
-                break;
-            case ShadowRedraw.Shift:
-                layer = _shadowCache.LayerTarget;
-                Span<TexelRect> strips = stackalloc TexelRect[2];
-                int n = ShadowCache.Shift(dx, dy, map.Size, out var kept, strips);
-                CopyShadow(map, _shadowCache.PreviousTarget, layer, kept.fromX, kept.fromY, kept.toX, kept.toY, kept.width, kept.height);
-                foreach (var strip in strips[..n])
-                    DrawCasters(map, frustum, layer, strip, clear: true, held: true, null, renderers);
-                break;
-        }
-        CopyShadow(map, layer, ShadowMap.FrameTarget, 0, 0, 0, 0, map.Size, map.Size);
+        // The layer slid into place, the strips it does not cover cleared by copying (drawing a scissored
+        // clear would shade every texel of it) and their still casters drawn; then what moves.
+        Span<TexelRect> strips = stackalloc TexelRect[2];
+        int n = ShadowCache.Shift(dx, dy, map.Size, out var part, strips);
+        CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, part.fromX, part.fromY, part.toX, part.toY, part.width, part.height);
+        foreach (var strip in strips[..n])
+            CopyShadow(map, ShadowMap.ClearLayer, ShadowMap.FrameTarget, strip.X, strip.Y, strip.X, strip.Y, strip.Width, strip.Height);
+        foreach (var strip in strips[..n])
+            DrawCasters(map, frustum, ShadowMap.FrameTarget, strip, clear: false, held: true, sight, renderers);
         DrawCasters(map, frustum, ShadowMap.FrameTarget, full, clear: false, held: false, sight, renderers);
         return frustum;
     }
 
-    /// <summary>Still casters drawn once into a layer and copied into each frame's map (off: every caster drawn every frame).</summary>
+    /// <summary>Still casters drawn once into a layer that is copied into each frame's map (off: every caster drawn every frame).</summary>
     public bool StillShadowLayer { get; set; } = true;
 
     private readonly ShadowCache _shadowCache = new();
