@@ -51,10 +51,11 @@ public static unsafe class Program
         return Replay(list, content, frames, args.Contains("--first-look"), stats, Option("--screenshot"));
     }
 
-    private static void OpenWindow(int width, int height)
+    /// <param name="multisampled">The window itself multisampled, as the game's was before it drew into a multisampled frame of its own.</param>
+    private static void OpenWindow(int width, int height, bool multisampled = false)
     {
         // The game's window settings.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, "RushLane replay");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
@@ -75,7 +76,7 @@ public static unsafe class Program
 
     private static int Replay(DrawList list, string content, int frames, bool firstLook, string? statsPath, string? screenshot)
     {
-        OpenWindow(list.WindowWidth, list.WindowHeight);
+        OpenWindow(list.WindowWidth, list.WindowHeight, multisampled: firstLook || !list.Frames.Any(f => f.Any(c => c.Op == DrawOp.FrameBegin)));
         var scene = new Scene(list, content, firstLook);
         if (scene.FrameCount == 0)
             throw new InvalidDataException("the recording holds no frame");

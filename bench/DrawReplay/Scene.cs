@@ -21,6 +21,7 @@ internal sealed unsafe class Scene : IDisposable
     private ShadowFrustum? _shadowFrustum;
     private bool _inShadowPass;
     private readonly PostProcess _post = new();
+    private MultisampledFrame? _frame;
     /// <summary>The size of the framebuffer drawn into: the window's, or the post-processing texture's.</summary>
     private int _targetWidth, _targetHeight;
 
@@ -201,6 +202,14 @@ internal sealed unsafe class Scene : IDisposable
                 case DrawOp.BlendOn:
                     Rlgl.EnableColorBlend();
                     break;
+                case DrawOp.FrameBegin:
+                    _frame ??= MultisampledFrame.TryCreate(out var reason) ?? throw new InvalidDataException($"the recording draws into a multisampled frame this machine cannot make: {reason}");
+                    _frame.Begin(default);
+                    break;
+                case DrawOp.Resolve when _frame != null:
+                    _frame.Sky = DrawList.BackdropOf(c);
+                    _frame.Resolve();
+                    break;
             }
         }
     }
@@ -338,6 +347,7 @@ internal sealed unsafe class Scene : IDisposable
         _batch.Dispose();
         _shadowMap?.Dispose();
         _post.Dispose();
+        _frame?.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_disc);
         foreach (var f in _fonts)

@@ -170,6 +170,79 @@ public class DrawingTests
     }
 
     [DisplayFact]
+    public void OurOwnMultisampledFrameLaysTheSkyBehindWhatTheWorldLeavesUncovered()
+    {
+        // window width (1080: letterboxed, bars beside the view), bloom (the world through its texture, the sky drawn there)
+        foreach (var (width, bloom) in new[] { (540, false), (540, true), (1080, false) })
+        {
+            string path = $"width {width}, bloom {bloom}";
+            // A window without multisampling of its own, as the game opens it.
+            using var window = TestWindow.Open(width, 960, "RushLane resolve test");
+            Assert.True(Raylib.IsWindowReady());
+            using var view = new SceneView(ContentLocator.Find()) { Bloom = bloom };
+            Assert.True(view.TryOwnFrame(out var reason), reason);
+            using var scene = new Scene();
+            var cam = scene.CreateObject("Camera");
+            // A warm top, so a pixel mixed with black instead of the sky shows in red as well as green and blue.
+            var background = EColor.Hex("#C06030");
+            cam.AddComponent(new RushLane.Engine.Camera { background = background });
+            // Turned, so its edges cross pixels part way; and a half-transparent black sheet beside it.
+            var box = scene.CreateObject("Box");
+            box.Position = new Vector3(-1.5f, 2f, 10);
+            box.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Forward, 0.5f);
+            box.AddComponent(new MeshRenderer { color = EColor.Hex("#FF0000"), emissive = true, size = new Vector3(1.5f, 1.5f, 0.1f) });
+            var veil = scene.CreateObject("Veil");
+            veil.Position = new Vector3(1.5f, 2f, 10);
+            veil.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Right, MathF.PI / 2);
+            veil.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, color = EColor.Black.WithAlpha(0.5f), emissive = true, size = new Vector3(1.5f, 1f, 1.5f) });
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
+            Vector2 At(Vector3 p) => projection.TryProject(p, out var at, out _) ? at : throw new InvalidOperationException("behind the camera");
+            int horizonRow = (int)At(new Vector3(0, 0, 200)).Y, middle = vp.X + vp.Width / 2;
+            var boxAt = At(box.Position);
+            var veilAt = At(veil.Position);
+
+            var frame = Frames.Draw(view, scene, vp);
+            try
+            {
+                Raylib_cs.Color Px(int x, int y) => Raylib.GetImageColor(frame, x, y);
+                void Near(Raylib_cs.Color want, Raylib_cs.Color got, int by, string what) =>
+                    Assert.True(Math.Abs(want.R - got.R) <= by && Math.Abs(want.G - got.G) <= by && Math.Abs(want.B - got.B) <= by,
+                        $"{path}: {what}: want ({want.R}, {want.G}, {want.B}), got ({got.R}, {got.G}, {got.B})");
+                Near(Paint.ToRaylib(background), Px(middle, 0), 2, "the sky's top row");
+                Near(Paint.ToRaylib(WorldRenderer.HorizonColor(background)), Px(middle, horizonRow - 1), 3, "the sky just above the horizon");
+                Near(Paint.ToRaylib(WorldRenderer.HorizonColor(background)), Px(middle, horizonRow + 100), 1, "below the horizon");
+                if (vp.X > 0)
+                    Near(HostOverlay.Bars, Px(vp.X - 1, horizonRow), 0, "the bar beside the view");
+                // Through the veil, half the sky beside it in the same row.
+                var beside = Px((int)veilAt.X + 120, (int)veilAt.Y);
+                Near(new Raylib_cs.Color(beside.R / 2, beside.G / 2, beside.B / 2, 255), Px((int)veilAt.X, (int)veilAt.Y), 3, "the sky through the veil");
+                if (bloom)
+                    continue;
+                // Across the box's turned edge every pixel is the box's colour over the sky, by its coverage.
+                var red = Px((int)boxAt.X, (int)boxAt.Y);
+                int y = (int)boxAt.Y;
+                var sky = Px(vp.X, y);
+                int partial = 0;
+                for (int x = vp.X + 1; x < (int)boxAt.X; x++)
+                {
+                    var c = Px(x, y);
+                    float k = 1f - c.G / (float)sky.G;
+                    var mixed = new Raylib_cs.Color((int)MathF.Round(k * red.R + (1 - k) * sky.R), c.G, (int)MathF.Round(k * red.B + (1 - k) * sky.B), 255);
+                    Near(mixed, c, 3, $"the box's edge at x {x}");
+                    if (k is > 0.15f and < 0.85f)
+                        partial++;
+                }
+                Assert.True(partial > 0, $"{path}: no pixel along the box's edge is part covered");
+            }
+            finally
+            {
+                Raylib.UnloadImage(frame);
+            }
+        }
+    }
+
+    [DisplayFact]
     public void EveryWayTheWorldReachesTheWindowKeepsItUprightAndOnlyBloomGlows()
     {
         using var window = TestWindow.Open(540, 960, "RushLane post-processing test");

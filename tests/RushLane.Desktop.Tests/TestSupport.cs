@@ -104,7 +104,9 @@ internal static class Frames
         scene.Frame(1f / 60f, () =>
         {
             Raylib_cs.Raylib.BeginDrawing();
+            view.BeginFrame();
             view.Draw(scene, vp);
+            view.EndFrame();
             frame = RushLane.Desktop.Rendering.SceneView.Capture();
             Raylib_cs.Raylib.EndDrawing();
         });

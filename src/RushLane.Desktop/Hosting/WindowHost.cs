@@ -87,7 +87,9 @@ internal sealed class WindowHost
         var loading = Task.Run(host.Start);
         var fonts = Task.Run(() => TextRenderer.Rasterise(host.ContentRoot));
         RushLane.Game.Hosting.JitWarmup.Start(typeof(WindowHost).Assembly, typeof(Scene).Assembly, typeof(GameInfo).Assembly);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling asked of the window: frames are drawn into a multisampled framebuffer of our own,
+        // whose resolve also lays the sky behind them.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -120,6 +122,8 @@ internal sealed class WindowHost
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(_host.Options.FrameRate != null ? 0 : 60);
         _view = new SceneView(_fonts.GetAwaiter().GetResult());
+        if (!_view.TryOwnFrame(out var noFrame))
+            Log.Warning($"Drawing without multisampling ({noFrame}): the world's edges are smoothed by a pass of its own, the HUD's are not.");
         _devices = new HostInput(_host.Options.InputScript != null ? InputScript.Load(_host.Options.InputScript) : null);
         try
         {
@@ -133,8 +137,9 @@ internal sealed class WindowHost
             // Closed or quit before the end: the screenshot is of the frame the player last saw.
             if (_host.Options.Screenshot != null && !_screenshotTaken && _host.Game != null)
             {
-                Raylib.BeginDrawing();
+                BeginDrawing();
                 DrawFrame(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                _view.EndFrame();
                 TakeScreenshot();
                 Raylib.EndDrawing();
             }
@@ -162,9 +167,10 @@ internal sealed class WindowHost
         {
             if (Raylib.WindowShouldClose() || _stopRequested())
                 _quit = true;
-            Raylib.BeginDrawing();
+            BeginDrawing();
             Raylib.ClearBackground(HostOverlay.Bars);
             _view.Overlay.DrawLoading(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetTime() - started);
+            _view.EndFrame();
             Raylib.EndDrawing();
         }
         try
@@ -299,8 +305,9 @@ internal sealed class WindowHost
     /// <summary>A frame in which the game holds still (paused, or the options open): drawn, its shots saved.</summary>
     private void DrawStillFrame(Viewport vp, FrameStats? stats)
     {
-        Raylib.BeginDrawing();
+        BeginDrawing();
         DrawFrame(vp, still: true);
+        _view.EndFrame();
         foreach (var shot in _devices.Shots)
             SaveShot(shot);
         Raylib.EndDrawing();
@@ -318,8 +325,9 @@ internal sealed class WindowHost
             _recording.WindowHeight = Raylib.GetScreenHeight();
             DrawList.Recording = _recording;
         }
-        Raylib.BeginDrawing();
+        BeginDrawing();
         DrawFrame(_frameViewport);
+        _view.EndFrame();
         if (last && _host.Options.Screenshot != null)
             TakeScreenshot();
         foreach (var shot in _devices.Shots)
@@ -462,6 +470,13 @@ internal sealed class WindowHost
             if (hit >= 0)
                 _host.Game!.RunConsoleOption(hit);
         }
+    }
+
+    /// <summary>Begins the window's frame, drawn into our own framebuffer where there is one (resolved by <see cref="SceneView.EndFrame"/>).</summary>
+    private void BeginDrawing()
+    {
+        Raylib.BeginDrawing();
+        _view.BeginFrame();
     }
 
     private void DrawFrame(Viewport vp, bool still = false)

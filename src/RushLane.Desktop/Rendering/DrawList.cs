@@ -47,6 +47,10 @@ internal enum DrawOp : byte
     /// <summary>Colour blending off (the opaque parts) and back on.</summary>
     BlendOff,
     BlendOn,
+    /// <summary>The frame is drawn into the multisampled framebuffer, with coverage kept in alpha.</summary>
+    FrameBegin,
+    /// <summary>The frame is resolved into the window with the sky behind: Rect: the view; Color/Color2: sky top/horizon; A: sky rows; Shape: the bars' colour.</summary>
+    Resolve,
     /// <summary>
     /// Into a target of the shadow map (Index: see <see cref="ShadowMap.FrameTarget"/>): the box as in
     /// <see cref="ShadowBegin"/>; Extra: the texels drawn (x, y, width, height); C: cleared there first.
@@ -115,6 +119,12 @@ internal sealed class DrawList
     }
 
     public void Simple(DrawOp op) => Commands.Add(new DrawCommand { Op = op });
+
+    public void Resolve(in Backdrop b) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.Resolve, Rect = new Vector4(b.X, b.Y, b.Width, b.Height), Color = Pack(b.Top), Color2 = Pack(b.Horizon), A = b.SkyRows, Shape = unchecked((int)Pack(b.Bars)) });
+
+    public static Backdrop BackdropOf(in DrawCommand c) =>
+        new(Unpack(c.Color), Unpack(c.Color2), Unpack(unchecked((uint)c.Shape)), (int)c.Rect.X, (int)c.Rect.Y, (int)c.Rect.Z, (int)c.Rect.W, (int)c.A);
 
     public void Rect(DrawOp op, float x, float y, float w, float h, Raylib_cs.Color c, Raylib_cs.Color c2 = default, float a = 0f) =>
         Commands.Add(new DrawCommand { Op = op, Rect = new Vector4(x, y, w, h), Color = Pack(c), Color2 = Pack(c2), A = a });

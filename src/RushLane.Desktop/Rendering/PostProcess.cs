@@ -22,6 +22,7 @@ internal sealed class PostProcess : IDisposable
     private RenderTexture2D _world, _glowA, _glowB;
     private int _width, _height;
     private bool _loaded;
+    private uint _outer;
 
     /// <summary>A soft glow around bright, saturated colours (coins, pads, the sun).</summary>
     public bool Bloom { get; set; }
@@ -29,6 +30,8 @@ internal sealed class PostProcess : IDisposable
     /// <summary>Binds the world's texture, sized <paramref name="width"/> × <paramref name="height"/>, and clears it and its depth.</summary>
     public void Begin(int width, int height, Color clear)
     {
+        // Asked first: making the textures unbinds the framebuffer drawn to.
+        _outer = Rlgl.GetActiveFramebuffer();
         Ensure(Math.Max(1, width), Math.Max(1, height));
         DrawList.Recording?.Rect(DrawOp.PostBegin, 0, 0, _width, _height, clear, a: Bloom ? 1f : 0f);
         Raylib.BeginTextureMode(_world);
@@ -45,6 +48,8 @@ internal sealed class PostProcess : IDisposable
         var s = _shaders;
         if (Bloom)
             DrawGlow();
+        // Raylib goes back to the window; the frame may be our own framebuffer.
+        Rlgl.EnableFramebuffer(_outer);
         var final = Bloom ? s.SmoothGlow : s.Smooth;
         var texel = new Vector2(1f / _width, 1f / _height);
         Raylib.BeginShaderMode(final);

@@ -37,12 +37,15 @@ internal sealed class SceneView : IDisposable
     public void Draw(Scene scene, Viewport vp, HapticsFeedback? haptics = null, bool still = false)
     {
         bool postProcessed = Bloom || RenderScale < 0.999f || !WindowMultisampled;
+        // Into our own frame, what is left uncovered shows the backdrop the resolve lays behind it.
+        bool ownFrame = _frame is { Drawing: true };
         // A world that fills the window clears it itself; a clear here as well would cost a second full
         // clear, since the shadow pass switches framebuffers in between and so makes the driver do this one.
         if (postProcessed || scene.MainCamera == null || !WorldRenderer.ClearsWhole(vp, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
         {
-            FrameClear.Clear(HostOverlay.Bars);
-            DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, HostOverlay.Bars);
+            var clear = ownFrame ? default : HostOverlay.Bars;
+            FrameClear.Clear(clear);
+            DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, clear);
         }
         if (vp.IsEmpty)
             return;
@@ -51,7 +54,13 @@ internal sealed class SceneView : IDisposable
         if (postProcessed)
             DrawWorldPostProcessed(scene, vp, shake);
         else
+        {
+            World.SkyBehind = ownFrame;
             World.Draw(scene, Snapshot, vp, shake);
+            World.SkyBehind = false;
+            if (ownFrame && World.SkyLeft is Backdrop sky)
+                _frame!.Sky = sky;
+        }
         // Behind a result screen the world recedes, so its labels do not read through the panel.
         if (Snapshot.ResultShown)
             Paint.Rect(vp.X, vp.Y, vp.Width, vp.Height, ResultVeil);
@@ -76,13 +85,35 @@ internal sealed class SceneView : IDisposable
     }
 
     /// <summary>
-    /// The window draws with multisampling (asked when the view is made, in the window's context): the world
-    /// then goes straight into it, unless bloom or a render scale puts it into a texture. Without, the world
-    /// goes through a texture and is smoothed on its way into the window.
+    /// The frame is drawn with multisampling (a multisampled window, asked when the view is made in the
+    /// window's context, or our own frame): the world then goes straight into it, unless bloom or a render
+    /// scale puts it into a texture. Without, the world goes through a texture and is smoothed on its way
+    /// into the window.
     /// </summary>
     public bool WindowMultisampled { get; set; } = PostProcess.FramebufferSamples() > 1;
 
     private readonly PostProcess _post = new();
+    private MultisampledFrame? _frame;
+
+    /// <summary>
+    /// Frames are drawn into a multisampled framebuffer of our own between <see cref="BeginFrame"/> and
+    /// <see cref="EndFrame"/> (for a window opened without multisampling); false, with the reason, where
+    /// none can be made.
+    /// </summary>
+    public bool TryOwnFrame(out string? reason)
+    {
+        reason = null;
+        _frame ??= MultisampledFrame.TryCreate(out reason);
+        if (_frame != null)
+            WindowMultisampled = true;
+        return _frame != null;
+    }
+
+    /// <summary>After BeginDrawing: the frame is drawn into our own framebuffer, if there is one.</summary>
+    public void BeginFrame() => _frame?.Begin(HostOverlay.Bars);
+
+    /// <summary>Before a screenshot and EndDrawing: our own framebuffer is resolved into the window.</summary>
+    public void EndFrame() => _frame?.Resolve();
 
     private void DrawWorldPostProcessed(Scene scene, Viewport vp, Vector2 shake)
     {
@@ -119,6 +150,7 @@ internal sealed class SceneView : IDisposable
             return;
         _disposed = true;
         _post.Dispose();
+        _frame?.Dispose();
         World.Dispose();
         Text.Dispose();
     }

@@ -115,6 +115,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Draw(Scene scene, SceneSnapshot snapshot, Viewport vp, Vector2 shake)
     {
+        SkyLeft = null;
         var cam = scene.MainCamera;
         if (cam == null || vp.IsEmpty)
         {
@@ -274,7 +275,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public static bool ClearsWhole(Viewport vp, int targetWidth, int targetHeight) =>
         vp.X == 0 && vp.Y == 0 && vp.Width == targetWidth && vp.Height == targetHeight;
 
-    private static void DrawSky(in ViewProjection view, RColor top, RColor horizon, bool clearWhole)
+    /// <summary>
+    /// The sky is left for the frame's resolve to lay behind what the world does not cover, in a frame
+    /// cleared transparent; <see cref="SkyLeft"/> then says what it is.
+    /// </summary>
+    public bool SkyBehind { get; set; }
+
+    /// <summary>The sky the last frame left to the resolve (with <see cref="SkyBehind"/>), or null.</summary>
+    public Backdrop? SkyLeft { get; private set; }
+
+    private void DrawSky(in ViewProjection view, RColor top, RColor horizon, bool clearWhole)
     {
         var vp = view.Viewport;
         var p = view.Pose;
@@ -285,16 +295,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         else if (p.Forward.Y < 0f)
             horizonY = vp.Y - 1f;
         int skyH = (int)Math.Clamp(MathF.Round(horizonY - vp.Y), 0f, vp.Height);
+        if (SkyBehind)
+        {
+            if (clearWhole)
+                ClearFrame(default);
+            SkyLeft = new Backdrop(top, horizon, HostOverlay.Bars, vp.X, vp.Y, vp.Width, vp.Height, skyH);
+            return;
+        }
         bool cleared = false;
         if (clearWhole)
         {
             // Below the horizon a clear, which shades no pixel, where a rectangle would shade every one the
             // ground then covers again. It resets depth too: this is the frame's only clear of a window the
             // world fills.
-            Rlgl.DrawRenderBatchActive();
-            FrameClear.Clear(horizon);
-            DrawCalls.Flushed();
-            DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, horizon);
+            ClearFrame(horizon);
             cleared = true;
         }
         if (skyH > 0)
@@ -305,6 +319,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         if (skyH < vp.Height && !cleared)
             Paint.Rect(vp.X, vp.Y + skyH, vp.Width, vp.Height - skyH, horizon);
+    }
+
+    private static void ClearFrame(RColor color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        FrameClear.Clear(color);
+        DrawCalls.Flushed();
+        DrawList.Recording?.Rect(DrawOp.Clear, 0, 0, 0, 0, color);
     }
 
     // Ahead and to the right of the runners, high enough to clear the trees; the key light stays behind the
