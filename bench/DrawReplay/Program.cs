@@ -89,7 +89,7 @@ public static unsafe class Program
             Raylib.BeginDrawing();
             // The recorded frames in turn; the last drawn is the last recorded, for the picture.
             bool shot = screenshot != null && f == frames - 1;
-            scene.Draw(shot ? scene.FrameCount - 1 : f % scene.FrameCount);
+            scene.Draw(shot ? scene.FrameCount - 1 : f % scene.FrameCount, restore: shot);
             if (shot)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -71,7 +71,8 @@ internal sealed unsafe class Scene : IDisposable
 
     public int FrameCount => _list.Frames.Count;
 
-    public void Draw(int frame)
+    /// <param name="restore">Draws the shadow layers the frame starts from, as the game's frames before it left them (for its picture; the game did not draw them in this frame).</param>
+    public void Draw(int frame, bool restore = false)
     {
         var commands = _list.Frames[frame];
         (_targetWidth, _targetHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -155,6 +156,18 @@ internal sealed unsafe class Scene : IDisposable
                     break;
                 case DrawOp.ShadowBegin:
                     BeginShadowPass(c);
+                    break;
+                case DrawOp.ShadowRestore when !restore:
+                    while (i < commands.Length && commands[i].Op != DrawOp.ShadowEnd)
+                        i++;
+                    break;
+                case DrawOp.ShadowInto or DrawOp.ShadowRestore:
+                    BeginShadowPass(c);
+                    break;
+                case DrawOp.ShadowCopy:
+                    ShadowMapSized((int)c.Extra.Z);
+                    ShadowMapOf(c.Index);
+                    ShadowMapOf(c.Shape).Copy(c.Index, c.Shape, (int)r.X, (int)r.Y, (int)r.Z, (int)r.W, (int)c.Extra.X, (int)c.Extra.Y);
                     break;
                 case DrawOp.ShadowEnd:
                     _shadowMap?.End(_targetWidth, _targetHeight);
@@ -265,15 +278,38 @@ internal sealed unsafe class Scene : IDisposable
     /// <summary>The game's shadow pass: a map of the recorded size, made once, drawn from the recorded light.</summary>
     private void BeginShadowPass(in DrawCommand c)
     {
-        if (_shadowMap == null || _shadowMap.Size != c.Shape)
-        {
-            _shadowMap?.Dispose();
-            _shadowMap = ShadowMap.TryCreate(c.Shape, out var reason) ?? throw new InvalidDataException($"the recording has a shadow pass this machine cannot draw: {reason}");
-        }
+        var map = ShadowMapSized(c.Shape);
+        if (c.Op != DrawOp.ShadowBegin)
+            ShadowMapOf(c.Index);
         var frustum = DrawList.ShadowFrustumOf(c);
         _shadowFrustum = frustum;
-        _shadowMap.Begin(frustum.View, frustum.Projection);
+        if (c.Op != DrawOp.ShadowBegin)
+        {
+            var e = c.Extra;
+            map.BeginInto(c.Index, frustum.View, frustum.Projection, new TexelRect((int)e.X, (int)e.Y, (int)e.Z, (int)e.W), c.C > 0.5f);
+        }
+        else
+            map.Begin(frustum.View, frustum.Projection);
         _inShadowPass = true;
+    }
+
+    private ShadowMap ShadowMapSized(int size)
+    {
+        if (_shadowMap == null || _shadowMap.Size != size)
+        {
+            _shadowMap?.Dispose();
+            _shadowMap = ShadowMap.TryCreate(size, out var reason) ?? throw new InvalidDataException($"the recording has a shadow pass this machine cannot draw: {reason}");
+        }
+        return _shadowMap;
+    }
+
+    /// <summary>The map, with its layers where <paramref name="target"/> is one.</summary>
+    private ShadowMap ShadowMapOf(int target)
+    {
+        var map = _shadowMap!;
+        if (target != ShadowMap.FrameTarget && !map.TryLayers())
+            throw new InvalidDataException("the recording keeps shadow layers this machine cannot make");
+        return map;
     }
 
     /// <summary>A run of quads with one texture in one batch; the index after the run.</summary>

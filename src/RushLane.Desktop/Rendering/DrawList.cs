@@ -51,6 +51,19 @@ internal enum DrawOp : byte
     FrameBegin,
     /// <summary>The frame is resolved into the window with the sky behind: Rect: the view; Color/Color2: sky top/horizon; A: sky rows; Shape: the bars' colour.</summary>
     Resolve,
+    /// <summary>
+    /// Into a target of the shadow map (Index: see <see cref="ShadowMap.FrameTarget"/>): the box as in
+    /// <see cref="ShadowBegin"/>; Extra: the texels drawn (x, y, width, height); C: cleared there first.
+    /// Batches up to <see cref="ShadowEnd"/> are casters.
+    /// </summary>
+    ShadowInto,
+    /// <summary>Depths copied from target Index to target Shape: Rect: from x, y, to x, y; Extra: width, height, the map's size.</summary>
+    ShadowCopy,
+    /// <summary>
+    /// As <see cref="ShadowInto"/>, for a layer as the frames before this one left it: drawn only where the
+    /// frame is replayed for its picture (the game drew it over those frames, not in this one).
+    /// </summary>
+    ShadowRestore,
 }
 
 internal enum DrawMesh : byte { Cube, Sphere, Cylinder, Cone, Plane, Capsule }
@@ -163,6 +176,23 @@ internal sealed class DrawList
 
     /// <summary>The light's box recorded by <see cref="ShadowBegin"/>.</summary>
     public static ShadowFrustum ShadowFrustumOf(in DrawCommand c) => new(c.Matrix, c.Rect.X, c.Rect.Y, c.Rect.Z, c.Rect.W, c.A, c.B, c.Shape);
+
+    public void ShadowInto(in ShadowFrustum f, int target, TexelRect area, bool clear, bool restore = false) =>
+        Commands.Add(new DrawCommand
+        {
+            Op = restore ? DrawOp.ShadowRestore : DrawOp.ShadowInto,
+            Index = (byte)target,
+            Matrix = f.View,
+            Rect = new Vector4(f.Left, f.Right, f.Bottom, f.Top),
+            A = f.Near,
+            B = f.Far,
+            Shape = f.Size,
+            Extra = new Vector4(area.X, area.Y, area.Width, area.Height),
+            C = clear ? 1f : 0f,
+        });
+
+    public void ShadowCopy(int size, int from, int to, int fromX, int fromY, int toX, int toY, int width, int height) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.ShadowCopy, Index = (byte)from, Shape = to, Rect = new Vector4(fromX, fromY, toX, toY), Extra = new Vector4(width, height, size, 0f) });
 
     public void ShadowUse(Vector2 fade) => Commands.Add(new DrawCommand { Op = DrawOp.ShadowUse, A = fade.X, B = fade.Y });
 

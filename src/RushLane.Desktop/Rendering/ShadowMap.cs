@@ -33,9 +33,18 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const int GlTexture2D = 0x0DE1, GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D;
     private const int GlCompareRefToTexture = 0x884E, GlLequal = 0x0203, GlNone = 0;
     private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlLinear = 0x2601;
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlNearest = 0x2600;
+    private const uint GlDepthBufferBit = 0x100;
 
     /// <summary>The texture unit the lit shader reads the map from, clear of the units raylib's drawing uses.</summary>
     public const int TextureUnit = 6;
+
+    /// <summary>
+    /// Where <see cref="BeginInto"/> draws and <see cref="Copy"/> copies: the map the lit shader reads, a
+    /// layer kept between frames, and a layer left cleared (copied from to clear a part of another
+    /// without drawing: a scissored clear is drawn as a rectangle).
+    /// </summary>
+    public const int FrameTarget = 0, KeptLayer = 1, ClearLayer = 2, LayerCount = 2;
 
     private readonly uint _framebuffer;
     public readonly uint DepthTexture;
@@ -44,9 +53,15 @@ internal sealed unsafe class ShadowMap : IDisposable
     public readonly Shader DepthShader;
     private Matrix4x4 _savedProjection, _savedModelview;
     private uint _savedFramebuffer;
+    private bool _scissored;
+    /// <summary>The layers' framebuffers and depth textures (made the first time one is asked for), by target − 1.</summary>
+    private readonly uint[] _layerFramebuffers = new uint[LayerCount], _layerTextures = new uint[LayerCount];
+    private bool _layersFailed;
+    private readonly Gl _gl;
 
-    private ShadowMap(uint framebuffer, uint depth, int size, Shader depthShader)
+    private ShadowMap(in Gl gl, uint framebuffer, uint depth, int size, Shader depthShader)
     {
+        _gl = gl;
         _framebuffer = framebuffer;
         DepthTexture = depth;
         Size = size;
@@ -70,28 +85,13 @@ internal sealed unsafe class ShadowMap : IDisposable
             reason = "the depth shader did not compile";
             return null;
         }
-        uint depth = Rlgl.LoadTextureDepth(size, size, false);
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (depth == 0 || fbo == 0)
+        if (!TryDepthTarget(gl, size, out uint fbo, out uint depth, out reason))
         {
-            reason = "no depth texture or framebuffer";
             Rlgl.EnableFramebuffer(previous);
-            Release(fbo, depth, shader);
+            Raylib.UnloadShader(shader);
             return null;
         }
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        // Attaching leaves no framebuffer bound; these belong to the new one.
-        Rlgl.EnableFramebuffer(fbo);
-        gl.DrawBuffer(GlNone);
-        gl.ReadBuffer(GlNone);
-        bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.EnableFramebuffer(previous);
-        if (!complete)
-        {
-            reason = "the depth framebuffer is incomplete";
-            Release(fbo, depth, shader);
-            return null;
-        }
         // Compare in the sampler; the linear filter weighs the four nearest texels' results, so one tap
         // gives an edge that ramps over a texel.
         Rlgl.ActiveTextureSlot(0);
@@ -101,28 +101,104 @@ internal sealed unsafe class ShadowMap : IDisposable
         gl.TexParameteri(GlTexture2D, GlTextureMinFilter, GlLinear);
         gl.TexParameteri(GlTexture2D, GlTextureMagFilter, GlLinear);
         Rlgl.DisableTexture();
-        return new ShadowMap(fbo, depth, size, shader);
+        return new ShadowMap(gl, fbo, depth, size, shader);
     }
 
-    private static void Release(uint fbo, uint depth, Shader shader)
+    /// <summary>A depth texture of the map's size and a framebuffer drawing into it alone; leaves no framebuffer bound.</summary>
+    private static bool TryDepthTarget(in Gl gl, int size, out uint fbo, out uint depth, out string? reason)
     {
+        reason = null;
+        depth = Rlgl.LoadTextureDepth(size, size, false);
+        fbo = Rlgl.LoadFramebuffer();
+        if (depth == 0 || fbo == 0)
+            reason = "no depth texture or framebuffer";
+        else
+        {
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            // Attaching leaves no framebuffer bound; these belong to the new one.
+            Rlgl.EnableFramebuffer(fbo);
+            gl.DrawBuffer(GlNone);
+            gl.ReadBuffer(GlNone);
+            if (!Rlgl.FramebufferComplete(fbo))
+                reason = "the depth framebuffer is incomplete";
+            Rlgl.DisableFramebuffer();
+        }
+        if (reason == null)
+            return true;
         if (fbo != 0)
             Rlgl.UnloadFramebuffer(fbo);
         if (depth != 0)
             Rlgl.UnloadTexture(depth);
-        Raylib.UnloadShader(shader);
+        (fbo, depth) = (0, 0);
+        return false;
     }
 
+    /// <summary>Makes the layers the first time they are asked for; false (for good) where they cannot be made.</summary>
+    public bool TryLayers()
+    {
+        if (_layerFramebuffers[LayerCount - 1] != 0)
+            return true;
+        if (_layersFailed)
+            return false;
+        uint previous = Rlgl.GetActiveFramebuffer();
+        bool made = _gl.BlitFramebuffer != null;
+        for (int i = 0; made && i < LayerCount; i++)
+            made = TryDepthTarget(_gl, Size, out _layerFramebuffers[i], out _layerTextures[i], out _);
+        if (made)
+        {
+            Rlgl.EnableFramebuffer(FramebufferOf(ClearLayer));
+            Rlgl.Viewport(0, 0, Size, Size);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.EnableFramebuffer(previous);
+        if (!made)
+        {
+            ReleaseLayers();
+            _layersFailed = true;
+        }
+        return made;
+    }
+
+    private void ReleaseLayers()
+    {
+        for (int i = 0; i < LayerCount; i++)
+        {
+            if (_layerFramebuffers[i] != 0)
+                Rlgl.UnloadFramebuffer(_layerFramebuffers[i]);
+            if (_layerTextures[i] != 0)
+                Rlgl.UnloadTexture(_layerTextures[i]);
+            _layerFramebuffers[i] = _layerTextures[i] = 0;
+        }
+    }
+
+    private uint FramebufferOf(int target) => target == FrameTarget ? _framebuffer
+        : _layerFramebuffers[target - 1] is var fbo and not 0 ? fbo
+        : throw new InvalidOperationException($"shadow layer {target} has not been made");
+
     /// <summary>Draws into the map from the light; <paramref name="view"/> and <paramref name="projection"/> in the row-vector convention.</summary>
-    public void Begin(in Matrix4x4 view, in Matrix4x4 projection)
+    public void Begin(in Matrix4x4 view, in Matrix4x4 projection) => BeginInto(FrameTarget, view, projection, new TexelRect(0, 0, Size, Size), clear: true);
+
+    /// <summary>
+    /// Draws into a target (<see cref="FrameTarget"/> or a layer, 1 up) within <paramref name="area"/>
+    /// only, cleared there first where <paramref name="clear"/>.
+    /// </summary>
+    public void BeginInto(int target, in Matrix4x4 view, in Matrix4x4 projection, TexelRect area, bool clear)
     {
         Rlgl.DrawRenderBatchActive();
         _savedFramebuffer = Rlgl.GetActiveFramebuffer();
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.EnableFramebuffer(_framebuffer);
+        Rlgl.EnableFramebuffer(FramebufferOf(target));
         Rlgl.Viewport(0, 0, Size, Size);
-        Rlgl.ClearScreenBuffers();
+        _scissored = area != new TexelRect(0, 0, Size, Size);
+        if (_scissored)
+        {
+            // Triangles are clipped to the scissor before they are shaded: a strip costs its own blocks.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
+        }
+        if (clear)
+            Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         // Back faces only: the surface a shadow is compared against lies behind the lit one, so lit
@@ -137,12 +213,31 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void End(int targetWidth, int targetHeight)
     {
         Rlgl.DrawRenderBatchActive();
+        if (_scissored)
+            Rlgl.DisableScissorTest();
+        _scissored = false;
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.EnableFramebuffer(_savedFramebuffer);
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         Rlgl.SetMatrixProjection(_savedProjection);
         Rlgl.SetMatrixModelView(_savedModelview);
+    }
+
+    /// <summary>
+    /// Copies depths from one target to another, texel for texel (a blit without scaling, which the
+    /// driver does as a memory copy, not a draw).
+    /// </summary>
+    public void Copy(int from, int to, int fromX, int fromY, int toX, int toY, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        uint bound = Rlgl.GetActiveFramebuffer();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, FramebufferOf(from));
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, FramebufferOf(to));
+        _gl.BlitFramebuffer(fromX, fromY, fromX + width, fromY + height, toX, toY, toX + width, toY + height, GlDepthBufferBit, GlNearest);
+        Rlgl.EnableFramebuffer(bound);
     }
 
     /// <summary>Binds the map where the lit shader reads it.</summary>
@@ -164,23 +259,28 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         // Unloading unbinds whatever framebuffer is being drawn to (the map is remade mid-frame when the view's size changes).
         uint bound = Rlgl.GetActiveFramebuffer();
+        bool ours = bound == _framebuffer || Array.IndexOf(_layerFramebuffers, bound) >= 0;
         Rlgl.UnloadFramebuffer(_framebuffer);
-        Rlgl.EnableFramebuffer(bound == _framebuffer ? 0 : bound);
         Rlgl.UnloadTexture(DepthTexture);
+        ReleaseLayers();
+        Rlgl.EnableFramebuffer(ours ? 0 : bound);
         Raylib.UnloadShader(DepthShader);
     }
 
-    /// <summary>The few GL 1.x calls raylib does not wrap, from the system's GL library (exported there on every platform).</summary>
+    /// <summary>The few GL calls raylib does not wrap, from the system's GL library (the 1.x ones exported there on every platform).</summary>
     private readonly struct Gl
     {
         public readonly delegate* unmanaged<int, int, int, void> TexParameteri;
         public readonly delegate* unmanaged<int, void> DrawBuffer, ReadBuffer;
+        /// <summary>Null where the library does not give it (the layers are then not made).</summary>
+        public readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> BlitFramebuffer;
 
-        private Gl(nint texParameteri, nint drawBuffer, nint readBuffer)
+        private Gl(nint texParameteri, nint drawBuffer, nint readBuffer, nint blit)
         {
             TexParameteri = (delegate* unmanaged<int, int, int, void>)texParameteri;
             DrawBuffer = (delegate* unmanaged<int, void>)drawBuffer;
             ReadBuffer = (delegate* unmanaged<int, void>)readBuffer;
+            BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)blit;
         }
 
         public static bool TryLoad(out Gl gl)
@@ -196,11 +296,37 @@ internal sealed unsafe class ShadowMap : IDisposable
                     && NativeLibrary.TryGetExport(lib, "glDrawBuffer", out var draw)
                     && NativeLibrary.TryGetExport(lib, "glReadBuffer", out var read))
                 {
-                    gl = new Gl(tex, draw, read);
+                    gl = new Gl(tex, draw, read, Later(lib, "glBlitFramebuffer"));
                     return true;
                 }
             }
             return false;
         }
+
+        /// <summary>A call past GL 1.1: Windows' library gives those only through its loader, for the current context.</summary>
+        private static nint Later(nint lib, string name)
+        {
+            if (NativeLibrary.TryGetExport(lib, name, out var f))
+                return f;
+            if (!OperatingSystem.IsWindows() || !NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out var loader))
+                return 0;
+            nint text = Marshal.StringToHGlobalAnsi(name);
+            try
+            {
+                nint p = ((delegate* unmanaged<nint, nint>)loader)(text);
+                // The loader answers some failures with small numbers rather than null.
+                return p is >= -1 and <= 3 ? 0 : p;
+            }
+            finally
+            {
+                Marshal.FreeHGlobal(text);
+            }
+        }
     }
+}
+
+/// <summary>A rectangle of texels in a map, from its lower left corner (GL's framebuffer rows).</summary>
+internal readonly record struct TexelRect(int X, int Y, int Width, int Height)
+{
+    public bool IsEmpty => Width <= 0 || Height <= 0;
 }

@@ -548,31 +548,106 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var map = ShadowMapFor(view.Viewport);
         if (map == null)
             return null;
-        var frustum = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size);
+        var fitted = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size);
+        bool layered = StillShadowLayer && map.TryLayers();
+        var frustum = layered ? fitted.Settled(_shadowCache.Layer) : fitted;
         float texel = frustum.TexelWorld;
         var sight = new ShadowSight(view, WorldSpace.ToRaylib(toLight), distance, texel);
-        _shadowBatch.Clear();
         var renderers = scene.Render.Renderers;
+        _shadowCache.BeginFrame(renderers.Count);
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer m || !m.Visible)
+            bool casts = false, reaches = false;
+            int kind = 0;
+            if (renderers[i] is MeshRenderer m && m.Visible)
+            {
+                var (shape, centre, radius) = _shapes[i];
+                casts = ShadowCasters.Casts(m, shape) && !ShadowCasters.TooSmall(radius, texel);
+                reaches = casts && frustum.Reaches(WorldSpace.ToRaylib(centre), radius);
+                kind = (int)m.shape;
+            }
+            _shadowCache.Observe(i, renderers[i], kind, casts ? _shapes[i].shape : default, casts, reaches);
+        }
+        var full = new TexelRect(0, 0, map.Size, map.Size);
+        if (!layered)
+        {
+            _shadowCache.Forget();
+            DrawCasters(map, frustum, ShadowMap.FrameTarget, full, clear: true, held: null, sight, renderers);
+            return frustum;
+        }
+
+        var layerBox = _shadowCache.Layer;
+        if (_shadowCache.Plan(frustum, map, out int dx, out int dy) == ShadowRedraw.Full)
+        {
+            // The layer takes every still caster the box can need, in sight or not: the strips of the frames
+            // after come from it. This frame's map is drawn whole.
+            DrawCasters(map, frustum, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers);
+            DrawCasters(map, frustum, ShadowMap.FrameTarget, full, clear: true, held: null, sight, renderers);
+            return frustum;
+        }
+        if (DrawList.Recording != null && layerBox is { } kept)
+        {
+            // A recorded frame is replayed apart from the frames before it: it carries the layer they left.
+            DrawCasters(map, kept, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers, restore: true);
+        }
+        // The layer slid into place, the strips it does not cover cleared by copying (drawing a scissored
+        // clear would shade every texel of it) and their still casters drawn; then what moves.
+        Span<TexelRect> strips = stackalloc TexelRect[2];
+        int n = ShadowCache.Shift(dx, dy, map.Size, out var part, strips);
+        CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, part.fromX, part.fromY, part.toX, part.toY, part.width, part.height);
+        foreach (var strip in strips[..n])
+            CopyShadow(map, ShadowMap.ClearLayer, ShadowMap.FrameTarget, strip.X, strip.Y, strip.X, strip.Y, strip.Width, strip.Height);
+        foreach (var strip in strips[..n])
+            DrawCasters(map, frustum, ShadowMap.FrameTarget, strip, clear: false, held: true, sight, renderers);
+        DrawCasters(map, frustum, ShadowMap.FrameTarget, full, clear: false, held: false, sight, renderers);
+        return frustum;
+    }
+
+    /// <summary>Still casters drawn once into a layer that is copied into each frame's map (off: every caster drawn every frame).</summary>
+    public bool StillShadowLayer { get; set; } = true;
+
+    private readonly ShadowCache _shadowCache = new();
+
+    /// <summary>
+    /// Draws casters into a target of the map within <paramref name="area"/>: those the still layer holds,
+    /// the others, or (<paramref name="held"/> null) all; with a <paramref name="sight"/>, only those whose
+    /// shadow the view can show.
+    /// </summary>
+    /// <param name="restore">Recorded as the layer's contents a replay draws before a frame it shows on its own.</param>
+    private void DrawCasters(ShadowMap map, in ShadowFrustum frustum, int target, TexelRect area, bool clear, bool? held, in ShadowSight? sight, IReadOnlyList<Renderer> renderers, bool restore = false)
+    {
+        _shadowBatch.Clear();
+        float texel = frustum.TexelWorld;
+        bool whole = area == new TexelRect(0, 0, map.Size, map.Size);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (!_shadowCache.Casts(i) || held is { } h && _shadowCache.Held(i) != h)
                 continue;
+            var m = (MeshRenderer)renderers[i];
             var (shape, centre, radius) = _shapes[i];
-            if (!ShadowCasters.Casts(m, shape) || ShadowCasters.TooSmall(radius, texel))
-                continue;
             var at = WorldSpace.ToRaylib(centre);
-            if (!frustum.Reaches(at, radius) || !sight.Sees(centre, radius, frustum.DepthBeyond(at) + radius))
+            if (!(whole ? frustum.Reaches(at, radius) : frustum.Reaches(at, radius, area)))
+                continue;
+            if (sight is { } s && !s.Sees(centre, radius, frustum.DepthBeyond(at) + radius))
                 continue;
             AddPart(_shadowBatch, m, default, ShadowCasters.Level(m.shape, MeshDetail.RoundRadius(m.shape, shape) / texel), depthOnly: true, index: i);
         }
-        map.Begin(frustum.View, frustum.Projection);
+        map.BeginInto(target, frustum.View, frustum.Projection, area, clear);
         DrawCalls.Flushed();
-        DrawList.Recording?.ShadowBegin(frustum);
+        if (target == ShadowMap.FrameTarget && clear && whole)
+            DrawList.Recording?.ShadowBegin(frustum);
+        else
+            DrawList.Recording?.ShadowInto(frustum, target, area, clear, restore);
         DrawCalls.Meshes(_shadowBatch.Submit(map.DepthShader, grouped: true, DrawList.Recording));
         map.End(TargetWidth, TargetHeight);
         DrawCalls.Flushed();
         DrawList.Recording?.Simple(DrawOp.ShadowEnd);
-        return frustum;
+    }
+
+    private static void CopyShadow(ShadowMap map, int from, int to, int fromX, int fromY, int toX, int toY, int width, int height)
+    {
+        map.Copy(from, to, fromX, fromY, toX, toY, width, height);
+        DrawList.Recording?.ShadowCopy(map.Size, from, to, fromX, fromY, toX, toY, width, height);
     }
 
     /// <summary>The map for a view of this size, made (again) when the size it needs changes; null where none can be made.</summary>
