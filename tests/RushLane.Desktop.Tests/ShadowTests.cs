@@ -234,6 +234,51 @@ public class ShadowTests
         }
     }
 
+    /// <summary>
+    /// Without the map, a runner standing near the far end of a long track piece, far from the piece's
+    /// middle, gets its soft spot on the piece's top: not on the wide ground far below it (hidden there
+    /// under the track), and not lost because the piece's centre lies far away.
+    /// </summary>
+    [DisplayFact]
+    public void ARunnersSpotLiesOnTheTrackUnderItWhereverOnThePiece()
+    {
+        using var window = TestWindow.Open(540, 960, "RushLane shadow test");
+        using var view = new SceneView(ContentLocator.Find());
+        using var scene = new Scene();
+        var cam = scene.CreateObject("Camera");
+        cam.Position = new Vector3(0f, 5f, 0f);
+        cam.Rotation = MathUtil.Euler(30f, 0f, 0f);
+        cam.AddComponent<Camera>();
+        var below = scene.CreateObject("Ground");
+        below.Position = new Vector3(0f, -3f, 100f);
+        below.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, color = EColor.Hex("#60A060"), size = new Vector3(60f, 1f, 400f) });
+        // 200 m long: the runner stands 8 m from its near end, 92 m from its middle.
+        var track = scene.CreateObject("Track");
+        track.Position = new Vector3(0f, -0.5f, 100f);
+        track.AddComponent(new MeshRenderer { color = EColor.Hex("#D8D8D8"), size = new Vector3(4f, 1f, 200f) });
+        var runner = scene.CreateObject("Runner");
+        runner.tag = "Player";
+        runner.Position = new Vector3(0f, 0.25f, 8f);
+        // Narrow and deep: the spot (as wide as the runner is deep) shows beside it.
+        runner.AddComponent(new MeshRenderer { color = EColor.Hex("#C04040"), size = new Vector3(0.4f, 0.5f, 2f) });
+
+        var vp = Viewport.Fit(540, 960);
+        Assert.True(new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp).TryProject(new Vector3(0.7f, 0f, 8f), out var beside, out _));
+        var (withRunner, _) = Draw(view, scene, vp, shadowMaps: false);
+        runner.SetActive(false);
+        var (withoutRunner, _) = Draw(view, scene, vp, shadowMaps: false);
+        try
+        {
+            Assert.True(Brightness(withRunner, beside) < 0.85f * Brightness(withoutRunner, beside),
+                $"no spot beside the runner: {Brightness(withRunner, beside)} against {Brightness(withoutRunner, beside)} without it");
+        }
+        finally
+        {
+            Raylib.UnloadImage(withRunner);
+            Raylib.UnloadImage(withoutRunner);
+        }
+    }
+
     private static (Raylib_cs.Image frame, bool mapped) Draw(SceneView view, Scene scene, Viewport vp, bool shadowMaps)
     {
         view.World.ShadowMaps = shadowMaps;

@@ -33,11 +33,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly CapsuleMeshes _capsules = new();
     private readonly Texture2D _blob, _disc;
     private readonly TextRenderer _text;
-    private readonly List<(float depth, MeshRenderer renderer, float opacity, int level)> _transparent = new(32);
+    private readonly List<(float depth, MeshRenderer renderer, float opacity, int level, int index)> _transparent = new(32);
     private readonly List<(float depth, int order, MeshRenderer renderer, int level)> _opaque = new(256);
     private readonly List<(float depth, WorldLabel label, Vector2 at)> _labels = new(32);
     private static readonly RColor s_noCamera = Paint.Hex("#7EC8F2");
-    private static readonly Comparison<(float depth, MeshRenderer renderer, float opacity, int level)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
+    private static readonly Comparison<(float depth, MeshRenderer renderer, float opacity, int level, int index)> s_farFirst = static (a, b) => b.depth.CompareTo(a.depth);
     // Near first so the depth test spares the pixels behind; the scene's order settles ties.
     private static readonly Comparison<(float depth, int order, MeshRenderer renderer, int level)> s_nearFirst = static (a, b) =>
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
@@ -48,6 +48,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshBatch _shadowBatch = new();
     /// <summary>Each visible mesh renderer's drawn shape and bounds this frame, by renderer index: the shadow pass and the main pass both read them.</summary>
     private (Matrix4x4 shape, Vector3 centre, float radius)[] _shapes = [];
+    /// <summary>By renderer index, the mesh renderers visible this frame (null for the rest) and where their objects are drawn.</summary>
+    private MeshRenderer?[] _visibleMeshes = [];
+    private Matrix4x4[] _drawnMatrices = [];
     private readonly FloorOcclusion _floors = new();
     private readonly List<FloorOcclusion.Rect> _floorPieces = new(32);
 
@@ -171,7 +174,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _opaque.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is MeshRenderer m && m.Visible)
+            if (_visibleMeshes[i] is { } m)
             {
                 var (shape, centre, radius) = _shapes[i];
                 if (!MeshDetail.InView(view, fogRange.Y, centre, radius, out float depth))
@@ -183,7 +186,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 float nearest = MathF.Max(depth - MeshDetail.HalfExtent(shape, view.Pose.Forward), view.Pose.Near);
                 int level = MeshDetail.LevelFor(MeshDetail.RoundRadius(m.shape, shape) * view.PixelsPerUnit(nearest), m.shine > 0f);
                 if (m.color.a < 0.999f || opacity < 0.999f)
-                    _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity, level));
+                    _transparent.Add((Vector3.DistanceSquared(m.Object.Position, view.Pose.Position), m, opacity, level, i));
                 else
                     _opaque.Add((depth, i, m, level));
             }
@@ -222,8 +225,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         _transparent.Sort(s_farFirst);
         _batch.Clear();
-        foreach (var (_, m, opacity, level) in _transparent)
-            AddMeshRenderer(m, opacity, level, -1);
+        foreach (var (_, m, opacity, level, i) in _transparent)
+            AddMeshRenderer(m, opacity, level, -1, drawnIndex: i);
         DrawCalls.Meshes(_batch.Submit(_lit.Programs, grouped: false, DrawList.Recording));
 
         for (int i = 0; i < renderers.Count; i++)
@@ -426,9 +429,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <param name="opaque">Drawn with back faces culled: boxes and planes take the flat-faced program.</param>
-    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index, float cutFoot = 0f, bool opaque = false) =>
+    /// <param name="drawnIndex">The renderer index whose drawn pose is at hand, where <paramref name="index"/> leaves it out.</param>
+    private void AddMeshRenderer(MeshRenderer m, float opacity, int level, int index, float cutFoot = 0f, bool opaque = false, int drawnIndex = -1) =>
         AddPart(_batch, m, ColourBlindPalette.Apply(Paint.ToRaylib(m.color.WithAlpha(m.color.a * opacity)), ColourBlind), level, cutFoot: cutFoot,
-            program: LitVariant(m, index) | (opaque && m.shape is PrimitiveShape.Box or PrimitiveShape.Plane ? LitShader.Flat : 0));
+            program: LitVariant(m, index) | (opaque && m.shape is PrimitiveShape.Box or PrimitiveShape.Plane ? LitShader.Flat : 0), index: index >= 0 ? index : drawnIndex);
 
     /// <summary>The eye and how far from it shadows reach this frame; null without a shadow map.</summary>
     private (Vector3 eye, float distance)? _shadowReach;
@@ -456,11 +460,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// only keep the depth right; <paramref name="program"/> picks the batch's program for the part.
     /// </summary>
     /// <param name="cutFoot">The share of an upright box's or cylinder's height left off at its foot (hidden there).</param>
-    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level, bool depthOnly = false, float cutFoot = 0f, int program = 0)
+    /// <param name="index">The part's renderer index this frame, whose drawn pose is at hand; −1 to work it out.</param>
+    public void AddPart(MeshBatch batch, MeshRenderer m, RColor color, int level, bool depthOnly = false, float cutFoot = 0f, int program = 0, int index = -1)
     {
         int roundKey = depthOnly ? DetailMeshes.DepthOnly + level : level;
         var foot = cutFoot > 0f ? Matrix4x4.CreateScale(1f, 1f - cutFoot, 1f) * Matrix4x4.CreateTranslation(0f, 0.5f * cutFoot, 0f) : Matrix4x4.Identity;
-        var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * _drawn.DrawnMatrix(m.Object);
+        var drawn = index >= 0 ? _drawnMatrices[index] : _drawn.DrawnMatrix(m.Object);
+        var rotOffset = Matrix4x4.CreateFromQuaternion(m.localRotation) * Matrix4x4.CreateTranslation(m.offset) * drawn;
         var s = m.size;
         bool emissive = m.emissive;
         float shine = m.shine;
@@ -509,16 +515,33 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void PrepareShapes(IReadOnlyList<Renderer> renderers)
     {
         if (_shapes.Length < renderers.Count)
-            _shapes = new (Matrix4x4, Vector3, float)[Math.Max(renderers.Count, _shapes.Length * 2)];
+        {
+            int size = Math.Max(renderers.Count, _shapes.Length * 2);
+            _shapes = new (Matrix4x4, Vector3, float)[size];
+            _visibleMeshes = new MeshRenderer?[size];
+            _drawnMatrices = new Matrix4x4[size];
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer m || !m.Visible)
+            {
+                _visibleMeshes[i] = null;
                 continue;
-            var shape = ShapeMatrix(m) * _drawn.DrawnMatrix(m.Object);
+            }
+            var drawn = _drawn.DrawnMatrix(m.Object);
+            var shape = ShapeMatrix(m) * drawn;
             var (centre, radius) = MeshDetail.Bounds(shape);
             _shapes[i] = (shape, centre, radius);
+            _visibleMeshes[i] = m;
+            _drawnMatrices[i] = drawn;
         }
+        // Renderers that left the scene are not kept alive by last frame's entries.
+        if (_preparedCount > renderers.Count)
+            Array.Clear(_visibleMeshes, renderers.Count, _preparedCount - renderers.Count);
+        _preparedCount = renderers.Count;
     }
+
+    private int _preparedCount;
 
     private ShadowFrustum? DrawShadowPass(Scene scene, in ViewProjection view, Vector3 toLight, float distance)
     {
@@ -607,7 +630,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             if (sight is { } s && !s.Sees(centre, radius, frustum.DepthBeyond(at) + radius))
                 continue;
-            AddPart(_shadowBatch, m, default, ShadowCasters.Level(m.shape, MeshDetail.RoundRadius(m.shape, shape) / texel), depthOnly: true);
+            AddPart(_shadowBatch, m, default, ShadowCasters.Level(m.shape, MeshDetail.RoundRadius(m.shape, shape) / texel), depthOnly: true, index: i);
         }
         map.BeginInto(target, frustum.View, frustum.Projection, area, clear);
         DrawCalls.Flushed();
@@ -672,10 +695,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < casters.Count; i++)
         {
             var caster = casters[i];
-            if (!TryBounds(_drawn, caster, renderers, out var min, out var max))
+            if (!TryBounds(caster, renderers.Count, out var min, out var max))
                 continue;
             var centre = new Vector3((min.X + max.X) * 0.5f, min.Y, (min.Z + max.Z) * 0.5f);
-            if (!TryGroundBelow(_drawn, centre + new Vector3(0f, 0.05f, 0f), caster, renderers, out float ground))
+            if (!TryGroundBelow(centre + new Vector3(0f, 0.05f, 0f), caster, renderers.Count, out float ground))
                 continue;
             float height = MathF.Max(centre.Y - ground, 0f);
             float radius = Math.Clamp(MathF.Max(max.X - min.X, max.Z - min.Z) * 0.55f, 0.25f, 4f) * (1f - 0.4f * Math.Clamp(height / 5f, 0f, 1f));
@@ -695,17 +718,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>World bounds of the visible meshes of an object and its children.</summary>
-    private static bool TryBounds(PoseInterpolation drawn, SceneObject root, IReadOnlyList<Renderer> renderers, out Vector3 min, out Vector3 max)
+    /// <summary>World bounds of this frame's visible meshes of an object and its children.</summary>
+    private bool TryBounds(SceneObject root, int count, out Vector3 min, out Vector3 max)
     {
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
         bool any = false;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            if (renderers[i] is not MeshRenderer m || !m.Visible || (m.Object != root && !m.Object.IsDescendantOf(root)))
+            if (_visibleMeshes[i] is not { } m || (m.Object != root && !m.Object.IsDescendantOf(root)))
                 continue;
-            var mat = ShapeMatrix(m) * drawn.DrawnMatrix(m.Object);
+            ref readonly var mat = ref _shapes[i].shape;
             for (int k = 0; k < 8; k++)
             {
                 var corner = new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f);
@@ -722,18 +745,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// The top of the drawn ground under a point: the highest box, plane or cylinder (at least runner-wide,
     /// not part of a runner) that a ray straight down meets.
     /// </summary>
-    private static bool TryGroundBelow(PoseInterpolation drawn, Vector3 from, SceneObject caster, IReadOnlyList<Renderer> renderers, out float ground)
+    private bool TryGroundBelow(Vector3 from, SceneObject caster, int count, out float ground)
     {
         ground = float.MinValue;
         bool found = false;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            if (renderers[i] is not MeshRenderer m || !m.Visible || m.shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cone)
+            if (_visibleMeshes[i] is not { } m || m.shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cone)
+                continue;
+            // Most of the track is nowhere under the point: its bounding sphere settles that before the
+            // ancestry walks and the inverse (with room for rounding, so no hit is lost).
+            var (mat, centre, radius) = _shapes[i];
+            float reach = radius * 1.001f + 1e-3f;
+            float dx = from.X - centre.X, dz = from.Z - centre.Z;
+            if (dx * dx + dz * dz > reach * reach || centre.Y - reach > from.Y)
                 continue;
             var o = m.Object;
             if (o == caster || o.IsDescendantOf(caster) || IsInCaster(o))
                 continue;
-            var mat = ShapeMatrix(m) * drawn.DrawnMatrix(o);
             if (new Vector3(mat.M11, mat.M12, mat.M13).Length() < 0.6f || new Vector3(mat.M31, mat.M32, mat.M33).Length() < 0.6f)
                 continue;
             if (!Matrix4x4.Invert(mat, out var inv))

@@ -189,7 +189,13 @@ public sealed class SceneObject
     /// <summary>World position.</summary>
     public Vec3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent == null)
+                return _localPosition;
+            Parent.WorldPose(out var position, out var rotation, out var scale);
+            return position + Vec3.Transform(_localPosition * scale, rotation);
+        }
         set
         {
             _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
@@ -223,7 +229,30 @@ public sealed class SceneObject
     /// <summary>Turns the object so its forward axis points at <paramref name="target"/> (world up as up).</summary>
     public void LookAt(Vec3 target) => Rotation = MathUtil.LookRotation(target - Position, MathUtil.Up);
 
-    public Vec3 TransformPoint(Vec3 local) => Position + Vec3.Transform(local * LossyScale, Rotation);
+    public Vec3 TransformPoint(Vec3 local)
+    {
+        WorldPose(out var position, out var rotation, out var scale);
+        return position + Vec3.Transform(local * scale, rotation);
+    }
+
+    /// <summary>
+    /// Position, rotation and scale in the world in one walk up the parents, each worked out exactly as
+    /// its own property does: those call one another at every level, a walk per level.
+    /// </summary>
+    private void WorldPose(out Vec3 position, out Quat rotation, out Vec3 scale)
+    {
+        if (Parent == null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        Parent.WorldPose(out var parentPosition, out var parentRotation, out var parentScale);
+        position = parentPosition + Vec3.Transform(_localPosition * parentScale, parentRotation);
+        rotation = Quat.Normalize(parentRotation * _localRotation);
+        scale = parentScale * _localScale;
+    }
 
     public Vec3 InverseTransformPoint(Vec3 world)
     {
@@ -233,8 +262,14 @@ public sealed class SceneObject
     }
 
     /// <summary>World matrix (scale, rotation, translation) in System.Numerics row-vector convention.</summary>
-    public Matrix4x4 WorldMatrix =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            WorldPose(out var position, out var rotation, out var scale);
+            return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        }
+    }
 
     private void Touch()
     {

@@ -20,13 +20,24 @@ public abstract class Renderer : Component
     {
         get
         {
-            if (!IsActiveAndEnabled)
+            if (!enabled || removed || Object == null)
                 return false;
+            // One walk for both the activity and the groups, with the group found by its exact type: the
+            // host asks this of every renderer every frame.
             for (var o = Object; o != null; o = o.Parent)
             {
-                var g = o.GetComponent<RendererGroup>();
-                if (g != null && g != this && !g.enabled)
+                if (!o.ActiveSelf)
                     return false;
+                var components = o.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is RendererGroup g && !g.removed)
+                    {
+                        if (g != this && !g.enabled)
+                            return false;
+                        break;
+                    }
+                }
             }
             return true;
         }
