@@ -63,7 +63,9 @@ public static unsafe class Program
 
     private static int BareWindow(string? statsPath)
     {
-        OpenWindow(540, 960);
+        // Multisampled, as the game's window was when the start-up and memory baselines were set: the game
+        // still draws 4× multisampled, into a frame of its own.
+        OpenWindow(540, 960, multisampled: true);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(11, 16, 32, 255));
         Raylib.EndDrawing();
