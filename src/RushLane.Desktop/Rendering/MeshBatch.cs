@@ -123,8 +123,6 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         if (_count == 0)
             return 0;
-        if (_count == 0)
-            return 0;
         int runs = LayOut(grouped);
         Upload();
         Rlgl.DrawRenderBatchActive();

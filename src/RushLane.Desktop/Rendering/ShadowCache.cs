@@ -42,11 +42,17 @@ internal sealed class ShadowCache
         public int Kind, StillFrames, SeenFrame;
     }
 
+    /// <summary>
+    /// Room for two levels' renderers, which are both seen in the frame after a level is placed: growing
+    /// then would allocate in the middle of play.
+    /// </summary>
+    private const int Room = 2048;
+
     // By renderer rather than by place in the list: renderers coming and going shift the places of the rest.
-    private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
-    private Entry[] _entries = new Entry[64];
+    private readonly Dictionary<object, int> _slotOf = new(Room, ReferenceEqualityComparer.Instance);
+    private Entry[] _entries = new Entry[Room];
     private int _used;
-    private readonly Stack<int> _free = new();
+    private readonly Stack<int> _free = new(Room);
     /// <summary>This frame's entry for each place in the renderer list.</summary>
     private int[] _slots = [];
     private int _frame;
