@@ -2,16 +2,21 @@
 # The game and the outside world: no listening socket while playing, a run without any network works,
 # the analytics outbox holds only the documented fields, and the repository holds no secrets.
 set -euo pipefail
+# A step that fails under set -e would otherwise end the script without a word.
+trap 'echo "outside-world: stopped at line $LINENO" >&2' ERR
 cd "$(dirname "$0")/.."
-dotnet build -c Release src/RushLane.Desktop -v q -nologo >/dev/null
+dotnet build -c Release src/RushLane.Desktop -v q -nologo >/dev/null || { dotnet build -c Release src/RushLane.Desktop -v q -nologo; exit 1; }
 bin="$PWD/src/RushLane.Desktop/bin/Release/net10.0/rushlane"
 work="$(mktemp -d)"; trap 'rm -rf "$work"' EXIT
 fail=0
 
 # 1. No listening socket: look at the sockets the running process holds.
-"$bin" --headless --autoplay --seconds 100000 --data-dir "$work/d1" >/dev/null 2>&1 &
+"$bin" --headless --autoplay --seconds 100000 --data-dir "$work/d1" >"$work/d1.log" 2>&1 &
 pid=$!
 sleep 3
+if ! kill -0 "$pid" 2>/dev/null; then
+  echo "listening sockets while playing: the game stopped within 3 s:"; cat "$work/d1.log"; exit 1
+fi
 inodes="$(ls -l /proc/$pid/fd 2>/dev/null | sed -n 's/.*socket:\[\([0-9]*\)\].*/\1/p' | sort -u)"
 listening=0
 for ino in $inodes; do
