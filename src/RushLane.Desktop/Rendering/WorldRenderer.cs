@@ -559,7 +559,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             bool casts = false, reaches = false;
             int kind = 0;
-            if (renderers[i] is MeshRenderer m && m.Visible)
+            if (_visibleMeshes[i] is { } m)
             {
                 var (shape, centre, radius) = _shapes[i];
                 casts = ShadowCasters.Casts(m, shape) && !ShadowCasters.TooSmall(radius, texel);
