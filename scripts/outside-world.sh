@@ -17,7 +17,8 @@ sleep 3
 if ! kill -0 "$pid" 2>/dev/null; then
   echo "listening sockets while playing: the game stopped within 3 s:"; cat "$work/d1.log"; exit 1
 fi
-inodes="$(ls -l /proc/$pid/fd 2>/dev/null | sed -n 's/.*socket:\[\([0-9]*\)\].*/\1/p' | sort -u)"
+# ls fails when a descriptor closes while it lists them (the runtime still opens and closes files).
+inodes="$({ ls -l /proc/$pid/fd 2>/dev/null || true; } | sed -n 's/.*socket:\[\([0-9]*\)\].*/\1/p' | sort -u)"
 listening=0
 for ino in $inodes; do
   # State 0A is LISTEN in the kernel's socket tables.
