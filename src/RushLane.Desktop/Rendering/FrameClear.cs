@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace RushLane.Desktop.Rendering;
@@ -25,13 +24,5 @@ internal static unsafe class FrameClear
         s_clear(ColorBit | DepthBit | StencilBit);
     }
 
-    private static delegate* unmanaged<int, void> Load()
-    {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glClear", out var clear))
-            return (delegate* unmanaged<int, void>)clear;
-        return null;
-    }
+    private static delegate* unmanaged<int, void> Load() => (delegate* unmanaged<int, void>)GlLibrary.Export("glClear");
 }

@@ -277,12 +277,9 @@ internal sealed unsafe class MultisampledFrame : IDisposable
         {
             gl = default;
             missing = null;
-            string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-                : "libGL.so.1";
-            if (!NativeLibrary.TryLoad(library, out var lib))
+            if (!NativeLibrary.TryLoad(GlLibrary.Name, out var lib))
             {
-                missing = $"(no {library})";
+                missing = $"(no {GlLibrary.Name})";
                 return false;
             }
             nint lookup = 0;

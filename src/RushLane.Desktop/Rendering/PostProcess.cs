@@ -139,10 +139,7 @@ internal sealed class PostProcess : IDisposable
     /// </summary>
     public static unsafe int FramebufferSamples()
     {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var gl))
+        if (!NativeLibrary.TryLoad(GlLibrary.Name, out var gl))
             return 0;
         try
         {
