@@ -184,6 +184,9 @@ internal sealed unsafe class Scene : IDisposable
                 case DrawOp.Flush:
                     Rlgl.DrawRenderBatchActive();
                     break;
+                case DrawOp.Submit:
+                    GlSubmit.Now();
+                    break;
                 case DrawOp.DepthMaskOff:
                     Rlgl.DisableDepthMask();
                     break;

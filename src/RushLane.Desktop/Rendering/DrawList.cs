@@ -64,6 +64,8 @@ internal enum DrawOp : byte
     /// frame is replayed for its picture (the game drew it over those frames, not in this one).
     /// </summary>
     ShadowRestore,
+    /// <summary>What was drawn so far is handed to the rasteriser (see <see cref="GlSubmit"/>).</summary>
+    Submit,
 }
 
 internal enum DrawMesh : byte { Cube, Sphere, Cylinder, Cone, Plane, Capsule }

@@ -152,6 +152,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawSunAndClouds(view, (float)scene.Clock);
         if (clip)
             Paint.EndScissor();
+        // The first draw that reads the shadow map makes the driver wait for everything drawn before it:
+        // handed over now, the clear, the sun and the clouds are rasterised while the world is sorted.
+        if (shadow != null)
+            GlSubmit.Now();
 
         Begin3D(view);
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) : s_lightColor;
