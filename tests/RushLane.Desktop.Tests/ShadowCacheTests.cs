@@ -195,27 +195,15 @@ public class ShadowCacheTests
         using var fresh = new SceneView(ContentLocator.Find());
         fresh.World.StillShadowLayer = false;
         using var scene = new Scene();
-        var cam = scene.CreateObject("Camera");
-        cam.Position = new Vector3(0f, 6f, 52f);
-        cam.Rotation = MathUtil.Euler(25f, 0f, 0f);
-        cam.AddComponent<Camera>();
-        cam.AddComponent(new SceneLight { toLight = Vector3.Normalize(new Vector3(-1f, 1f, 0.3f)) });
-        var ground = scene.CreateObject("Ground");
-        ground.Position = new Vector3(0f, -0.5f, 60f);
-        ground.AddComponent(new MeshRenderer { color = EColor.Hex("#D8D8D8"), size = new Vector3(40f, 1f, 160f) });
+        var cam = TestScenes.Camera(scene, new Vector3(0f, 6f, 52f), 25f, Vector3.Normalize(new Vector3(-1f, 1f, 0.3f)));
+        TestScenes.Shape(scene, "Ground", new Vector3(0f, -0.5f, 60f), "#D8D8D8", new Vector3(40f, 1f, 160f));
         // Posts stand a little clear of the ground: where a caster's face lies on the receiver, the two
         // depths tie and the maps' different depth ranges break the tie differently.
         // This one where the view ends up looking.
-        var post = scene.CreateObject("Post");
-        post.Position = new Vector3(1f, 2f, 12f);
-        post.AddComponent(new MeshRenderer { color = EColor.Hex("#4060C0"), size = new Vector3(0.6f, 3f, 0.6f) });
+        var post = TestScenes.Shape(scene, "Post", new Vector3(1f, 2f, 12f), "#4060C0", new Vector3(0.6f, 3f, 0.6f));
         // A row along the way the view slides: their shadows come from the layer, slid by whole texels.
         for (float z = -4f; z < 120f; z += 2f)
-        {
-            var far = scene.CreateObject("Row post");
-            far.Position = new Vector3(-1f, 2f, z);
-            far.AddComponent(new MeshRenderer { color = EColor.Hex("#4060C0"), size = new Vector3(0.6f, 3f, 0.6f) });
-        }
+            TestScenes.Shape(scene, "Row post", new Vector3(-1f, 2f, z), "#4060C0", new Vector3(0.6f, 3f, 0.6f));
         var vp = Viewport.Fit(540, 960);
 
         // Long enough for the posts to go into the layer; then the view slides (a little aside too), then the post moves.

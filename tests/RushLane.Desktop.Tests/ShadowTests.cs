@@ -192,18 +192,10 @@ public class ShadowTests
         using var window = TestWindow.Open(540, 960, "RushLane shadow test");
         using var view = new SceneView(ContentLocator.Find());
         using var scene = new Scene();
-        var cam = scene.CreateObject("Camera");
-        cam.Position = new Vector3(0f, 6f, -2f);
-        cam.Rotation = MathUtil.Euler(25f, 0f, 0f);
-        cam.AddComponent<Camera>();
         // From the left, high: the post's shadow lies straight to its right.
-        cam.AddComponent(new SceneLight { toLight = Vector3.Normalize(new Vector3(-1f, 1f, 0f)) });
-        var ground = scene.CreateObject("Ground");
-        ground.Position = new Vector3(0f, -0.5f, 20f);
-        ground.AddComponent(new MeshRenderer { color = EColor.Hex("#D8D8D8"), size = new Vector3(40f, 1f, 60f) });
-        var post = scene.CreateObject("Post");
-        post.Position = new Vector3(0f, 1.5f, 10f);
-        post.AddComponent(new MeshRenderer { color = EColor.Hex("#4060C0"), size = new Vector3(0.6f, 3f, 0.6f) });
+        TestScenes.Camera(scene, new Vector3(0f, 6f, -2f), 25f, Vector3.Normalize(new Vector3(-1f, 1f, 0f)));
+        TestScenes.Shape(scene, "Ground", new Vector3(0f, -0.5f, 20f), "#D8D8D8", new Vector3(40f, 1f, 60f));
+        TestScenes.Shape(scene, "Post", new Vector3(0f, 1.5f, 10f), "#4060C0", new Vector3(0.6f, 3f, 0.6f));
 
         var vp = Viewport.Fit(540, 960);
         var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
@@ -245,17 +237,10 @@ public class ShadowTests
         using var window = TestWindow.Open(540, 960, "RushLane shadow test");
         using var view = new SceneView(ContentLocator.Find());
         using var scene = new Scene();
-        var cam = scene.CreateObject("Camera");
-        cam.Position = new Vector3(0f, 5f, 0f);
-        cam.Rotation = MathUtil.Euler(30f, 0f, 0f);
-        cam.AddComponent<Camera>();
-        var below = scene.CreateObject("Ground");
-        below.Position = new Vector3(0f, -3f, 100f);
-        below.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, color = EColor.Hex("#60A060"), size = new Vector3(60f, 1f, 400f) });
+        TestScenes.Camera(scene, new Vector3(0f, 5f, 0f), 30f);
+        TestScenes.Shape(scene, "Ground", new Vector3(0f, -3f, 100f), "#60A060", new Vector3(60f, 1f, 400f), PrimitiveShape.Plane);
         // 200 m long: the runner stands 8 m from its near end, 92 m from its middle.
-        var track = scene.CreateObject("Track");
-        track.Position = new Vector3(0f, -0.5f, 100f);
-        track.AddComponent(new MeshRenderer { color = EColor.Hex("#D8D8D8"), size = new Vector3(4f, 1f, 200f) });
+        TestScenes.Shape(scene, "Track", new Vector3(0f, -0.5f, 100f), "#D8D8D8", new Vector3(4f, 1f, 200f));
         var runner = scene.CreateObject("Runner");
         runner.tag = "Player";
         runner.Position = new Vector3(0f, 0.25f, 8f);

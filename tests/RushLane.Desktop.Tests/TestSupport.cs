@@ -362,3 +362,28 @@ internal sealed class MonitorRecorder : IDisposable
         _process.Dispose();
     }
 }
+
+/// <summary>The few objects the window tests build their scenes from.</summary>
+internal static class TestScenes
+{
+    /// <summary>A camera at <paramref name="position"/> tilted down by <paramref name="pitch"/> degrees, with a key light from <paramref name="toLight"/> if given.</summary>
+    public static RushLane.Engine.SceneObject Camera(RushLane.Engine.Scene scene, System.Numerics.Vector3 position, float pitch, System.Numerics.Vector3? toLight = null)
+    {
+        var cam = scene.CreateObject("Camera");
+        cam.Position = position;
+        cam.Rotation = RushLane.Engine.MathUtil.Euler(pitch, 0f, 0f);
+        cam.AddComponent<RushLane.Engine.Camera>();
+        if (toLight is { } light)
+            cam.AddComponent(new RushLane.Engine.SceneLight { toLight = light });
+        return cam;
+    }
+
+    /// <summary>A lit shape (a box unless told) of <paramref name="size"/> in the colour <paramref name="hex"/>.</summary>
+    public static RushLane.Engine.SceneObject Shape(RushLane.Engine.Scene scene, string name, System.Numerics.Vector3 position, string hex, System.Numerics.Vector3 size, RushLane.Engine.PrimitiveShape shape = RushLane.Engine.PrimitiveShape.Box)
+    {
+        var o = scene.CreateObject(name);
+        o.Position = position;
+        o.AddComponent(new RushLane.Engine.MeshRenderer { shape = shape, color = RushLane.Engine.Color.Hex(hex), size = size });
+        return o;
+    }
+}
