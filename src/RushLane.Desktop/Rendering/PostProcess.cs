@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace RushLane.Desktop.Rendering;
@@ -139,19 +138,11 @@ internal sealed class PostProcess : IDisposable
     /// </summary>
     public static unsafe int FramebufferSamples()
     {
-        if (!NativeLibrary.TryLoad(GlLibrary.Name, out var gl))
+        var getIntegerv = (delegate* unmanaged<int, int*, void>)GlLibrary.Export("glGetIntegerv");
+        if (getIntegerv == null)
             return 0;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(gl, "glGetIntegerv", out var getIntegerv))
-                return 0;
-            int samples = 0;
-            ((delegate* unmanaged<int, int*, void>)getIntegerv)(GlSamples, &samples);
-            return samples;
-        }
-        finally
-        {
-            NativeLibrary.Free(gl);
-        }
+        int samples = 0;
+        getIntegerv(GlSamples, &samples);
+        return samples;
     }
 }
