@@ -269,7 +269,7 @@ internal sealed unsafe class Scene : IDisposable
             var m = commands[i].Matrix;
             var colour = commands[i].Rect * 255f;
             _batch.Add(mesh, kind, head.Shape, m, new Color((byte)MathF.Round(colour.X), (byte)MathF.Round(colour.Y), (byte)MathF.Round(colour.Z), (byte)MathF.Round(colour.W)),
-                commands[i].Extra.X > 0.5f, commands[i].Extra.Y, _inShadowPass ? 0 : program);
+                commands[i].Extra.X > 0.5f, commands[i].Extra.Y, _inShadowPass ? 0 : program, new Vector2(commands[i].Extra.Z, commands[i].Extra.W), DrawList.Unpack(commands[i].Color));
         }
         if (_inShadowPass)
             _batch.Submit(_shadowMap!.DepthShader, grouped: false, null);

@@ -25,7 +25,7 @@ public class DrawListTests
         list.Simple(DrawOp.ShadowEnd);
         list.ShadowUse(new Vector2(42, 56));
         list.Batch(DrawMesh.Cone, 2, 1);
-        list.Instance(new Vector4(1, 0, 0, 4), new Vector4(0, 2, 0, 5), new Vector4(0, 0, 3, 6), new Vector4(0.5f, 0.25f, 1, 0.75f), new Vector2(1, 0.4f));
+        list.Instance(new Vector4(1, 0, 0, 4), new Vector4(0, 2, 0, 5), new Vector4(0, 0, 3, 6), new Vector4(0.5f, 0.25f, 1, 0.75f), new Vector4(1, 0.4f, 0.25f, 0.6f), new Raylib_cs.Color(10, 20, 30, 255));
         list.EndFrame();
         list.Quad(DrawTexture.Blob, Vector3.Zero, Vector3.UnitX, Vector3.One, Vector3.UnitZ, red);
         list.Text(1, "Level 1\u2192", new Vector2(20.5f, 30), 48, 0.5f, red);

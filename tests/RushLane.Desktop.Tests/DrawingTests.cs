@@ -123,6 +123,47 @@ public class DrawingTests
     }
 
     [DisplayFact]
+    public void AStripedPlaneShowsItsStripesWhereItsStretchesSayCountedFromItsBackEnd()
+    {
+        using var window = TestWindow.Open(540, 960, "RushLane stripes test");
+        Assert.True(Raylib.IsWindowReady());
+        using var view = new SceneView(ContentLocator.Find());
+        using var scene = new Scene();
+        TestScenes.Camera(scene, new Vector3(0f, 6f, 0f), 25f);
+        // From z 10 to 22: red stretches of 4 m, each followed by 2 m of blue.
+        var plane = scene.CreateObject("Striped");
+        plane.Position = new Vector3(0f, 0f, 16f);
+        plane.AddComponent(new MeshRenderer
+        {
+            shape = PrimitiveShape.Plane,
+            size = new Vector3(4f, 1f, 12f),
+            color = EColor.Hex("#FF0000"),
+            emissive = true,
+            stripeEvery = 6f,
+            stripeFrom = 4f,
+            stripeColor = EColor.Hex("#0000FF"),
+        });
+
+        var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var frame = Frames.Draw(view, scene, vp);
+        try
+        {
+            var projection = new ViewProjection(WorldRenderer.PoseOf(scene.MainCamera!, Vector2.Zero), vp);
+            foreach (var (z, blue) in new[] { (11f, false), (13.5f, false), (15f, true), (17f, false), (19.5f, false), (21f, true) })
+            {
+                Assert.True(projection.TryProject(new Vector3(0f, 0f, z), out var at, out _));
+                var c = Raylib.GetImageColor(frame, (int)at.X, (int)at.Y);
+                bool isBlue = c.B > 200 && c.R < 60, isRed = c.R > 200 && c.B < 60;
+                Assert.True(blue ? isBlue : isRed, $"at z {z}: ({c.R}, {c.G}, {c.B}), {(blue ? "blue" : "red")} expected");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(frame);
+        }
+    }
+
+    [DisplayFact]
     public void AWorldFillingTheWindowStartsEachFrameOnFreshDepthWithTheSkyOverAllOfIt()
     {
         // The world's own clear is the frame's only one here; looking up, the sky covers the whole view.

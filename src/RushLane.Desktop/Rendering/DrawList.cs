@@ -33,7 +33,7 @@ internal enum DrawOp : byte
     CullOn,
     /// <summary>One instanced call of the <see cref="Instance"/> commands that follow. Index: mesh (see <see cref="DrawMesh"/>); Shape: its level of detail, or a capsule's key; A: how many instances; B: the program (a lit variant).</summary>
     Batch,
-    /// <summary>A part of the batch before it: Matrix rows 1–3: its model matrix's rows; Rect: colour; Extra: emissive, shine.</summary>
+    /// <summary>A part of the batch before it: Matrix rows 1–3: its model matrix's rows; Rect: colour; Extra: emissive, shine, and a plane's stripes (see <see cref="MeshBatch.Add"/>); Color: the stripes' colour.</summary>
     Instance,
     /// <summary>The world goes into the post-processing texture: Rect: its width (Z) and height (W); Color: the clear; A: bloom.</summary>
     PostBegin,
@@ -143,13 +143,14 @@ internal sealed class DrawList
     public void Batch(DrawMesh mesh, int key, int instances, int program = 0) =>
         Commands.Add(new DrawCommand { Op = DrawOp.Batch, Index = (byte)mesh, Shape = key, A = instances, B = program });
 
-    public void Instance(Vector4 row0, Vector4 row1, Vector4 row2, Vector4 color, Vector2 look) =>
+    public void Instance(Vector4 row0, Vector4 row1, Vector4 row2, Vector4 color, Vector4 look, Raylib_cs.Color stripe) =>
         Commands.Add(new DrawCommand
         {
             Op = DrawOp.Instance,
             Matrix = new Matrix4x4(row0.X, row0.Y, row0.Z, row0.W, row1.X, row1.Y, row1.Z, row1.W, row2.X, row2.Y, row2.Z, row2.W, 0, 0, 0, 1),
             Rect = color,
-            Extra = new Vector4(look, 0f, 0f),
+            Extra = look,
+            Color = Pack(stripe),
         });
 
     public void Quad(DrawTexture texture, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color) =>

@@ -36,6 +36,10 @@ internal sealed class LitShader : IDisposable
         uniform vec3 groundAmbient;
         flat out vec3 worldNormal;
         flat out vec4 faceLight;
+        // A plane's cross stripes: their colour and where in a stretch the stripe starts (past 1: none);
+        // and how many stretches from the plane's back end a point lies.
+        flat out vec4 stripe;
+        out float stretches;
         #else
         out vec3 worldNormal;
         #endif
@@ -66,6 +70,9 @@ internal sealed class LitShader : IDisposable
             worldNormal = normalize(cofactors * vertexNormal) * sign(dot(a, cross(b, c)));
         #ifdef FLAT
             faceLight = vec4(mix(groundAmbient, skyAmbient, worldNormal.y * 0.5 + 0.5), max(dot(worldNormal, lightDir), 0.0));
+            // The game's back end of a plane is the mesh's far z (the mirror into Raylib's space).
+            stripe = vec4(instanceStripe.rgb, instanceLook.z > 0.0 ? instanceLook.w : 2.0);
+            stretches = instanceLook.z > 0.0 ? (0.5 - vertexPosition.z) / instanceLook.z : 0.0;
         #endif
             albedo = instanceColor;
             emissive = instanceLook.x;
@@ -91,6 +98,8 @@ internal sealed class LitShader : IDisposable
         flat in vec3 worldNormal;
         // The ambient for the face's normal, and its diffuse term.
         flat in vec4 faceLight;
+        flat in vec4 stripe;
+        in float stretches;
         #else
         in vec3 worldNormal;
         #endif
@@ -151,6 +160,12 @@ internal sealed class LitShader : IDisposable
             vec3 n = worldNormal;
             float diffuse = faceLight.w;
             vec3 ambient = faceLight.rgb;
+            // The share of the pixel's footprint along the plane that lies in a stripe (the integral of the
+            // stripes' square wave over it), so their edges are smoothed as a plane's own edges are.
+            float w = max(fwidth(stretches), 1e-4);
+            vec2 ends = stretches + vec2(-0.5, 0.5) * w;
+            vec2 covered = floor(ends) * (1.0 - stripe.w) + max(fract(ends) - stripe.w, 0.0);
+            vec3 base = mix(albedo.rgb, stripe.rgb, clamp((covered.y - covered.x) / w, 0.0, 1.0));
         #else
             vec3 n = normalize(worldNormal);
             if (!gl_FrontFacing) n = -n;
@@ -164,7 +179,10 @@ internal sealed class LitShader : IDisposable
         #else
             float key = 1.0;
         #endif
-            vec3 lit = albedo.rgb * (ambient + lightColor * diffuse * key);
+        #ifndef FLAT
+            vec3 base = albedo.rgb;
+        #endif
+            vec3 lit = base * (ambient + lightColor * diffuse * key);
         #ifdef SHINY
             // A cool rim that lifts a figure off the pale track, and a small highlight (x^48 by squaring).
             toEye /= dist;
@@ -175,7 +193,7 @@ internal sealed class LitShader : IDisposable
             float spec = h16 * h16 * h16;
             lit += shine * (skyAmbient * 1.1 * rim + lightColor * 0.45 * spec * key);
         #endif
-            vec3 color = mix(lit, albedo.rgb, emissive);
+            vec3 color = mix(lit, base, emissive);
             float fog = clamp(dist * fogRamp.x + fogRamp.y, 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
             finalColor = vec4(toSrgb(clamp(color, 0.0, 1.0)), albedo.a);

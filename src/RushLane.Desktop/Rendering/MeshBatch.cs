@@ -23,22 +23,23 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>
     /// The declarations a vertex shader needs to draw a batch: the model matrix's first three rows (Raylib
     /// space, column vectors), the colour (linear, see <see cref="LitShader.ToLinear"/>; alpha as given),
-    /// and (emissive, shine). <c>mvp</c> is the view and projection only.
+    /// (emissive, shine, stripes' length, where in it the stripe starts) and the stripes' colour (linear).
+    /// <c>mvp</c> is the view and projection only.
     /// </summary>
     public const string VertexInputs = """
         layout(location = 10) in vec4 instanceRow0;
         layout(location = 11) in vec4 instanceRow1;
         layout(location = 12) in vec4 instanceRow2;
         layout(location = 13) in vec4 instanceColor;
-        layout(location = 14) in vec2 instanceLook;
+        layout(location = 14) in vec4 instanceLook;
+        layout(location = 15) in vec4 instanceStripe;
         uniform mat4 mvp;
         """;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Instance
     {
-        public Vector4 Row0, Row1, Row2, Color;
-        public Vector2 Look;
+        public Vector4 Row0, Row1, Row2, Color, Look, Stripe;
     }
 
     private static readonly int s_stride = sizeof(Instance);
@@ -53,7 +54,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     private int[] _slotOfAdded = new int[256];
     private Instance[] _laidOut = new Instance[256];
     /// <summary>The colours as given, for the recording (the instances hold them linear).</summary>
-    private Color[] _colorAdded = new Color[256], _colorLaidOut = new Color[256];
+    private (Color color, Color stripe)[] _colorAdded = new (Color, Color)[256], _colorLaidOut = new (Color, Color)[256];
     private static readonly float[] s_linear = LinearTable();
     /// <summary>Where each run of one mesh starts in <see cref="_laidOut"/> (and, one past the last, the end), and its mesh.</summary>
     private int[] _runStart = new int[MeshRoom + 1];
@@ -76,7 +77,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// A part: <paramref name="model"/> laid out as Raylib-cs passes matrices (see <see cref="WorldSpace.ToRaylibColumnMajor"/>);
     /// <paramref name="program"/> indexes the programs given to <see cref="Submit"/>.
     /// </summary>
-    public void Add(Mesh mesh, DrawMesh kind, int key, in Matrix4x4 model, Color color, bool emissive, float shine, int program = 0)
+    /// <param name="stripes">A plane's cross stripes in metres: their length and where in it the stripe starts (0, none).</param>
+    public void Add(Mesh mesh, DrawMesh kind, int key, in Matrix4x4 model, Color color, bool emissive, float shine, int program = 0, Vector2 stripes = default, Color stripeColor = default)
     {
         if (!_slotOfVao.TryGetValue((mesh.VaoId, program), out int slot))
         {
@@ -97,9 +99,10 @@ internal sealed unsafe class MeshBatch : IDisposable
             Row1 = new Vector4(model.M21, model.M22, model.M23, model.M24),
             Row2 = new Vector4(model.M31, model.M32, model.M33, model.M34),
             Color = new Vector4(s_linear[color.R], s_linear[color.G], s_linear[color.B], color.A / 255f),
-            Look = new Vector2(emissive ? 1f : 0f, shine),
+            Look = new Vector4(emissive ? 1f : 0f, shine, stripes.X, stripes.Y),
+            Stripe = new Vector4(s_linear[stripeColor.R], s_linear[stripeColor.G], s_linear[stripeColor.B], 1f),
         };
-        _colorAdded[_count] = color;
+        _colorAdded[_count] = (color, stripeColor);
         _slotOfAdded[_count] = slot;
         _count++;
     }
@@ -148,8 +151,8 @@ internal sealed unsafe class MeshBatch : IDisposable
                 for (int i = start; i < end; i++)
                 {
                     ref var p = ref _laidOut[i];
-                    var c = _colorLaidOut[i];
-                    recording.Instance(p.Row0, p.Row1, p.Row2, new Vector4(c.R, c.G, c.B, c.A) / 255f, p.Look);
+                    var (c, stripe) = _colorLaidOut[i];
+                    recording.Instance(p.Row0, p.Row1, p.Row2, new Vector4(c.R, c.G, c.B, c.A) / 255f, p.Look, stripe);
                 }
             }
         }
@@ -168,7 +171,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         if (_laidOut.Length < _count)
         {
             _laidOut = new Instance[_added.Length];
-            _colorLaidOut = new Color[_added.Length];
+            _colorLaidOut = new (Color, Color)[_added.Length];
         }
         int runs = 0;
         if (grouped)
@@ -247,9 +250,13 @@ internal sealed unsafe class MeshBatch : IDisposable
             Rlgl.SetVertexAttributeDivisor(location, 1);
             Rlgl.EnableVertexAttribute(location);
         }
-        Rlgl.SetVertexAttribute(FirstLocation + 4, 2, 0x1406, false, s_stride, offset + 64);
-        Rlgl.SetVertexAttributeDivisor(FirstLocation + 4, 1);
-        Rlgl.EnableVertexAttribute(FirstLocation + 4);
+        for (uint a = 4; a < 6; a++)
+        {
+            uint location = FirstLocation + a;
+            Rlgl.SetVertexAttribute(location, 4, 0x1406, false, s_stride, offset + (int)a * 16);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+            Rlgl.EnableVertexAttribute(location);
+        }
         if (mesh.Indices != null)
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         else

@@ -206,7 +206,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (_floors.Hides(_shapes[i].shape))
                 continue;
-            if (_floors.TryCut(m.shape, _shapes[i].shape, _floorPieces))
+            // A striped plane is never cut: its pieces would start their stripes afresh.
+            if (m.stripeEvery <= 0f && _floors.TryCut(m.shape, _shapes[i].shape, _floorPieces))
                 AddFloorPieces(m, _shapes[i].shape, i);
             else
                 AddMeshRenderer(m, 1f, level, i, m.shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? _floors.HiddenFoot(_shapes[i].shape) : 0f, opaque: true);
@@ -490,7 +491,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Add(DrawMesh.Cone, _detail.Cone(roundKey), roundKey, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(s) * rotOffset);
                 break;
             case PrimitiveShape.Plane:
-                Add(DrawMesh.Plane, _plane, 0, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset);
+                // Stripes as shares of the plane's length, so that they scale with it.
+                var stripes = m.stripeEvery > 0f && s.Z > 0f ? new Vector2(m.stripeEvery / s.Z, m.stripeFrom / m.stripeEvery) : default;
+                batch.Add(_plane, DrawMesh.Plane, 0, WorldSpace.ToRaylibColumnMajor(Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset), color, emissive, shine, program,
+                    stripes, stripes.X > 0f ? ColourBlindPalette.Apply(Paint.ToRaylib(m.stripeColor.WithAlpha(m.color.a)), ColourBlind) : default);
                 break;
             case PrimitiveShape.Capsule:
                 // Its caps are as high as it is narrow (the whole of it when it is short).

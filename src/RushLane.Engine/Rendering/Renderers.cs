@@ -61,6 +61,14 @@ public sealed class MeshRenderer : Renderer
     public bool emissive;
     /// <summary>0 to 1: a rim of sky light and a highlight from the key light (characters, coins).</summary>
     public float shine;
+    /// <summary>
+    /// Cross stripes on a plane, along its z: in each stretch of this length from its back end (0: none),
+    /// <see cref="stripeColor"/> from <see cref="stripeFrom"/> to the stretch's end. One plane striped so
+    /// draws far cheaper than a plane for each stripe. Drawn on opaque planes.
+    /// </summary>
+    public float stripeEvery;
+    public float stripeFrom;
+    public Color stripeColor = Color.White;
 }
 
 /// <summary>A flat coloured quad facing the camera (or lying flat), optionally showing a named image.</summary>

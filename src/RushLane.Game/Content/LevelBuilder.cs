@@ -94,17 +94,18 @@ public static partial class LevelBuilder
         o.AddComponent(new BoxCollider { size = new Vec3(s.width, TrackThickness, len) });
         AddSides(o, s.width, len);
         // The top surface, edge stripes and lane lines, just above the box so they never flicker.
-        // The top surface in light stretches and darker cross bands, side by side rather than laid over each
-        // other (the software rasteriser pays for every covered pixel); the bands stream past, so speed reads.
-        float at = -len / 2f;
-        for (int k = 0; at < len / 2f - 1e-3f; k++)
+        // The top surface in light stretches and darker cross bands: one striped plane, since a plane a band
+        // would cost the software rasteriser every band's edges again. The bands stream past, so speed reads.
+        var top = Child(o, "Top", new Vec3(0, TrackThickness / 2f + 0.005f, 0));
+        top.AddComponent(new MeshRenderer
         {
-            bool band = (k & 1) == 1;
-            float piece = MathF.Min(band ? Band : Light, len / 2f - at);
-            var top = Child(o, band ? "Band" : "Top", new Vec3(0, TrackThickness / 2f + 0.005f, at + piece / 2f));
-            top.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, size = new Vec3(s.width - 0.5f, 1, piece), color = band ? TrackBand : Palette.TrackTop });
-            at += piece;
-        }
+            shape = PrimitiveShape.Plane,
+            size = new Vec3(s.width - 0.5f, 1, len),
+            color = Palette.TrackTop,
+            stripeEvery = Light + Band,
+            stripeFrom = Light,
+            stripeColor = TrackBand,
+        });
         // Raised trims on the edges, so the edge (and the fall past it) shows from the chase camera.
         foreach (float side in new[] { -1f, 1f })
         {
