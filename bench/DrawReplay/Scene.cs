@@ -164,6 +164,8 @@ internal sealed unsafe class Scene : IDisposable
                 case DrawOp.ShadowInto or DrawOp.ShadowRestore:
                     BeginShadowPass(c);
                     break;
+                case DrawOp.ShadowCopy when c.C > 0.5f && !restore:
+                    break;
                 case DrawOp.ShadowCopy:
                     ShadowMapSized((int)c.Extra.Z);
                     ShadowMapOf(c.Index);

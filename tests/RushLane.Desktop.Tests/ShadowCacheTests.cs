@@ -123,38 +123,33 @@ public class ShadowCacheTests
     }
 
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(3, 0)]
-    [InlineData(0, -2)]
-    [InlineData(2, 5)]
-    [InlineData(-7, -1)]
-    public void AShiftedMapIsTheLastOnesTexelsMovedBackAndTheStripsItUncovered(int dx, int dy)
+    [InlineData(100, 0, 0, 1, 1)]
+    [InlineData(100, 30, 30, 5, 5)]
+    [InlineData(100, 90, 10, 40, 3)]
+    [InlineData(100, -5, -5, 12, 70)]
+    [InlineData(1120, 500, 600, 64, 33)]
+    public void WhatACasterDrewIsCopiedBackOnceWithinTheMapAndThenForgotten(int size, int x, int y, int width, int height)
     {
-        const int size = 8;
-        Span<TexelRect> strips = stackalloc TexelRect[2];
-        int n = ShadowCache.Shift(dx, dy, size, out var kept, strips);
-        // The texel at (x, y) of the last map shows what is at (x − dx, y − dy) in the new one.
-        Assert.Equal((dx, dy), (kept.fromX - kept.toX, kept.fromY - kept.toY));
-        Assert.True(kept.fromX >= 0 && kept.fromY >= 0 && kept.fromX + kept.width <= size && kept.fromY + kept.height <= size, $"the copy reads outside the last map: {kept}");
+        var dirt = new ShadowDirt();
+        dirt.Clean(size);
+        dirt.Mark(new TexelRect(x, y, width, height));
+        dirt.Mark(new TexelRect(x + 3, y, 2, 2));
         var covered = new int[size, size];
-        for (int x = kept.toX; x < kept.toX + kept.width; x++)
+        foreach (var r in dirt.TakeRuns())
         {
-            for (int y = kept.toY; y < kept.toY + kept.height; y++)
-                covered[x, y]++;
-        }
-        foreach (var strip in strips[..n])
-        {
-            for (int x = strip.X; x < strip.X + strip.Width; x++)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= size && r.Y + r.Height <= size && !r.IsEmpty, $"a copy outside the map: {r}");
+            for (int tx = r.X; tx < r.X + r.Width; tx++)
             {
-                for (int y = strip.Y; y < strip.Y + strip.Height; y++)
-                    covered[x, y]++;
+                for (int ty = r.Y; ty < r.Y + r.Height; ty++)
+                    covered[tx, ty]++;
             }
         }
-        for (int x = 0; x < size; x++)
+        for (int tx = Math.Max(x, 0); tx < Math.Min(x + width, size); tx++)
         {
-            for (int y = 0; y < size; y++)
-                Assert.True(covered[x, y] == 1, $"texel ({x}, {y}) is drawn {covered[x, y]} times");
+            for (int ty = Math.Max(y, 0); ty < Math.Min(y + height, size); ty++)
+                Assert.True(covered[tx, ty] == 1, $"texel ({tx}, {ty}) is copied {covered[tx, ty]} times");
         }
+        Assert.Empty(dirt.TakeRuns());
     }
 
     /// <summary>
@@ -185,7 +180,8 @@ public class ShadowCacheTests
 
     /// <summary>
     /// In the window: posts' shadows kept in the layer while the view slides look as drawn afresh (in place,
-    /// no seam), and a kept shadow follows its post when it moves (no ghost).
+    /// no seam), a box that never stops leaves no shadow where it was, and a kept shadow follows its post
+    /// when it moves (no ghost).
     /// </summary>
     [DisplayFact]
     public void AKeptShadowSlidesWithTheViewAndFollowsAPostThatMoves()
@@ -204,6 +200,8 @@ public class ShadowCacheTests
         // A row along the way the view slides: their shadows come from the layer, slid by whole texels.
         for (float z = -4f; z < 120f; z += 2f)
             TestScenes.Shape(scene, "Row post", new Vector3(-1f, 2f, z), "#4060C0", new Vector3(0.6f, 3f, 0.6f));
+        // Never still, so drawn over the layer every frame.
+        var runner = TestScenes.Shape(scene, "Runner", new Vector3(0f, 1.5f, 64f), "#C04060", new Vector3(0.8f, 2f, 0.8f));
         var vp = Viewport.Fit(540, 960);
 
         // Long enough for the posts to go into the layer; then the view slides (a little aside too), then the post moves.
@@ -212,6 +210,7 @@ public class ShadowCacheTests
         for (int step = 0; step < 40; step++)
         {
             cam.Position -= new Vector3(step % 3 == 0 ? 0.13f : 0f, 0f, 1.37f);
+            runner.Position = new Vector3(step % 2 == 0 ? -2f : 2f, 1.5f, cam.Position.Z + 12f);
             Raylib.UnloadImage(Frames.Draw(kept, scene, vp));
         }
         AssertSame(kept, fresh, scene, vp, $"after the view slid to {cam.Position}");

@@ -57,7 +57,7 @@ internal enum DrawOp : byte
     /// Batches up to <see cref="ShadowEnd"/> are casters.
     /// </summary>
     ShadowInto,
-    /// <summary>Depths copied from target Index to target Shape: Rect: from x, y, to x, y; Extra: width, height, the map's size.</summary>
+    /// <summary>Depths copied from target Index to target Shape: Rect: from x, y, to x, y; Extra: width, height, the map's size; C: made only where the frame is replayed for its picture (as <see cref="ShadowRestore"/>).</summary>
     ShadowCopy,
     /// <summary>
     /// As <see cref="ShadowInto"/>, for a layer as the frames before this one left it: drawn only where the
@@ -194,8 +194,8 @@ internal sealed class DrawList
             C = clear ? 1f : 0f,
         });
 
-    public void ShadowCopy(int size, int from, int to, int fromX, int fromY, int toX, int toY, int width, int height) =>
-        Commands.Add(new DrawCommand { Op = DrawOp.ShadowCopy, Index = (byte)from, Shape = to, Rect = new Vector4(fromX, fromY, toX, toY), Extra = new Vector4(width, height, size, 0f) });
+    public void ShadowCopy(int size, int from, int to, int fromX, int fromY, int toX, int toY, int width, int height, bool restore = false) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.ShadowCopy, Index = (byte)from, Shape = to, Rect = new Vector4(fromX, fromY, toX, toY), Extra = new Vector4(width, height, size, 0f), C = restore ? 1f : 0f });
 
     public void ShadowUse(Vector2 fade) => Commands.Add(new DrawCommand { Op = DrawOp.ShadowUse, A = fade.X, B = fade.Y });
 

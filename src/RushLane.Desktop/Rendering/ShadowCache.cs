@@ -142,20 +142,61 @@ internal sealed class ShadowCache
 
     /// <summary>Drops the layer: the next frame draws it afresh.</summary>
     public void Forget() => Layer = null;
+}
 
-    /// <summary>
-    /// For a box <paramref name="dx"/>, <paramref name="dy"/> texels past another on a map of
-    /// <paramref name="size"/>: the part of the other's map in this one (where it is there, where it goes,
-    /// its size), and the strips it does not cover, written to <paramref name="strips"/> (at most two).
-    /// </summary>
-    public static int Shift(int dx, int dy, int size, out (int fromX, int fromY, int toX, int toY, int width, int height) kept, Span<TexelRect> strips)
+/// <summary>
+/// The texels of a map that this frame's moving casters drew over the kept layer, in cells: the next
+/// frame copies those cells back from the layer before drawing its own, and leaves the rest as it is.
+/// </summary>
+internal sealed class ShadowDirt
+{
+    /// <summary>A cell's side, in texels: a runner's shadow takes a few cells.</summary>
+    public const int Cell = 32;
+
+    private readonly List<TexelRect> _runs = new(64);
+    private bool[] _cells = [];
+    private int _across, _size;
+
+    /// <summary>Nothing is dirty on a map of <paramref name="size"/> texels (after it is made whole).</summary>
+    public void Clean(int size)
     {
-        kept = (Math.Max(dx, 0), Math.Max(dy, 0), Math.Max(-dx, 0), Math.Max(-dy, 0), size - Math.Abs(dx), size - Math.Abs(dy));
-        int n = 0;
-        if (dx != 0)
-            strips[n++] = new TexelRect(dx > 0 ? size - dx : 0, 0, Math.Abs(dx), size);
-        if (dy != 0)
-            strips[n++] = new TexelRect(Math.Max(-dx, 0), dy > 0 ? size - dy : 0, size - Math.Abs(dx), Math.Abs(dy));
-        return n;
+        _size = size;
+        _across = (size + Cell - 1) / Cell;
+        if (_cells.Length != _across * _across)
+            _cells = new bool[_across * _across];
+        else
+            Array.Clear(_cells);
+    }
+
+    /// <summary>Marks what a caster drew within these texels (clipped to the map).</summary>
+    public void Mark(TexelRect r)
+    {
+        int x0 = Math.Max(r.X, 0) / Cell, y0 = Math.Max(r.Y, 0) / Cell;
+        int x1 = (Math.Min(r.X + r.Width, _size) - 1) / Cell, y1 = (Math.Min(r.Y + r.Height, _size) - 1) / Cell;
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+                _cells[y * _across + x] = true;
+        }
+    }
+
+    /// <summary>The dirty cells as runs along each row of cells, in texels within the map; the marks are cleared.</summary>
+    public List<TexelRect> TakeRuns()
+    {
+        _runs.Clear();
+        for (int y = 0; y < _across; y++)
+        {
+            for (int x = 0; x < _across; x++)
+            {
+                if (!_cells[y * _across + x])
+                    continue;
+                int from = x;
+                while (x < _across && _cells[y * _across + x])
+                    _cells[y * _across + x++] = false;
+                int tx = from * Cell, ty = y * Cell;
+                _runs.Add(new TexelRect(tx, ty, Math.Min(x * Cell, _size) - tx, Math.Min(ty + Cell, _size) - ty));
+            }
+        }
+        return _runs;
     }
 }

@@ -69,6 +69,25 @@ internal readonly partial struct ShadowFrustum
         return true;
     }
 
+    /// <summary>This box grown by <paramref name="texels"/> on every side, at the same texels.</summary>
+    public ShadowFrustum Extended(int texels)
+    {
+        float tx = (Right - Left) / Size, ty = (Top - Bottom) / Size;
+        return new ShadowFrustum(View, Left - texels * tx, Right + texels * tx, Bottom - texels * ty, Top + texels * ty, Near, Far, Size + 2 * texels);
+    }
+
+    /// <summary>The texels a sphere (Raylib space) can draw into, with a texel to spare each way (not clipped to the map).</summary>
+    public TexelRect Footprint(Vector3 centre, float radius)
+    {
+        float tx = (Right - Left) / Size, ty = (Top - Bottom) / Size;
+        var q = Vector3.Transform(centre, View);
+        float most = Size + 2f;
+        int T(float texels) => (int)Math.Clamp(texels, -2f, most);
+        int x0 = T(MathF.Floor((q.X - radius - Left) / tx) - 1), x1 = T(MathF.Ceiling((q.X + radius - Left) / tx) + 1);
+        int y0 = T(MathF.Floor((q.Y - radius - Bottom) / ty) - 1), y1 = T(MathF.Ceiling((q.Y + radius - Bottom) / ty) + 1);
+        return new TexelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>Whether a sphere (Raylib space) can throw a shadow into these texels of the map (with a texel to spare).</summary>
     public bool Reaches(Vector3 centre, float radius, TexelRect area)
     {

@@ -39,12 +39,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>The texture unit the lit shader reads the map from, clear of the units raylib's drawing uses.</summary>
     public const int TextureUnit = 6;
 
-    /// <summary>
-    /// Where <see cref="BeginInto"/> draws and <see cref="Copy"/> copies: the map the lit shader reads, a
-    /// layer kept between frames, and a layer left cleared (copied from to clear a part of another
-    /// without drawing: a scissored clear is drawn as a rectangle).
-    /// </summary>
-    public const int FrameTarget = 0, KeptLayer = 1, ClearLayer = 2, LayerCount = 2;
+    /// <summary>Where <see cref="BeginInto"/> draws and <see cref="Copy"/> copies: the map the lit shader reads, and a layer kept between frames.</summary>
+    public const int FrameTarget = 0, KeptLayer = 1, LayerCount = 1;
 
     private readonly uint _framebuffer;
     public readonly uint DepthTexture;
@@ -144,12 +140,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         bool made = _gl.BlitFramebuffer != null;
         for (int i = 0; made && i < LayerCount; i++)
             made = TryDepthTarget(_gl, Size, out _layerFramebuffers[i], out _layerTextures[i], out _);
-        if (made)
-        {
-            Rlgl.EnableFramebuffer(FramebufferOf(ClearLayer));
-            Rlgl.Viewport(0, 0, Size, Size);
-            Rlgl.ClearScreenBuffers();
-        }
         Rlgl.EnableFramebuffer(previous);
         if (!made)
         {

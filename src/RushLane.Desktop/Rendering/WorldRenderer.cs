@@ -556,7 +556,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var map = ShadowMapFor(view.Viewport);
         if (map == null)
             return null;
-        var fitted = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size);
+        // The view's box, and the map round it: room to slide by whole texels before the layer is drawn again.
+        var fitted = ShadowFrustum.Fit(view.Pose, view.Viewport.Width / (float)Math.Max(view.Viewport.Height, 1), toLight, distance, map.Size - 2 * ShadowCache.MaxSlide);
         bool layered = StillShadowLayer && map.TryLayers();
         var frustum = layered ? fitted.Settled(_shadowCache.Layer) : fitted;
         float texel = frustum.TexelWorld;
@@ -580,36 +581,39 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (!layered)
         {
             _shadowCache.Forget();
-            DrawCasters(map, frustum, ShadowMap.FrameTarget, full, clear: true, held: null, sight, renderers);
-            return frustum;
+            var whole = frustum.Extended(ShadowCache.MaxSlide);
+            DrawCasters(map, whole, ShadowMap.FrameTarget, full, clear: true, held: null, sight, renderers);
+            return whole;
         }
 
-        var layerBox = _shadowCache.Layer;
-        if (_shadowCache.Plan(frustum, map, out int dx, out int dy) == ShadowRedraw.Full)
+        if (_shadowCache.Plan(frustum, map, out _, out _) == ShadowRedraw.Full)
         {
-            // The layer takes every still caster the box can need, in sight or not: the strips of the frames
-            // after come from it. This frame's map is drawn whole.
-            DrawCasters(map, frustum, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers);
-            DrawCasters(map, frustum, ShadowMap.FrameTarget, full, clear: true, held: null, sight, renderers);
-            return frustum;
+            // The layer takes every still caster the map can need, in sight or not, for the frames after;
+            // this frame's map is the layer with the moving casters over it.
+            var box = frustum.Extended(ShadowCache.MaxSlide);
+            DrawCasters(map, box, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers);
+            CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, 0, 0, 0, 0, map.Size, map.Size);
+            _shadowDirt.Clean(map.Size);
+            DrawCasters(map, box, ShadowMap.FrameTarget, full, clear: false, held: false, sight, renderers, dirt: _shadowDirt);
+            return box;
         }
-        if (DrawList.Recording != null && layerBox is { } kept)
+        // The map keeps the layer's box while the view slides within it: last frame's moving casters are
+        // wiped by copying their cells back from the layer (a memory copy of a few cells, where the whole
+        // map was copied before), then this frame's are drawn.
+        var kept = _shadowCache.Layer!.Value.Extended(ShadowCache.MaxSlide);
+        if (DrawList.Recording != null)
         {
-            // A recorded frame is replayed apart from the frames before it: it carries the layer they left.
+            // A recorded frame is replayed apart from the frames before it: it carries the map they left.
             DrawCasters(map, kept, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers, restore: true);
+            CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, 0, 0, 0, 0, map.Size, map.Size, restore: true);
         }
-        // The layer slid into place, the strips it does not cover cleared by copying (drawing a scissored
-        // clear would shade every texel of it) and their still casters drawn; then what moves.
-        Span<TexelRect> strips = stackalloc TexelRect[2];
-        int n = ShadowCache.Shift(dx, dy, map.Size, out var part, strips);
-        CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, part.fromX, part.fromY, part.toX, part.toY, part.width, part.height);
-        foreach (var strip in strips[..n])
-            CopyShadow(map, ShadowMap.ClearLayer, ShadowMap.FrameTarget, strip.X, strip.Y, strip.X, strip.Y, strip.Width, strip.Height);
-        foreach (var strip in strips[..n])
-            DrawCasters(map, frustum, ShadowMap.FrameTarget, strip, clear: false, held: true, sight, renderers);
-        DrawCasters(map, frustum, ShadowMap.FrameTarget, full, clear: false, held: false, sight, renderers);
-        return frustum;
+        foreach (var r in _shadowDirt.TakeRuns())
+            CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, r.X, r.Y, r.X, r.Y, r.Width, r.Height);
+        DrawCasters(map, kept, ShadowMap.FrameTarget, full, clear: false, held: false, sight, renderers, dirt: _shadowDirt);
+        return kept;
     }
+
+    private readonly ShadowDirt _shadowDirt = new();
 
     /// <summary>Still casters drawn once into a layer that is copied into each frame's map (off: every caster drawn every frame).</summary>
     public bool StillShadowLayer { get; set; } = true;
@@ -622,7 +626,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// shadow the view can show.
     /// </summary>
     /// <param name="restore">Recorded as the layer's contents a replay draws before a frame it shows on its own.</param>
-    private void DrawCasters(ShadowMap map, in ShadowFrustum frustum, int target, TexelRect area, bool clear, bool? held, in ShadowSight? sight, IReadOnlyList<Renderer> renderers, bool restore = false)
+    /// <param name="dirt">Marked with the texels each caster drawn may cover.</param>
+    private void DrawCasters(ShadowMap map, in ShadowFrustum frustum, int target, TexelRect area, bool clear, bool? held, in ShadowSight? sight, IReadOnlyList<Renderer> renderers, bool restore = false, ShadowDirt? dirt = null)
     {
         _shadowBatch.Clear();
         float texel = frustum.TexelWorld;
@@ -639,6 +644,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (sight is { } s && !s.Sees(centre, radius, frustum.DepthBeyond(at) + radius))
                 continue;
             AddPart(_shadowBatch, m, default, ShadowCasters.Level(m.shape, MeshDetail.RoundRadius(m.shape, shape) / texel), depthOnly: true, index: i);
+            dirt?.Mark(frustum.Footprint(at, radius));
         }
         map.BeginInto(target, frustum.View, frustum.Projection, area, clear);
         DrawCalls.Flushed();
@@ -652,10 +658,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawList.Recording?.Simple(DrawOp.ShadowEnd);
     }
 
-    private static void CopyShadow(ShadowMap map, int from, int to, int fromX, int fromY, int toX, int toY, int width, int height)
+    /// <param name="restore">Recorded as a copy a replay makes only before a frame it shows on its own.</param>
+    private static void CopyShadow(ShadowMap map, int from, int to, int fromX, int fromY, int toX, int toY, int width, int height, bool restore = false)
     {
         map.Copy(from, to, fromX, fromY, toX, toY, width, height);
-        DrawList.Recording?.ShadowCopy(map.Size, from, to, fromX, fromY, toX, toY, width, height);
+        DrawList.Recording?.ShadowCopy(map.Size, from, to, fromX, fromY, toX, toY, width, height, restore);
     }
 
     /// <summary>The map for a view of this size, made (again) when the size it needs changes; null where none can be made.</summary>
@@ -663,7 +670,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (!ShadowMaps || _shadowMapFailed)
             return null;
-        int size = ShadowMapSize(vp.Width, vp.Height);
+        int size = ShadowMapSize(vp.Width, vp.Height) + 2 * ShadowCache.MaxSlide;
         if (_shadowMap != null && _shadowMap.Size == size)
             return _shadowMap;
         _shadowMap?.Dispose();
