@@ -128,6 +128,8 @@ public class ShadowCacheTests
     [InlineData(100, 90, 10, 40, 3)]
     [InlineData(100, -5, -5, 12, 70)]
     [InlineData(1120, 500, 600, 64, 33)]
+    [InlineData(1120, 1000, 1100, 400, 400)]
+    [InlineData(4096, 2040, 10, 30, 4096)]
     public void WhatACasterDrewIsCopiedBackOnceWithinTheMapAndThenForgotten(int size, int x, int y, int width, int height)
     {
         var dirt = new ShadowDirt();
@@ -135,7 +137,7 @@ public class ShadowCacheTests
         dirt.Mark(new TexelRect(x, y, width, height));
         dirt.Mark(new TexelRect(x + 3, y, 2, 2));
         var covered = new int[size, size];
-        foreach (var r in dirt.TakeRuns())
+        while (dirt.NextRun(out var r))
         {
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= size && r.Y + r.Height <= size && !r.IsEmpty, $"a copy outside the map: {r}");
             for (int tx = r.X; tx < r.X + r.Width; tx++)
@@ -149,7 +151,7 @@ public class ShadowCacheTests
             for (int ty = Math.Max(y, 0); ty < Math.Min(y + height, size); ty++)
                 Assert.True(covered[tx, ty] == 1, $"texel ({tx}, {ty}) is copied {covered[tx, ty]} times");
         }
-        Assert.Empty(dirt.TakeRuns());
+        Assert.False(dirt.NextRun(out _), "a run is copied twice");
     }
 
     /// <summary>

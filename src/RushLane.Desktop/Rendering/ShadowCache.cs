@@ -147,56 +147,55 @@ internal sealed class ShadowCache
 /// <summary>
 /// The texels of a map that this frame's moving casters drew over the kept layer, in cells: the next
 /// frame copies those cells back from the layer before drawing its own, and leaves the rest as it is.
+/// A row of cells is a bit mask, so a frame allocates nothing.
 /// </summary>
 internal sealed class ShadowDirt
 {
-    /// <summary>A cell's side, in texels: a runner's shadow takes a few cells.</summary>
-    public const int Cell = 32;
-
-    private readonly List<TexelRect> _runs = new(64);
-    private bool[] _cells = [];
-    private int _across, _size;
+    private ulong[] _rows = [];
+    private int _across, _size, _cell = 32, _next;
 
     /// <summary>Nothing is dirty on a map of <paramref name="size"/> texels (after it is made whole).</summary>
     public void Clean(int size)
     {
-        _size = size;
-        _across = (size + Cell - 1) / Cell;
-        if (_cells.Length != _across * _across)
-            _cells = new bool[_across * _across];
+        // 32-texel cells (a runner's shadow takes a few), larger past 64 of them a row.
+        (_size, _cell) = (size, Math.Max(32, (size + 63) / 64));
+        _across = (size + _cell - 1) / _cell;
+        if (_rows.Length != _across)
+            _rows = new ulong[_across];
         else
-            Array.Clear(_cells);
+            Array.Clear(_rows);
+        _next = 0;
     }
 
     /// <summary>Marks what a caster drew within these texels (clipped to the map).</summary>
     public void Mark(TexelRect r)
     {
-        int x0 = Math.Max(r.X, 0) / Cell, y0 = Math.Max(r.Y, 0) / Cell;
-        int x1 = (Math.Min(r.X + r.Width, _size) - 1) / Cell, y1 = (Math.Min(r.Y + r.Height, _size) - 1) / Cell;
-        for (int y = y0; y <= y1; y++)
-        {
-            for (int x = x0; x <= x1; x++)
-                _cells[y * _across + x] = true;
-        }
+        int x0 = Math.Max(r.X, 0), y0 = Math.Max(r.Y, 0), x1 = Math.Min(r.X + r.Width, _size) - 1, y1 = Math.Min(r.Y + r.Height, _size) - 1;
+        if (x1 < x0 || y1 < y0)
+            return;
+        (x0, x1) = (x0 / _cell, x1 / _cell);
+        ulong bits = (x1 == 63 ? ~0UL : (1UL << (x1 + 1)) - 1) & ~((1UL << x0) - 1);
+        for (int y = y0 / _cell; y <= y1 / _cell; y++)
+            _rows[y] |= bits;
     }
 
-    /// <summary>The dirty cells as runs along each row of cells, in texels within the map; the marks are cleared.</summary>
-    public List<TexelRect> TakeRuns()
+    /// <summary>The next run of dirty cells along a row, in texels within the map, cleared as it is taken; false when none is left.</summary>
+    public bool NextRun(out TexelRect run)
     {
-        _runs.Clear();
-        for (int y = 0; y < _across; y++)
+        for (; _next < _across; _next++)
         {
-            for (int x = 0; x < _across; x++)
-            {
-                if (!_cells[y * _across + x])
-                    continue;
-                int from = x;
-                while (x < _across && _cells[y * _across + x])
-                    _cells[y * _across + x++] = false;
-                int tx = from * Cell, ty = y * Cell;
-                _runs.Add(new TexelRect(tx, ty, Math.Min(x * Cell, _size) - tx, Math.Min(ty + Cell, _size) - ty));
-            }
+            ulong bits = _rows[_next];
+            if (bits == 0)
+                continue;
+            int from = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            int to = from + System.Numerics.BitOperations.TrailingZeroCount(~(bits >> from));
+            _rows[_next] = to >= 64 ? 0 : bits & ~((1UL << to) - 1);
+            int tx = from * _cell, ty = _next * _cell;
+            run = new TexelRect(tx, ty, Math.Min(to * _cell, _size) - tx, Math.Min(ty + _cell, _size) - ty);
+            return true;
         }
-        return _runs;
+        _next = 0;
+        run = default;
+        return false;
     }
 }

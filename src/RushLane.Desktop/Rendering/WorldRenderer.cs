@@ -607,7 +607,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawCasters(map, kept, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers, restore: true);
             CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, 0, 0, 0, 0, map.Size, map.Size, restore: true);
         }
-        foreach (var r in _shadowDirt.TakeRuns())
+        while (_shadowDirt.NextRun(out var r))
             CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, r.X, r.Y, r.X, r.Y, r.Width, r.Height);
         DrawCasters(map, kept, ShadowMap.FrameTarget, full, clear: false, held: false, sight, renderers, dirt: _shadowDirt);
         return kept;
