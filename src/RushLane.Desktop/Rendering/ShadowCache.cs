@@ -7,7 +7,7 @@ internal enum ShadowRedraw
 {
     /// <summary>Drawn afresh: the box turned, grew, changed its depth range or slid far, or a caster the layer holds moved.</summary>
     Full,
-    /// <summary>The box lies whole texels past the layer's: the layer is copied shifted and the strips it does not cover drawn.</summary>
+    /// <summary>The box lies whole texels past the layer's, within the room the map has round it.</summary>
     Shift,
     /// <summary>The box is the layer's.</summary>
     Same,
@@ -15,10 +15,9 @@ internal enum ShadowRedraw
 
 /// <summary>
 /// Which shadow casters stand still, kept across frames, so that their depths can be drawn once into a
-/// layer and copied into each frame's map; only the casters that move, and the strips the box has slid
-/// over since the layer was drawn, are drawn every frame. A caster is held in the layer from the first
-/// full redraw after it has stood still for <see cref="SettleFrames"/>; if a held caster moves, hides or
-/// goes, the layer is drawn afresh.
+/// layer that the frames' maps start from; only the casters that move are drawn every frame. A caster is
+/// held in the layer from the first full redraw after it has stood still for <see cref="SettleFrames"/>;
+/// if a held caster moves, hides or goes, the layer is drawn afresh.
 /// </summary>
 internal sealed class ShadowCache
 {
@@ -30,7 +29,7 @@ internal sealed class ShadowCache
 
     /// <summary>
     /// How far (texels, either way) the box may slide from the layer's before the layer is drawn afresh:
-    /// the strips it has slid over are drawn every frame, so they are kept narrow.
+    /// the map has this much room round the box on every side, at the same texels.
     /// </summary>
     public const int MaxSlide = 48;
 

@@ -76,7 +76,7 @@ internal readonly partial struct ShadowFrustum
         return new ShadowFrustum(View, Left - texels * tx, Right + texels * tx, Bottom - texels * ty, Top + texels * ty, Near, Far, Size + 2 * texels);
     }
 
-    /// <summary>The texels a sphere (Raylib space) can draw into, with a texel to spare each way (not clipped to the map).</summary>
+    /// <summary>The texels a sphere (Raylib space) can draw into, with a texel to spare each way (held to just past the map).</summary>
     public TexelRect Footprint(Vector3 centre, float radius)
     {
         float tx = (Right - Left) / Size, ty = (Top - Bottom) / Size;
@@ -86,16 +86,5 @@ internal readonly partial struct ShadowFrustum
         int x0 = T(MathF.Floor((q.X - radius - Left) / tx) - 1), x1 = T(MathF.Ceiling((q.X + radius - Left) / tx) + 1);
         int y0 = T(MathF.Floor((q.Y - radius - Bottom) / ty) - 1), y1 = T(MathF.Ceiling((q.Y + radius - Bottom) / ty) + 1);
         return new TexelRect(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    /// <summary>Whether a sphere (Raylib space) can throw a shadow into these texels of the map (with a texel to spare).</summary>
-    public bool Reaches(Vector3 centre, float radius, TexelRect area)
-    {
-        float tx = (Right - Left) / Size, ty = (Top - Bottom) / Size;
-        var q = Vector3.Transform(centre, View);
-        float left = Left + (area.X - 1) * tx, right = Left + (area.X + area.Width + 1) * tx;
-        float bottom = Bottom + (area.Y - 1) * ty, top = Bottom + (area.Y + area.Height + 1) * ty;
-        return q.X + radius >= left && q.X - radius <= right && q.Y + radius >= bottom && q.Y - radius <= top
-            && -q.Z + radius >= Near && -q.Z - radius <= Far;
     }
 }

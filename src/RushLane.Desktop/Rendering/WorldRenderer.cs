@@ -577,12 +577,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             _shadowCache.Observe(i, renderers[i], kind, casts ? _shapes[i].shape : default, casts, reaches);
         }
-        var full = new TexelRect(0, 0, map.Size, map.Size);
         if (!layered)
         {
             _shadowCache.Forget();
             var whole = frustum.Extended(ShadowCache.MaxSlide);
-            DrawCasters(map, whole, ShadowMap.FrameTarget, full, clear: true, held: null, sight, renderers);
+            DrawCasters(map, whole, ShadowMap.FrameTarget, clear: true, held: null, sight, renderers);
             return whole;
         }
 
@@ -591,10 +590,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             // The layer takes every still caster the map can need, in sight or not, for the frames after;
             // this frame's map is the layer with the moving casters over it.
             var box = frustum.Extended(ShadowCache.MaxSlide);
-            DrawCasters(map, box, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers);
+            DrawCasters(map, box, ShadowMap.KeptLayer, clear: true, held: true, null, renderers);
             CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, 0, 0, 0, 0, map.Size, map.Size);
             _shadowDirt.Clean(map.Size);
-            DrawCasters(map, box, ShadowMap.FrameTarget, full, clear: false, held: false, sight, renderers, dirt: _shadowDirt);
+            DrawCasters(map, box, ShadowMap.FrameTarget, clear: false, held: false, sight, renderers, dirt: _shadowDirt);
             return box;
         }
         // The map keeps the layer's box while the view slides within it: last frame's moving casters are
@@ -604,34 +603,34 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (DrawList.Recording != null)
         {
             // A recorded frame is replayed apart from the frames before it: it carries the map they left.
-            DrawCasters(map, kept, ShadowMap.KeptLayer, full, clear: true, held: true, null, renderers, restore: true);
+            DrawCasters(map, kept, ShadowMap.KeptLayer, clear: true, held: true, null, renderers, restore: true);
             CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, 0, 0, 0, 0, map.Size, map.Size, restore: true);
         }
         while (_shadowDirt.NextRun(out var r))
             CopyShadow(map, ShadowMap.KeptLayer, ShadowMap.FrameTarget, r.X, r.Y, r.X, r.Y, r.Width, r.Height);
-        DrawCasters(map, kept, ShadowMap.FrameTarget, full, clear: false, held: false, sight, renderers, dirt: _shadowDirt);
+        DrawCasters(map, kept, ShadowMap.FrameTarget, clear: false, held: false, sight, renderers, dirt: _shadowDirt);
         return kept;
     }
 
     private readonly ShadowDirt _shadowDirt = new();
 
-    /// <summary>Still casters drawn once into a layer that is copied into each frame's map (off: every caster drawn every frame).</summary>
+    /// <summary>Still casters drawn once into a layer that each frame's map starts from (off: every caster drawn every frame).</summary>
     public bool StillShadowLayer { get; set; } = true;
 
     private readonly ShadowCache _shadowCache = new();
 
     /// <summary>
-    /// Draws casters into a target of the map within <paramref name="area"/>: those the still layer holds,
+    /// Draws casters into a target of the map: those the still layer holds,
     /// the others, or (<paramref name="held"/> null) all; with a <paramref name="sight"/>, only those whose
     /// shadow the view can show.
     /// </summary>
     /// <param name="restore">Recorded as the layer's contents a replay draws before a frame it shows on its own.</param>
     /// <param name="dirt">Marked with the texels each caster drawn may cover.</param>
-    private void DrawCasters(ShadowMap map, in ShadowFrustum frustum, int target, TexelRect area, bool clear, bool? held, in ShadowSight? sight, IReadOnlyList<Renderer> renderers, bool restore = false, ShadowDirt? dirt = null)
+    private void DrawCasters(ShadowMap map, in ShadowFrustum frustum, int target, bool clear, bool? held, in ShadowSight? sight, IReadOnlyList<Renderer> renderers, bool restore = false, ShadowDirt? dirt = null)
     {
         _shadowBatch.Clear();
         float texel = frustum.TexelWorld;
-        bool whole = area == new TexelRect(0, 0, map.Size, map.Size);
+        var area = new TexelRect(0, 0, map.Size, map.Size);
         for (int i = 0; i < renderers.Count; i++)
         {
             if (!_shadowCache.Casts(i) || held is { } h && _shadowCache.Held(i) != h)
@@ -639,7 +638,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var m = (MeshRenderer)renderers[i];
             var (shape, centre, radius) = _shapes[i];
             var at = WorldSpace.ToRaylib(centre);
-            if (!(whole ? frustum.Reaches(at, radius) : frustum.Reaches(at, radius, area)))
+            if (!frustum.Reaches(at, radius))
                 continue;
             if (sight is { } s && !s.Sees(centre, radius, frustum.DepthBeyond(at) + radius))
                 continue;
@@ -648,7 +647,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         map.BeginInto(target, frustum.View, frustum.Projection, area, clear);
         DrawCalls.Flushed();
-        if (target == ShadowMap.FrameTarget && clear && whole)
+        if (target == ShadowMap.FrameTarget && clear)
             DrawList.Recording?.ShadowBegin(frustum);
         else
             DrawList.Recording?.ShadowInto(frustum, target, area, clear, restore);
