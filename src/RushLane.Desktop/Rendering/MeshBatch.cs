@@ -77,7 +77,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// A part: <paramref name="model"/> laid out as Raylib-cs passes matrices (see <see cref="WorldSpace.ToRaylibColumnMajor"/>);
     /// <paramref name="program"/> indexes the programs given to <see cref="Submit"/>.
     /// </summary>
-    /// <param name="stripes">A plane's cross stripes in metres: their length and where in it the stripe starts (0, none).</param>
+    /// <param name="stripes">A plane's cross stripes: a stretch's length as a share of the plane's, and where in a stretch the stripe starts as a share of it (0, 0: none).</param>
     public void Add(Mesh mesh, DrawMesh kind, int key, in Matrix4x4 model, Color color, bool emissive, float shine, int program = 0, Vector2 stripes = default, Color stripeColor = default)
     {
         if (!_slotOfVao.TryGetValue((mesh.VaoId, program), out int slot))

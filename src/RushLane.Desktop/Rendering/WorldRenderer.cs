@@ -493,8 +493,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             case PrimitiveShape.Plane:
                 // Stripes as shares of the plane's length, so that they scale with it.
                 var stripes = m.stripeEvery > 0f && s.Z > 0f ? new Vector2(m.stripeEvery / s.Z, m.stripeFrom / m.stripeEvery) : default;
-                batch.Add(_plane, DrawMesh.Plane, 0, WorldSpace.ToRaylibColumnMajor(Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset), color, emissive, shine, program,
-                    stripes, stripes.X > 0f ? ColourBlindPalette.Apply(Paint.ToRaylib(m.stripeColor.WithAlpha(m.color.a)), ColourBlind) : default);
+                Add(DrawMesh.Plane, _plane, 0, Matrix4x4.CreateScale(s.X, 1f, s.Z) * rotOffset, stripes, stripes.X > 0f ? ColourBlindPalette.Apply(Paint.ToRaylib(m.stripeColor), ColourBlind) : default);
                 break;
             case PrimitiveShape.Capsule:
                 // Its caps are as high as it is narrow (the whole of it when it is short).
@@ -510,8 +509,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 break;
         }
 
-        void Add(DrawMesh kind, Mesh mesh, int key, Matrix4x4 gameMatrix) =>
-            batch.Add(mesh, kind, key, WorldSpace.ToRaylibColumnMajor(gameMatrix), color, emissive, shine, program);
+        void Add(DrawMesh kind, Mesh mesh, int key, Matrix4x4 gameMatrix, Vector2 stripes = default, RColor stripeColor = default) =>
+            batch.Add(mesh, kind, key, WorldSpace.ToRaylibColumnMajor(gameMatrix), color, emissive, shine, program, stripes, stripeColor);
     }
 
     // ---- the shadow map ----
